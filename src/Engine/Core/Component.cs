@@ -1,0 +1,113 @@
+namespace Tabletop.Engine;
+
+/// <summary>A piece of behaviour or data attached to a scene object. All hooks are optional overrides.</summary>
+public abstract class Component : EngineObject
+{
+    SceneObject? m_owner;
+    internal bool m_created;
+    internal bool m_started;
+    internal bool m_enabledCalled;
+    internal Hooks m_hooks;
+
+    public SceneObject SceneObject => m_owner ?? throw new InvalidOperationException("component is not attached");
+    public Transform Transform => SceneObject.Transform;
+    public string Tag => SceneObject.Tag;
+    public string Name => SceneObject.Name;
+
+    internal void AttachTo(SceneObject owner)
+    {
+        m_owner = owner;
+        m_hooks = HookTable.Of(GetType());
+    }
+
+    /// <summary>True when the hooks of this component run: its object is active and, for behaviours, it is enabled.</summary>
+    public virtual bool IsActiveAndEnabled => m_owner is not null && m_owner.m_activeInHierarchy && !m_destroyed;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    /// <summary>Once, when the object is created active or first becomes active.</summary>
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    /// <summary>Once, before the first update.</summary>
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnQuit() { }
+    /// <summary>Immediate-mode overlay drawing, windowed host only.</summary>
+    protected internal virtual void OnGui() { }
+
+    public override string ToString() => $"{m_owner?.Name ?? "?"} ({GetType().Name})";
+}
+
+/// <summary>A component that can be switched on and off on its own.</summary>
+public abstract class Behaviour : Component
+{
+    [Serialized] internal bool m_enabled = true;
+
+    public bool Enabled
+    {
+        get => m_enabled;
+        set
+        {
+            if (m_enabled == value) return;
+            m_enabled = value;
+            GameLoop.RefreshEnabled(this);
+        }
+    }
+
+    public override bool IsActiveAndEnabled => m_enabled && base.IsActiveAndEnabled;
+
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => Coroutines.Start(this, routine);
+    public void StopCoroutine(Coroutine? c) => Coroutines.Stop(c);
+    public void StopAllCoroutines() => Coroutines.StopAll(this);
+}
+
+/// <summary>The physics layer supplies concrete colliders; the core only needs the type for hook signatures.</summary>
+public abstract partial class Collider : Behaviour { }
+
+/// <summary>A contact reported by the physics layer at collision enter.</summary>
+public partial class Collision { }
+
+[Flags]
+internal enum Hooks
+{
+    None = 0, Update = 1, PhysicsStep = 2, LateUpdate = 4, Gui = 8, Start = 16,
+}
+
+internal static class HookTable
+{
+    static readonly Dictionary<Type, Hooks> s_cache = new();
+
+    public static Hooks Of(Type t)
+    {
+        lock (s_cache)
+        {
+            if (s_cache.TryGetValue(t, out var h)) return h;
+            h = Hooks.None;
+            if (Overrides(t, nameof(Component.OnUpdate))) h |= Hooks.Update;
+            if (Overrides(t, nameof(Component.OnPhysicsStep))) h |= Hooks.PhysicsStep;
+            if (Overrides(t, nameof(Component.OnLateUpdate))) h |= Hooks.LateUpdate;
+            if (Overrides(t, nameof(Component.OnGui))) h |= Hooks.Gui;
+            if (Overrides(t, nameof(Component.OnStart))) h |= Hooks.Start;
+            s_cache[t] = h;
+            return h;
+        }
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Tabletop.Engine;
+
+/// <summary>Keys the game and tools read. Values are the engine's own; hosts map them.</summary>
+public enum Key
+{
+    None, Space, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl,
+}
+
+/// <summary>What an input source reports for one frame.</summary>
+public struct InputFrame
+{
+    public bool PointerDown;
+    public Vector2 PointerPosition;
+    public float Wheel;
+}
+
+/// <summary>Feeds the input of each frame: raylib in the window, a script in tests.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills the pointer state and appends this frame's key presses and typed characters.</summary>
+    void Sample(ref InputFrame frame, List<Key> keysPressed, List<Key> keysHeld, List<char> typed);
+}
+
+/// <summary>Pointer, keys and screen size for the current frame. Pointer positions are pixels, y growing upward.</summary>
+public static class Input
+{
+    static IInputSource? s_source;
+    static InputFrame s_frame, s_prev;
+    static readonly List<Key> s_pressed = new(8), s_held = new(8);
+    static readonly List<char> s_typed = new(8);
+
+    public static IInputSource? Source { get => s_source; set => s_source = value; }
+
+    public static bool PointerPressed => s_frame.PointerDown && !s_prev.PointerDown;
+    public static bool PointerHeld => s_frame.PointerDown;
+    public static bool PointerReleased => !s_frame.PointerDown && s_prev.PointerDown;
+    public static Vector2 PointerPosition => s_frame.PointerPosition;
+    public static float Wheel => s_frame.Wheel;
+    public static bool KeyPressed(Key k) => s_pressed.Contains(k);
+    public static bool KeyHeld(Key k) => s_held.Contains(k) || s_pressed.Contains(k);
+    public static IReadOnlyList<Key> KeysPressed => s_pressed;
+    public static IReadOnlyList<char> TypedChars => s_typed;
+
+    internal static void BeginFrame()
+    {
+        s_prev = s_frame;
+        s_pressed.Clear(); s_held.Clear(); s_typed.Clear();
+        var f = s_frame;
+        f.Wheel = 0;
+        s_source?.Sample(ref f, s_pressed, s_held, s_typed);
+        s_frame = f;
+    }
+
+    internal static void EndFrame() { }
+
+    public static void Reset()
+    {
+        s_frame = s_prev = default;
+        s_pressed.Clear(); s_held.Clear(); s_typed.Clear();
+    }
+}
+
+/// <summary>Window size in pixels, set by the host; the safe area is the whole window on the desktop.</summary>
+public static class Screen
+{
+    public static int Width { get; private set; } = 1280;
+    public static int Height { get; private set; } = 720;
+    public static float Dpi { get; set; } = 96f;
+    public static event Action? Resized;
+
+    /// <summary>x, y from the bottom-left, width, height in pixels.</summary>
+    public static (float X, float Y, float Width, float Height) SafeArea => (0, 0, Width, Height);
+
+    public static bool IsLandscape => Width >= Height;
+
+    public static void SetSize(int width, int height)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        if (width == Width && height == Height) return;
+        Width = width; Height = height;
+        Resized?.Invoke();
+    }
+
+    internal static void Reset() { Width = 1280; Height = 720; Resized = null; }
+}
+
+/// <summary>A frame-by-frame script of pointer and key input for headless runs.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    readonly Queue<Action<ScriptedInput>> m_steps = new();
+    bool m_down;
+    Vector2 m_position;
+    readonly List<Key> m_keysNext = new();
+    readonly List<char> m_charsNext = new();
+    readonly List<Key> m_held = new();
+
+    public Vector2 Position => m_position;
+    public bool Down => m_down;
+
+    /// <summary>Pointer goes down at <paramref name="p"/> in the next sampled frame.</summary>
+    public ScriptedInput Press(Vector2 p) { m_position = p; m_down = true; return this; }
+    public ScriptedInput MoveTo(Vector2 p) { m_position = p; return this; }
+    public ScriptedInput Release() { m_down = false; return this; }
+    public ScriptedInput Release(Vector2 p) { m_position = p; m_down = false; return this; }
+    public ScriptedInput Tap(Key k) { m_keysNext.Add(k); return this; }
+    public ScriptedInput Hold(Key k, bool held) { if (held) { if (!m_held.Contains(k)) m_held.Add(k); } else m_held.Remove(k); return this; }
+    public ScriptedInput Type(string text) { m_charsNext.AddRange(text); return this; }
+
+    /// <summary>Queues an action to run at the start of a later frame, one per frame.</summary>
+    public ScriptedInput Then(Action<ScriptedInput> step) { m_steps.Enqueue(step); return this; }
+
+    public void Sample(ref InputFrame frame, List<Key> keysPressed, List<Key> keysHeld, List<char> typed)
+    {
+        if (m_steps.Count > 0) m_steps.Dequeue()(this);
+        frame.PointerDown = m_down;
+        frame.PointerPosition = m_position;
+        keysPressed.AddRange(m_keysNext); m_keysNext.Clear();
+        keysHeld.AddRange(m_held);
+        typed.AddRange(m_charsNext); m_charsNext.Clear();
+    }
+}

@@ -1,0 +1,50 @@
+namespace Tabletop.Engine;
+
+/// <summary>Scenes by name: a builder registered in code, or a scene document from content.</summary>
+public static class SceneManager
+{
+    static readonly Dictionary<string, Action> s_builders = new(StringComparer.Ordinal);
+    static string? s_pending;
+
+    /// <summary>Loads scene documents; the content layer installs it. Returns false when no such scene exists.</summary>
+    public static Func<string, bool>? DocumentLoader { get; set; }
+
+    public static string ActiveScene { get; private set; } = "";
+    public static event Action<string>? SceneLoaded;
+
+    public static void Register(string name, Action builder) => s_builders[name] = builder;
+    public static bool Has(string name) => s_builders.ContainsKey(name);
+
+    /// <summary>Replaces the current scene at the end of this frame; persistent objects survive.</summary>
+    public static void LoadScene(string name) => s_pending = name;
+
+    /// <summary>Replaces the current scene now (hosts at start-up, tests).</summary>
+    public static bool LoadSceneNow(string name)
+    {
+        s_pending = null;
+        foreach (var root in GameLoop.Roots.ToArray())
+            if (!root.m_persistent && !root.m_destroyed) GameLoop.DestroyImmediate(root);
+        ActiveScene = name;
+        bool ok;
+        try
+        {
+            if (s_builders.TryGetValue(name, out var b)) { b(); ok = true; }
+            else ok = DocumentLoader?.Invoke(name) ?? false;
+        }
+        catch (System.Exception e) { Log.Exception(e); ok = false; }
+        if (!ok) Log.Error($"[SceneManager] - Scene \"{name}\" could not be loaded.");
+        SceneLoaded?.Invoke(name);
+        return ok;
+    }
+
+    internal static void ProcessPendingLoad()
+    {
+        if (s_pending is null) return;
+        LoadSceneNow(s_pending);
+    }
+
+    internal static void Reset()
+    {
+        s_pending = null; ActiveScene = ""; SceneLoaded = null;
+    }
+}
