@@ -39,7 +39,7 @@ public static class Cloner
 
     static SceneObject CreateShells(SceneObject o, Transform? parent, Dictionary<object, object> map)
     {
-        var c = new SceneObject(o.Name, addToScene: false)
+        var c = new SceneObject(o.Name, addToScene: false, o.Transform.GetType())
         {
             Tag = o.Tag,
             Layer = o.Layer,
@@ -70,6 +70,14 @@ public static class Cloner
 
     static void CopyFields(SceneObject o, Dictionary<object, object> map)
     {
+        // A transform subclass carries authored fields of its own (e.g. UI rectangles).
+        if (o.Transform.GetType() != typeof(Transform))
+        {
+            var nt = map[o.Transform];
+            foreach (var f in FieldsOf(o.Transform.GetType()))
+                f.SetValue(nt, CopyValue(f.GetValue(o.Transform), f.FieldType, map));
+            if (nt is ICloneCallback tcb) tcb.OnCloned(o.Transform);
+        }
         foreach (var comp in o.m_components)
         {
             if (comp is Transform || comp.m_destroyed) continue;

@@ -17,10 +17,12 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string name = "Object") : this(name, true) { }
 
-    internal SceneObject(string name, bool addToScene)
+    internal SceneObject(string name, bool addToScene, Type? transformType = null)
     {
         Name = name;
-        Transform = new Transform();
+        Transform = transformType is null || transformType == typeof(Transform)
+            ? new Transform()
+            : (Transform)Activator.CreateInstance(transformType, nonPublic: true)!;
         Transform.AttachTo(this);
         m_components.Add(Transform);
         if (addToScene) GameLoop.BringIntoScene(this);
@@ -28,6 +30,11 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Creates an object that lives outside the scene until instantiated (a template prototype).</summary>
     public static SceneObject CreatePrototype(string name) => new(name, false);
+
+    /// <summary>A live object whose transform is a subclass (e.g. a UI rectangle).</summary>
+    public static SceneObject Create<TTransform>(string name) where TTransform : Transform, new() => new(name, true, typeof(TTransform));
+
+    public static SceneObject CreatePrototype<TTransform>(string name) where TTransform : Transform, new() => new(name, false, typeof(TTransform));
 
     public bool ActiveSelf => m_activeSelf;
     public bool ActiveInHierarchy => m_activeInHierarchy;
