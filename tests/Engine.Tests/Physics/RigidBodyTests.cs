@@ -2,7 +2,7 @@ using System.Numerics;
 using Tabletop.Engine;
 using Xunit;
 
-namespace Tabletop.Engine.Tests.Physics;
+namespace Tabletop.Engine.Tests.PhysicsLayer;
 
 public class RigidBodyTests
 {
