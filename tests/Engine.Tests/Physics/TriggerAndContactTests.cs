@@ -7,14 +7,12 @@ namespace Tabletop.Engine.Tests.PhysicsLayer;
 /// <summary>Records trigger and collision callbacks with the step they arrived in.</summary>
 public sealed class EventLog : Behaviour
 {
-    public static readonly List<string> All = new();
     public readonly List<(string Kind, Collider Other, long Step)> Events = new();
     public readonly List<Collision> Collisions = new();
 
     void Note(string kind, Collider other)
     {
         Events.Add((kind, other, Time.PhysicsStepCount));
-        All.Add($"{Name}:{kind}:{other.Name}");
     }
 
     protected internal override void OnTriggerEnter(Collider other) => Note("enter", other);
