@@ -27,6 +27,7 @@ public sealed class RigidBody : Component
     // Velocities kept while the body is out of the world.
     internal Vector3 m_pendingVelocity, m_pendingAngular;
     internal int m_groundedWheels;
+    internal bool m_leaving;
 
     protected internal override void OnEnable() => PhysicsSystem.Instance.AddBody(this);
     protected internal override void OnDisable() => GameLoop.FindSystem<PhysicsSystem>()?.RemoveBody(this);
@@ -115,6 +116,19 @@ public sealed class RigidBody : Component
     {
         m_centerOfMassSet = false;
         if (m_link is not null) PhysicsSystem.Instance.Rebuild(m_link);
+    }
+
+    /// <summary>The object's world position; setting it teleports the body at the next step.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set => Transform.Rotation = value;
     }
 
     public Vector3 WorldCenterOfMass => m_link is not null ? PhysMath.V(m_link.Body.Position) : Transform.TransformPoint(m_centerOfMass);
