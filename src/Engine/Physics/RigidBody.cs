@@ -176,13 +176,22 @@ public sealed class RigidBody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!Check(force, "force") || m_isKinematic) return;
-        switch (mode)
+        var dv = mode switch
         {
-            case ForceMode.Force: m_pendingDv += force * (InverseMass * Time.FixedDeltaTime); Wake(); break;
-            case ForceMode.Acceleration: m_pendingDv += force * Time.FixedDeltaTime; Wake(); break;
-            case ForceMode.Impulse: AddVelocityNow(force * InverseMass); break;
-            default: AddVelocityNow(force); break;
+            ForceMode.Force => force * (InverseMass * Time.FixedDeltaTime),
+            ForceMode.Acceleration => force * Time.FixedDeltaTime,
+            ForceMode.Impulse => force * InverseMass,
+            _ => force,
+        };
+        // Finite pushes can still overflow on a feather-light body.
+        if (!Check(dv, "velocity change from a force")) return;
+        if (mode is ForceMode.Force or ForceMode.Acceleration)
+        {
+            if (!Check(m_pendingDv + dv, "accumulated force")) return;
+            m_pendingDv += dv;
+            Wake();
         }
+        else AddVelocityNow(dv);
     }
 
     /// <summary>A force along a direction in the body's own frame.</summary>
@@ -200,8 +209,8 @@ public sealed class RigidBody : Component
         var dw = PhysMath.MulInvInertia(m_link.Body.Data.InverseInertiaWorld, torque);
         switch (mode)
         {
-            case ForceMode.Force: m_pendingDw += dw * Time.FixedDeltaTime; break;
-            case ForceMode.Acceleration: m_pendingDw += dw * (m_mass * Time.FixedDeltaTime); break;
+            case ForceMode.Force: AddPendingAngular(dw * Time.FixedDeltaTime); break;
+            case ForceMode.Acceleration: AddPendingAngular(dw * (m_mass * Time.FixedDeltaTime)); break;
             case ForceMode.Impulse: AddAngularNow(dw); break;
             default: AddAngularNow(dw * m_mass); break;
         }
@@ -217,9 +226,9 @@ public sealed class RigidBody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                if (m_link is not null) { m_pendingDw += PhysMath.MulInvInertia(m_link.Body.Data.InverseInertiaWorld, torque) * Time.FixedDeltaTime; Wake(); }
+                if (m_link is not null) AddPendingAngular(PhysMath.MulInvInertia(m_link.Body.Data.InverseInertiaWorld, torque) * Time.FixedDeltaTime);
                 break;
-            case ForceMode.Acceleration: m_pendingDw += torque * Time.FixedDeltaTime; Wake(); break;
+            case ForceMode.Acceleration: AddPendingAngular(torque * Time.FixedDeltaTime); break;
             case ForceMode.Impulse:
                 if (m_link is not null) AddAngularNow(PhysMath.MulInvInertia(m_link.Body.Data.InverseInertiaWorld, torque));
                 break;
@@ -264,14 +273,25 @@ public sealed class RigidBody : Component
 
     void AddVelocityNow(Vector3 dv)
     {
-        if (m_link is null) { m_pendingVelocity += dv; return; }
-        m_link.Body.Velocity += PhysMath.J(dv);
+        var v = Velocity + dv;
+        if (!Check(v, "velocity")) return;
+        if (m_link is null) { m_pendingVelocity = v; return; }
+        m_link.Body.Velocity = PhysMath.J(v);
     }
 
     void AddAngularNow(Vector3 dw)
     {
-        if (m_link is null) { m_pendingAngular += dw; return; }
-        m_link.Body.AngularVelocity += PhysMath.J(dw);
+        var w = AngularVelocity + dw;
+        if (!Check(w, "angular velocity")) return;
+        if (m_link is null) { m_pendingAngular = w; return; }
+        m_link.Body.AngularVelocity = PhysMath.J(w);
+    }
+
+    void AddPendingAngular(Vector3 dw)
+    {
+        if (!Check(m_pendingDw + dw, "accumulated torque")) return;
+        m_pendingDw += dw;
+        Wake();
     }
 
     void Wake()

@@ -58,4 +58,29 @@ public class LifecycleTests
         var (min, max) = fin.Bounds;
         Assert.InRange(fin.Transform.Position.Z, min.Z, max.Z);
     }
+
+    [Fact]
+    public void InstantiatedTemplateSimulatesLikeABuiltOne()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Fx.Floor();
+        var proto = SceneObject.CreatePrototype("CratePrefab");
+        var col = proto.AddComponent<BoxCollider>();
+        col.m_size = new Vector3(1, 0.5f, 1);
+        col.m_friction = 0.9f;
+        var rb = proto.AddComponent<RigidBody>();
+        rb.m_mass = 7f;
+        var a = EngineObject.Instantiate(proto);
+        a.Transform.Position = new Vector3(0, 3, 0);
+        var b = EngineObject.Instantiate(proto);
+        b.Transform.Position = new Vector3(3, 3, 0);
+        Fx.Steps(150);
+        foreach (var o in new[] { a, b })
+        {
+            Assert.InRange(o.Transform.Position.Y, 0.22f, 0.26f);
+            Assert.Equal(7f, o.GetComponent<RigidBody>()!.Mass);
+            Assert.Equal(0.9f, o.GetComponent<BoxCollider>()!.Friction);
+        }
+        Assert.Null(rb.m_link);
+    }
 }
