@@ -44,11 +44,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public uint Texture;
     }
 
-    sealed class KeyComparer : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => a.Key.CompareTo(b.Key);
-    }
-
     readonly int m_generation = ++s_generation;
     int m_nextMeshId;
     RL.Shader m_lit, m_inst, m_flat, m_outline;
@@ -65,11 +60,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     DrawItem[] m_opaque = new DrawItem[512], m_transparent = new DrawItem[64];
     int m_opaqueCount, m_transparentCount;
     float[] m_transparentKeys = new float[64];
+    long[] m_opaqueKeys = new long[512];
     Matrix4x4[] m_instances = new Matrix4x4[256];
     Sprite[] m_alphaSprites = new Sprite[512], m_addSprites = new Sprite[256];
     float[] m_alphaKeys = new float[512];
     int m_alphaCount, m_addCount;
-    readonly KeyComparer m_comparer = new();
     readonly List<Camera> m_cameras = new(4);
     readonly List<OutlineEffect> m_outlines = new(4);
     readonly List<MeshRenderer> m_outlineTargets = new(16);
@@ -258,7 +253,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 else
                 {
                     item.Key = ((long)gpu.Id << 34) | ((long)sub << 28) | ((long)(mat.Lit ? 1 : 0) << 27) | tex;
-                    Grow(ref m_opaque, m_opaqueCount);
+                    Grow(ref m_opaque, m_opaqueCount); Grow(ref m_opaqueKeys, m_opaqueCount);
+                    m_opaqueKeys[m_opaqueCount] = item.Key;
                     m_opaque[m_opaqueCount++] = item;
                 }
             }
@@ -274,7 +270,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawOpaque()
     {
         if (m_opaqueCount == 0) return;
-        Array.Sort(m_opaque, 0, m_opaqueCount, m_comparer);
+        // Sorting by a key array: a comparer would cost a delegate per call.
+        Array.Sort(m_opaqueKeys, m_opaque, 0, m_opaqueCount);
         int i = 0;
         while (i < m_opaqueCount)
         {
