@@ -149,7 +149,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>One camera's pass into the current render target (the screen or a capture texture).</summary>
     public void RenderCamera(Camera cam, bool withOutlines)
     {
+        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        var (vx, vy, vw, vh) = ViewportPixels(cam, fbw, fbh);
+        bool partial = vx != 0 || vy != 0 || vw != fbw || vh != fbh;
+        if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
         if (cam.ClearToColor) ClearBackground(ToRl(cam.ClearColor));
+        else
+        {
+            // Drawn over the cameras before it: keep their colours, but not their depth.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        if (partial) Rlgl.DisableScissorTest();
         m_outlineBoxCount = 0;
         if (withOutlines) RenderOutlineMasks(cam);
 
@@ -181,14 +193,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (m_reportedFailures.Add(hook)) Log.Exception(e);
     }
 
+    /// <summary>The camera's viewport in framebuffer pixels, x and y from the bottom-left.</summary>
+    internal static (int X, int Y, int W, int H) ViewportPixels(Camera cam, int fbw, int fbh)
+    {
+        var vp = cam.Viewport;
+        float x0 = Math.Clamp(vp.X, 0, 1), y0 = Math.Clamp(vp.Y, 0, 1);
+        float x1 = Math.Clamp(vp.X + vp.Z, 0, 1), y1 = Math.Clamp(vp.Y + vp.W, 0, 1);
+        int x = (int)MathF.Round(x0 * fbw), y = (int)MathF.Round(y0 * fbh);
+        int w = Math.Max(1, (int)MathF.Round(x1 * fbw) - x), h = Math.Max(1, (int)MathF.Round(y1 * fbh) - y);
+        return (x, y, w, h);
+    }
+
     static void Begin3D(Camera cam)
     {
         var t = cam.Transform;
         var pos = t.Position;
         BeginMode3D(new RL.Camera3D(pos, pos + t.Forward, t.Up, 45f, RL.CameraProjection.Perspective));
+        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        var (vx, vy, vw, vh) = ViewportPixels(cam, fbw, fbh);
+        Rlgl.Viewport(vx, vy, vw, vh);
         // Replace raylib's projection with ours, which flips X so world +X lands on the right of the screen.
-        float aspect = Rlgl.GetFramebufferWidth() / (float)Math.Max(1, Rlgl.GetFramebufferHeight());
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMath.Projection(cam, aspect)));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMath.Projection(cam, vw / (float)vh)));
         // The flip also reverses winding on screen, so the faces to drop are GL's "front" ones.
         Rlgl.SetCullFace(0);
     }
@@ -197,6 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         EndMode3D();
     }
 

@@ -7,9 +7,12 @@ namespace Tabletop.Engine.Tests.Rendering;
 /// <summary>Runs only where an X display answers; elsewhere the test is skipped with the reason.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
+    // Asked once, so every test of a run agrees.
+    static readonly Lazy<bool> s_display = new(WindowHost.CanOpenWindow);
+
     public DisplayFactAttribute()
     {
-        if (!WindowHost.CanOpenWindow()) Skip = "no X display to open a window on (run under xvfb-run for the pixel checks)";
+        if (!s_display.Value) Skip = "no X display to open a window on (run under xvfb-run for the pixel checks)";
     }
 }
 
@@ -150,6 +153,29 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         img = Frame(host);
         var spark = At(img, cam, new Vector3(2, 0, 0));
         Assert.True(spark.R > 150 && spark.G > 150, $"spark {spark}");
+    }
+
+    [DisplayFact]
+    public void ALaterCameraDrawsItsLayersInItsViewportOverTheFirst()
+    {
+        using var host = NewScene();
+        var main = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+        main.CullingMask = 1;
+        var overlay = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+        overlay.Depth = 1;
+        overlay.ClearToColor = false;
+        overlay.CullingMask = 1 << 8;
+        overlay.Viewport = new Vector4(0.5f, 0, 0.5f, 1);
+        Put("box", Color.Red, Vector3.Zero, new Vector3(6, 6, 1)).Materials[0]!.Lit = false;
+        var hidden = Put("sphere", Color.Green, new Vector3(0, 0, 3), new Vector3(2, 2, 2));
+        hidden.Materials[0]!.Lit = false;
+        hidden.SceneObject.Layer = 8;   // behind the box, but the overlay starts with fresh depth
+        var img = Frame(host);
+
+        var overlayCentre = img.GetPixel(W * 3 / 4, H / 2);
+        var mainLeft = img.GetPixel(W / 4 + 10, H / 2);
+        Assert.True(overlayCentre.G > 200 && overlayCentre.R < 50, $"overlay centre {overlayCentre}");
+        Assert.True(mainLeft.R > 200 && mainLeft.G < 50, $"main camera's half {mainLeft}");
     }
 
     [DisplayFact]
