@@ -200,8 +200,14 @@ public class EventAndWidgetTests
         view.SceneObject.AddComponent<Mask>();
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.Content = UiBuilder.Rect("content", view, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 500));
+        // A world-space label with no camera of its own is hit-tested through the main camera.
+        var cam = new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        var tag = UiBuilder.WorldCanvas("tag", new Vector2(200, 50));
+        UiBuilder.Image("back", tag, null, Color.White, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
         host.Input.MoveTo(Centre);
         host.Run(30);
+        Assert.True(EventSystem.Current.IsPointerOverUi);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Run(200);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
