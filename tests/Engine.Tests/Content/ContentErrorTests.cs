@@ -20,6 +20,9 @@ public class ContentErrorTests
         { Kinds("\"m_notAuthored\": 1"), "components[0].m_notAuthored", "runtime state" },
         { Kinds("\"m_rotateSpeed\": \"fast\""), "components[0].m_rotateSpeed", "expected a number, got a string" },
         { Kinds("\"m_rotateSpeed\": null"), "components[0].m_rotateSpeed", "cannot be null" },
+        { Kinds("\"m_rotateSpeed\": 1e39"), "components[0].m_rotateSpeed", "out of range" },
+        { Kinds("\"m_precise\": 1e999"), "components[0].m_precise", "out of range" },
+        { """{ "components": [ { "type": "TestCar", "m_part": "Body" } ], "children": [ { "name": "Body" } ] }""", "components[0].m_part", "has no ITestPart component" },
         { Kinds("\"m_count\": 1.5"), "components[0].m_count", "expected a whole number" },
         { Kinds("\"m_small\": 300"), "components[0].m_small", "out of range for Byte" },
         { Kinds("\"m_flag\": 1"), "components[0].m_flag", "expected true or false" },
@@ -53,6 +56,8 @@ public class ContentErrorTests
         { """{ "children": [ { "template": "Parts/Wheel", "overrides": [ { "type": "TestWheel" } ] } ] }""", "children[0].overrides[0]", "\"type\" and \"fields\" together" },
         { """{ "children": [ { "template": "Parts/Wheel", "transform": { "type": "TestRect" } } ] }""", "children[0].transform.type", "cannot change it to TestRect" },
         { """{ "children": [ { "tag": "x" } ] }""", "children[0]", "needs a \"name\"" },
+        { """{ "children": [ { "name": "a/b" } ] }""", "children[0].name", "cannot contain '/'" },
+        { """{ "children": [ { "template": null } ] }""", "children[0].template", "expected a string, got null" },
         { """{ "children": { "name": "x" } }""", "children", "expected an array" },
         { """{ "nmae": "x" }""", "nmae", "unknown key \"nmae\"" },
         { """{ "overrides": [] }""", "overrides", "unknown key \"overrides\"" },
@@ -138,7 +143,8 @@ public class ContentErrorTests
     [InlineData("./Parts/Wheel")]
     [InlineData("C:/Outside")]
     [InlineData("")]
-    public void Paths_that_could_leave_the_root_are_rejected(string path)
+    [InlineData(null)]
+    public void Paths_that_could_leave_the_root_are_rejected(string? path)
     {
         using var host = new HeadlessHost();
         using var content = ContentFixture.With(("Parts/Wheel.json", Wheel), ("Parts/Wheel.txt", "text"));
@@ -149,13 +155,15 @@ public class ContentErrorTests
         try
         {
             using var log = Log.Capture();
-            Assert.Null(Resources.Load(path));
-            Assert.Null(Resources.LoadText(path));
-            Assert.False(Resources.Exists(path));
+            Assert.Null(Resources.Load(path!));
+            Assert.Null(Resources.LoadText(path!));
+            Assert.False(Resources.Exists(path!));
+            Assert.False(content.Content.TryLoadTemplate(path!, out _, out var errors));
+            Assert.Single(errors);
+            if (path is null) return;
             Assert.False(SceneManager.LoadSceneNow(path));
             Assert.Equal(3, log.Of(LogLevel.Error).Count(e => e.Message.Contains("rejected")));
-            Assert.False(content.Content.TryLoadTemplate(path, out _, out var errors));
-            Assert.Contains("rejected", Assert.Single(errors).Reason);
+            Assert.Contains("rejected", errors[0].Reason);
         }
         finally
         {
