@@ -38,6 +38,12 @@ public sealed class FrameworkBench : IBenchmark
             pools.InitPool("Effect", 5);
             var taken = new SceneObject[5];
             const int rounds = 20000;
+            // Warm up past the runtime's tiering, which allocates once.
+            for (int r = 0; r < 5000; r++)
+            {
+                for (int i = 0; i < taken.Length; i++) taken[i] = pools.GetObject("Effect");
+                for (int i = 0; i < taken.Length; i++) pools.RecoverObject(taken[i]);
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             for (int r = 0; r < rounds; r++)
