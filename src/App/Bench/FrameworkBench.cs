@@ -27,6 +27,12 @@ public sealed class FrameworkBench : IBenchmark
         public bool Exists(string path) => true;
     }
 
+    static void Cycle(PoolManager pools, SceneObject[] taken)
+    {
+        for (int i = 0; i < taken.Length; i++) taken[i] = pools.GetObject("Effect");
+        for (int i = 0; i < taken.Length; i++) pools.RecoverObject(taken[i]);
+    }
+
     public void Run(Action<string, double> report)
     {
         var previous = Resources.Provider;
@@ -38,22 +44,15 @@ public sealed class FrameworkBench : IBenchmark
             pools.InitPool("Effect", 5);
             var taken = new SceneObject[5];
             const int rounds = 20000;
-            // Warm up past the runtime's tiering, which allocates once.
-            for (int r = 0; r < 5000; r++)
-            {
-                for (int i = 0; i < taken.Length; i++) taken[i] = pools.GetObject("Effect");
-                for (int i = 0; i < taken.Length; i++) pools.RecoverObject(taken[i]);
-            }
+            // Warm up past the runtime's tiering.
+            for (int r = 0; r < 5000; r++) Cycle(pools, taken);
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            for (int r = 0; r < rounds; r++)
-            {
-                for (int i = 0; i < taken.Length; i++) taken[i] = pools.GetObject("Effect");
-                for (int i = 0; i < taken.Length; i++) pools.RecoverObject(taken[i]);
-            }
+            for (int r = 0; r < rounds; r++) Cycle(pools, taken);
             double ns = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / (rounds * taken.Length);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             report("pool_take_and_return_ns", ns);
-            report("pool_alloc_bytes_per_take", (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(rounds * taken.Length));
+            report("pool_alloc_bytes_per_take", allocated / (double)(rounds * taken.Length));
 
             var timers = Singleton<TimerManager>.Instance;
             host.Step();
