@@ -168,6 +168,24 @@ public class GrayoutAndCanvasHelperTests
         Assert.Equal(new Color(r, g, b), hud.FpsColor);
     }
 
+    [Theory]
+    [InlineData(true, 210f, 110f)]
+    [InlineData(false, 10f, 10f)]
+    public void Frame_rate_window_follows_a_drag_only_when_allowed(bool allow, float x, float y)
+    {
+        using var host = new HeadlessHost(screenWidth: 1000, screenHeight: 500);
+        var hud = new SceneObject("fps").AddComponent<HUDFPS>();
+        hud.m_allowDrag = allow;
+        Assert.Equal(new Vector4(10, 10, 150, 50), hud.WindowRect);
+        // Pointer positions are y-up; the window's rectangle is measured from the top-left.
+        void Frame() { host.Step(); GameLoop.RunGui(); }
+        host.Input.Press(new Vector2(30, 500 - 30)); Frame();
+        host.Input.MoveTo(new Vector2(230, 500 - 130)); Frame();
+        host.Input.Release(); Frame();
+        host.Input.MoveTo(new Vector2(600, 100)); Frame();
+        Assert.Equal(new Vector4(x, y, 150, 50), hud.WindowRect);
+    }
+
     [Fact]
     public void Atlas_holder_is_found_in_the_scene_and_serves_generated_flags_and_medals()
     {
