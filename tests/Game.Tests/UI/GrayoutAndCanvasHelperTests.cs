@@ -153,6 +153,30 @@ public class GrayoutAndCanvasHelperTests
         Assert.True(CanvasHelper.isLandscape);
     }
 
+    [Fact]
+    public void Shared_camera_and_reference_resolution_reach_every_helper()
+    {
+        using var host = new HeadlessHost();
+        var a = HelperCanvas("a", false);
+        var b = HelperCanvas("b", false);
+        var own = new SceneObject("own").AddComponent<Camera>();
+        b.WorldCamera = own;
+        var shared = new SceneObject("shared").AddComponent<Camera>();
+        CanvasHelper.SetAllCanvasCamera(shared);
+        Assert.Same(shared, a.WorldCamera);
+        Assert.Same(own, b.WorldCamera);
+        CanvasHelper.SetAllReferenceResolutions(new Vector2(1920, 1080));
+        Assert.Equal(new Vector2(1920, 1080), a.GetComponent<CanvasScaler>()!.ReferenceResolution);
+        Assert.Equal(new Vector2(1920, 1080), b.GetComponent<CanvasScaler>()!.ReferenceResolution);
+        // A helper made later asks for its own resolution, and that becomes everyone's wish.
+        var c = HelperCanvas("c", false);
+        Assert.Equal(new Vector2(1360, 1125), CanvasHelper.GetReferenceResolution());
+        Assert.Same(shared, c.WorldCamera);
+        EngineObject.Destroy(a.SceneObject);
+        host.Step();
+        Assert.Equal(2, CanvasHelper.Helpers.Count);
+    }
+
     [Theory]
     [InlineData(60, "60.0", 0, 1, 0)]
     [InlineData(20, "20.0", 1, 0, 0)]
