@@ -16,6 +16,7 @@ public sealed class WindowHost : IDisposable
     readonly SceneRenderer m_renderer;
     readonly WindowCapture m_capture;
     bool m_disposed;
+    int m_drawFailures;
 
     /// <summary>True when a window can be opened. raylib kills the process when no X server answers, so ask X first.</summary>
     public static bool CanOpenWindow()
@@ -98,7 +99,12 @@ public sealed class WindowHost : IDisposable
         if (RL.Raylib.IsWindowResized()) Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         m_capture.RenderPendingCameras();
         RL.Raylib.BeginDrawing();
-        m_renderer.RenderFrame();
+        try { m_renderer.RenderFrame(); }
+        catch (Exception e)
+        {
+            // Keep the window alive; one report is enough for a fault that repeats every frame.
+            if (m_drawFailures++ == 0) Log.Exception(e);
+        }
         RL.Rlgl.DrawRenderBatchActive();
         m_capture.CapturePendingScreens();
         if (screenshotPath is not null)

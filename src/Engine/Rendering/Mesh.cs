@@ -34,7 +34,7 @@ public sealed class Mesh : IAsset
         RecalculateBounds();
     }
 
-    public int SubMeshCount => SubMeshStarts.Length;
+    public int SubMeshCount => Math.Max(1, SubMeshStarts?.Length ?? 0);
     public int TriangleCount => Indices.Length / 3;
     public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
     public Vector3 BoundsSize => BoundsMax - BoundsMin;
@@ -42,10 +42,13 @@ public sealed class Mesh : IAsset
     /// <summary>Index range [start, start + count) of a submesh.</summary>
     public (int Start, int Count) SubMesh(int index)
     {
-        index = Math.Clamp(index, 0, SubMeshStarts.Length - 1);
-        int start = SubMeshStarts[index];
-        int end = index + 1 < SubMeshStarts.Length ? SubMeshStarts[index + 1] : Indices.Length;
-        return (start, end - start);
+        var starts = SubMeshStarts;
+        if (starts is null || starts.Length == 0) return (0, Indices.Length);
+        index = Math.Clamp(index, 0, starts.Length - 1);
+        // Authored ranges may be out of order or out of bounds: clamp to whole triangles inside the list.
+        int start = Math.Clamp(starts[index], 0, Indices.Length) / 3 * 3;
+        int end = index + 1 < starts.Length ? Math.Clamp(starts[index + 1], start, Indices.Length) : Indices.Length;
+        return (start, (end - start) / 3 * 3);
     }
 
     public void RecalculateBounds()
@@ -54,6 +57,16 @@ public sealed class Mesh : IAsset
         var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
         foreach (var v in Vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
         BoundsMin = mn; BoundsMax = mx;
+    }
+
+    /// <summary>Null when the arrays agree with each other, else what is wrong (meshes edited after construction).</summary>
+    public string? Problem()
+    {
+        if (Vertices is null || Normals is null || UVs is null || Indices is null) return "an array is missing";
+        if (Vertices.Length != Normals.Length || Vertices.Length != UVs.Length) return "vertex, normal and uv counts differ";
+        if (Indices.Length % 3 != 0) return "index count is not a multiple of 3";
+        foreach (var i in Indices) if (i >= Vertices.Length) return $"index {i} is out of range";
+        return null;
     }
 
     /// <summary>Call after editing the arrays in place.</summary>

@@ -368,8 +368,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m_uploaded.Remove(g);
         }
         g = new GpuMesh { Generation = m_generation, Version = mesh.Version, Id = ++m_nextMeshId & 0xFFFFFF };
-        g.Plain = new RL.Mesh[mesh.SubMeshCount];
-        for (int s = 0; s < g.Plain.Length; s++) g.Plain[s] = Upload(mesh, s);
+        var problem = mesh.Problem();
+        if (problem is not null)
+        {
+            // Drawn as nothing until fixed: bad indices would read past the GPU buffers.
+            Log.Error($"Renderer: mesh \"{mesh.AssetName}\" cannot be drawn: {problem}.");
+            g.Plain = new[] { new RL.Mesh(0, 0) };
+        }
+        else
+        {
+            g.Plain = new RL.Mesh[mesh.SubMeshCount];
+            for (int s = 0; s < g.Plain.Length; s++) g.Plain[s] = Upload(mesh, s);
+        }
         mesh.GpuData = g;
         m_uploaded.Add(g);
         return g;
@@ -620,10 +630,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m_masks.Clear();
             m_maskW = w; m_maskH = h;
         }
+        bool firstCamera = m_cameras.Count == 0 || m_cameras[0] == cam;
         for (int e = 0; e < m_outlines.Count; e++)
         {
             var fx = m_outlines[e];
             if (!fx.IsActiveAndEnabled || fx.Targets.Count == 0) continue;
+            // An effect on a camera's object belongs to that camera; one elsewhere to the first camera drawn.
+            var owner = fx.SceneObject.GetComponent<Camera>();
+            if (owner is not null ? owner != cam : !firstCamera) continue;
             m_outlineTargets.Clear();
             for (int t = 0; t < fx.Targets.Count; t++)
             {
@@ -635,7 +649,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < m_outlineTargets.Count; k++)
             {
                 var r = m_outlineTargets[k];
-                if (r.Mesh is null || !r.IsActiveAndEnabled) continue;
+                if (r.Mesh is null || !r.IsActiveAndEnabled || (cam.CullingMask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
                 WorldBounds(r, out var mn, out var mx);
                 for (int c = 0; c < 8; c++)
                 {
@@ -662,7 +676,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < m_outlineTargets.Count; k++)
             {
                 var r = m_outlineTargets[k];
-                if (r.Mesh is null || !r.IsActiveAndEnabled) continue;
+                if (r.Mesh is null || !r.IsActiveAndEnabled || (cam.CullingMask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
                 var gpu = Gpu(r.Mesh);
                 var world = Matrix4x4.Transpose(r.Transform.LocalToWorld);
                 for (int s = 0; s < gpu.Plain.Length; s++)

@@ -150,9 +150,14 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         sparks.Shape = ParticleShape.Sphere;
         sparks.ShapeRadius = 0.2f;
         sparks.Emit(20);
+        var badge = new SceneObject("badge").AddComponent<SpriteBillboard>();
+        badge.Transform.Position = new Vector3(0, 1, -2);
+        badge.Color = Color.Yellow;
         img = Frame(host);
         var spark = At(img, cam, new Vector3(2, 0, 0));
         Assert.True(spark.R > 150 && spark.G > 150, $"spark {spark}");
+        var b = At(img, cam, new Vector3(0, 1, -2));
+        Assert.True(b.R > 200 && b.G > 200 && b.B < 60, $"billboard {b}");
     }
 
     [DisplayFact]
@@ -176,6 +181,24 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         var mainLeft = img.GetPixel(W / 4 + 10, H / 2);
         Assert.True(overlayCentre.G > 200 && overlayCentre.R < 50, $"overlay centre {overlayCentre}");
         Assert.True(mainLeft.R > 200 && mainLeft.G < 50, $"main camera's half {mainLeft}");
+    }
+
+    [DisplayFact]
+    public void ABrokenMeshIsReportedOnceAndTheRestStillDraws()
+    {
+        using var host = NewScene();
+        using var log = Log.Capture();
+        var cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+        var broken = Mesh.Box(Vector3.One, "broken box");
+        broken.Indices[0] = 500;
+        broken.MarkChanged();
+        Put("box", Color.Red, new Vector3(1.5f, 0, 0)).Mesh = broken;
+        Put("box", Color.Green, new Vector3(-1.5f, 0, 0)).Materials[0]!.Lit = false;
+        Frame(host);
+        var img = Frame(host);
+        Assert.Equal(1, log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("broken box")));
+        Assert.True(At(img, cam, new Vector3(-1.5f, 0, -0.5f)).G > 200);
+        Assert.Equal((byte)0, At(img, cam, new Vector3(1.5f, 0, -0.5f)).R);
     }
 
     [DisplayFact]
