@@ -16,15 +16,22 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
-/// <summary>The one window of this test process, opened on first use.</summary>
-public sealed class WindowFixture : IDisposable
+/// <summary>The one window of this test process: opened on first use, closed when the process ends.</summary>
+public sealed class WindowFixture
 {
     public const int W = 320, H = 240;
-    WindowHost? m_host;
+    static WindowHost? s_host;
 
-    public WindowHost Window => m_host ??= new WindowHost(W, H, "render smoke", vsync: false);
-
-    public void Dispose() => m_host?.Dispose();
+    public WindowHost Window
+    {
+        get
+        {
+            if (s_host is not null) return s_host;
+            s_host = new WindowHost(W, H, "render smoke", vsync: false);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => s_host?.Dispose();
+            return s_host;
+        }
+    }
 }
 
 public class WindowSmokeTests : IClassFixture<WindowFixture>
