@@ -155,7 +155,7 @@ internal sealed unsafe class WindowCapture : IScreenCaptureBackend
                 RL.Raylib.BeginTextureMode(rt);
                 // Clear with the camera's alpha so a keyed background can be told apart.
                 RL.Raylib.ClearBackground(SceneRenderer.ToRl(cam.ClearColor));
-                m_renderer.RenderCamera(cam, withOutlines: false);
+                m_renderer.RenderCamera(cam, withOutlines: false, w, h);
                 RL.Raylib.EndTextureMode();
                 var img = RL.Raylib.LoadImageFromTexture(rt.Texture);
                 result = ToPixels(ref img);
@@ -166,6 +166,11 @@ internal sealed unsafe class WindowCapture : IScreenCaptureBackend
             else Log.Error("Screenshots: the camera to render is gone.");
             Deliver(done, result);
         }
+        // Leave raylib's framebuffer size at the window's again for whoever reads it next.
+        var screen = RL.Raylib.LoadRenderTexture(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        RL.Raylib.BeginTextureMode(screen);
+        RL.Raylib.EndTextureMode();
+        RL.Raylib.UnloadRenderTexture(screen);
     }
 
     internal void CapturePendingScreens()

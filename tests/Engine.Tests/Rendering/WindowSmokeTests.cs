@@ -209,6 +209,22 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
+    public void AMirroredMeshShowsTheSideItsNormalsNowFace()
+    {
+        using var host = NewScene();
+        var below = MakeCamera(new Vector3(0, -5, 0), Vector3.Zero, Color.Black);
+        below.Transform.EulerAngles = new Vector3(-90, 0, 0);   // looking straight up
+        // Scaled by -1 in Y, the one-sided plane faces down.
+        Put("plane", Color.Green, Vector3.Zero, new Vector3(10, -1, 10)).Materials[0]!.Lit = false;
+        var img = Frame(host);
+        Assert.True(img.GetPixel(W / 2, H / 2).G > 200, $"seen from below: {img.GetPixel(W / 2, H / 2)}");
+        below.Transform.Position = new Vector3(0, 5, 0);
+        below.Transform.EulerAngles = new Vector3(90, 0, 0);
+        img = Frame(host);
+        Assert.Equal((byte)0, img.GetPixel(W / 2, H / 2).G);
+    }
+
+    [DisplayFact]
     public void ACameraRenderedAloneKeepsItsKeyColourBackground()
     {
         using var host = NewScene();
