@@ -225,6 +225,45 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
+    public void TexturesAreDrawnAndRefreshedAfterAChange()
+    {
+        using var host = NewScene();
+        var cam = MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, Color.Black);
+        var pixels = new PixelImage(2, 2);
+        pixels.Fill(0, 0, 255);
+        var tex = new TextureAsset("test/blue", pixels) { Smooth = false };
+        var r = Put("box", Color.White, Vector3.Zero, new Vector3(2, 2, 2));
+        r.Materials[0]!.Texture = tex;
+        r.Materials[0]!.Lit = false;
+        var img = Frame(host);
+        Assert.Equal(((byte)0, (byte)0, (byte)255), (img.GetPixel(W / 2, H / 2).R, img.GetPixel(W / 2, H / 2).G, img.GetPixel(W / 2, H / 2).B));
+        pixels.Fill(255, 128, 0);
+        tex.MarkChanged();
+        img = Frame(host);
+        Assert.Equal(((byte)255, (byte)128, (byte)0), (img.GetPixel(W / 2, H / 2).R, img.GetPixel(W / 2, H / 2).G, img.GetPixel(W / 2, H / 2).B));
+    }
+
+    [DisplayFact]
+    public void RunSavesItsLastFrameToTheExactPath()
+    {
+        using var host = NewScene();
+        MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, Color.Red);
+        var dir = Path.Combine(Path.GetTempPath(), "run-shot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "last.png");
+            int frames = Time.FrameCount;
+            Assert.Equal(0, m_fixture.Window.Run(3, path));
+            Assert.Equal(frames + 3, Time.FrameCount);
+            var png = File.ReadAllBytes(path);
+            Assert.Equal(Png.Signature.ToArray(), png[..8]);
+            Assert.Equal(W, (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [DisplayFact]
     public void ACameraRenderedAloneKeepsItsKeyColourBackground()
     {
         using var host = NewScene();
