@@ -35,7 +35,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     // Collisions: live shape pairs, live collider pairs, enters queued during the step.
     readonly Dictionary<ArbiterKey, ColliderPair> m_arbiters = new(64);
     readonly Dictionary<ColliderPair, int> m_contactCounts = new(64);
-    readonly List<(ArbiterKey Key, ColliderPair Pair, Vector3 VelA, Vector3 VelB)> m_enters = new(16);
+    List<(ArbiterKey Key, ColliderPair Pair, Vector3 VelA, Vector3 VelB)> m_enters = new(16), m_enterBatch = new(16);
     readonly List<ArbiterKey> m_purge = new(16);
     readonly Action<Arbiter> m_onBegin, m_onEnd;
 
@@ -126,7 +126,8 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             m_statics.Remove(link);
             if (link.Body.IsValid) World.Remove(link.Body);
         }
-        else if (link.Body.IsValid) Rebuild(link);
+        else if (link.Body.IsValid && link.Owner.SceneObject.ActiveInHierarchy) Rebuild(link);
+        // Otherwise the body's whole tree is going down and drops every shape with it.
         c.m_shapes.Clear();
     }
 
@@ -143,7 +144,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.SceneObject.GetComponent<RigidBody>();
-            if (rb is null) continue;
+            if (rb is null || rb.m_leaving) continue;
             if (rb.m_link is not null) return rb;
             if (t.SceneObject.ActiveInHierarchy) { pending = true; return null; }
         }
@@ -212,8 +213,9 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     {
         var link = rb.m_link;
         if (link is null) return;
-        rb.m_pendingVelocity = PhysMath.V(link.Body.Velocity);
-        rb.m_pendingAngular = PhysMath.V(link.Body.AngularVelocity);
+        // A body switched off comes back at rest, as a freshly placed one.
+        rb.m_pendingVelocity = rb.m_pendingAngular = Vector3.Zero;
+        rb.m_pendingDv = rb.m_pendingDw = Vector3.Zero;
         rb.m_link = null;
         m_moving.Remove(link);
         var orphans = link.Colliders.ToArray();
@@ -223,9 +225,15 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         link.Body.BeginCollide -= m_onBegin;
         link.Body.EndCollide -= m_onEnd;
         if (link.Body.IsValid) World.Remove(link.Body);
-        // Colliders that stay active fall back to a body further up, or become static.
-        foreach (var c in orphans)
-            if (c.m_inWorld && c.SceneObject.ActiveInHierarchy) { c.m_inWorld = false; AddCollider(c); }
+        // When only the rigid body went, its colliders fall back to a body further up, or become static.
+        if (!rb.SceneObject.ActiveInHierarchy || rb.SceneObject.m_destroyed) return;
+        rb.m_leaving = true;
+        try
+        {
+            foreach (var c in orphans)
+                if (c.m_inWorld && c.SceneObject.ActiveInHierarchy) { c.m_inWorld = false; AddCollider(c); }
+        }
+        finally { rb.m_leaving = false; }
     }
 
     internal void ApplyMotionType(BodyLink link)
@@ -327,8 +335,9 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
                     bool moved = off.LengthSquared() > 1e-12f || MathF.Abs(it.Rotation.W) < 1f - 1e-7f;
                     if (moved) shape = new TransformedShape(it.Shape, PhysMath.J(off), PhysMath.M(it.Rotation));
                 }
-                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                // Known before the body can meet anything, so the broad phase already sees the trigger flag.
                 m_shapeInfo[shape.ShapeId] = new ShapeInfo(c, c.m_isTrigger);
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.m_shapes.Add(shape);
                 link.Shapes.Add(shape);
                 if (!c.m_isTrigger) { hasSolid = true; firstSolid ??= c; }
@@ -563,6 +572,12 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
         {
             m_next.Clear(); m_nextSet.Clear();
+            // Exits first, so a collider switched off and on again leaves before it enters anew.
+            for (int i = 0; i < m_prev.Count; i++)
+            {
+                var p = m_prev[i];
+                if (!m_nowSet.Contains(p)) SendTrigger(p, TriggerKind.Exit);
+            }
             for (int i = 0; i < m_now.Count; i++)
             {
                 var p = m_now[i];
@@ -574,11 +589,6 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
                 }
                 m_next.Add(p); m_nextSet.Add(p);
                 SendTrigger(p, was ? TriggerKind.Stay : TriggerKind.Enter);
-            }
-            for (int i = 0; i < m_prev.Count; i++)
-            {
-                var p = m_prev[i];
-                if (!m_nowSet.Contains(p)) SendTrigger(p, TriggerKind.Exit);
             }
         }
         (m_prev, m_next) = (m_next, m_prev);
@@ -666,11 +676,13 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     void DispatchCollisions()
     {
         if (m_enters.Count == 0) return;
-        // Handlers may add or remove bodies: work from a snapshot.
-        var batch = m_enters.ToArray();
+        // Handlers may add or remove bodies (and so queue or purge enters): work from the swapped-out list.
+        var batch = m_enters;
+        (m_enters, m_enterBatch) = (m_enterBatch, m_enters);
         m_enters.Clear();
-        foreach (var (key, pair, velA, velB) in batch)
+        for (int bi = 0; bi < batch.Count; bi++)
         {
+            var (key, pair, velA, velB) = batch[bi];
             if (!pair.StillValid) continue;
             var ca = pair.A; var cb = pair.B;
             var colA = new Collision(cb, velA - velB);
@@ -687,6 +699,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             SendCollision(ca, colA);
             SendCollision(cb, colB);
         }
+        batch.Clear();
     }
 
     static void FillContacts(ref ContactData cd, JBody b1, Collision col, bool flip)
@@ -794,7 +807,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         foreach (var l in m_moving) foreach (var c in l.Colliders) { c.m_link = null; c.m_inWorld = false; c.m_shapes.Clear(); }
         foreach (var w in m_wheels) w.m_registered = false;
         m_moving.Clear(); m_statics.Clear(); m_triggers.Clear(); m_wheels.Clear(); m_shapeInfo.Clear();
-        m_arbiters.Clear(); m_contactCounts.Clear(); m_enters.Clear();
+        m_arbiters.Clear(); m_contactCounts.Clear(); m_enters.Clear(); m_enterBatch.Clear();
         m_now.Clear(); m_prev.Clear(); m_next.Clear(); m_nowSet.Clear(); m_prevSet.Clear(); m_nextSet.Clear();
         World.Dispose();
     }
