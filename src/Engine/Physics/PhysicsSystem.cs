@@ -355,6 +355,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         if (dynamic) ApplyMass(link);
         link.SeenVersion = t.Version;
         link.SeenScale = t.LossyScale;
+        foreach (var c in link.Colliders) c.m_seenVersion = c.Transform.Version;
         b.Items.Clear();
         b.Current = null;
     }
@@ -451,12 +452,18 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
                     if (rb.m_isKinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
                 }
                 link.SeenVersion = t.Version;
+                // The body's own move reaches its children's versions too; that is not a move inside it.
+                if (rb.m_isKinematic) foreach (var c in link.Colliders) c.m_seenVersion = c.Transform.Version;
             }
-            else if (link.KinematicMoving)
+            else
             {
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
-                link.KinematicMoving = false;
+                if (link.KinematicMoving)
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    link.KinematicMoving = false;
+                }
+                if (rb.m_isKinematic && ChildCollidersMoved(link)) Rebuild(link);
             }
             if (rb.m_isKinematic) { rb.m_pendingDv = rb.m_pendingDw = Vector3.Zero; continue; }
 
@@ -470,6 +477,24 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             if (rb.m_pendingDw != Vector3.Zero) { body.AngularVelocity += PhysMath.J(rb.m_pendingDw); rb.m_pendingDw = Vector3.Zero; }
             ClampAngular(link);
         }
+    }
+
+    /// <summary>
+    /// A collider that moves under a still kinematic body only follows by being rebuilt, which pushes nothing:
+    /// say so once, since the body belongs on the moving object.
+    /// </summary>
+    static bool ChildCollidersMoved(BodyLink link)
+    {
+        bool moved = false;
+        foreach (var c in link.Colliders)
+        {
+            if (c.Transform.Version == c.m_seenVersion) continue;
+            moved = true;
+            if (link.WarnedChildMove) continue;
+            link.WarnedChildMove = true;
+            Log.Warning($"[Physics] - {c.SceneObject.Name} moves inside the kinematic body {link.SceneObject.Name}; it follows but pushes nothing. Put the kinematic rigid body on the moving object.");
+        }
+        return moved;
     }
 
     /// <summary>Per-step damping factor for a drag d such that v becomes v / (1 + d dt).</summary>
