@@ -12,6 +12,10 @@ namespace Tabletop.Engine;
 /// The physics world of the loop: one Jitter world stepped single-threaded in its deterministic mode.
 /// Each step: transforms are read into static and kinematic bodies, pending pushes and wheel impulses are
 /// applied, the world steps, dynamic poses are written back, then trigger and collision callbacks run.
+/// Triggers never take part in contacts; after each step every trigger's overlaps are tested exactly and
+/// compared with the previous step: exits first, then enters, then stays (a pair that entered this step
+/// gets its first stay in the next one). A pair of two static colliders, or of two triggers, is never
+/// reported. Callbacks go to the components of both colliders' objects and of their rigid bodies' objects.
 /// </summary>
 public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 {

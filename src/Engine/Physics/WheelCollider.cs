@@ -162,7 +162,8 @@ public sealed class WheelCollider : Behaviour
         m_impulse = Vector3.Zero;
         m_groundLink = null;
         var rb = Body();
-        if (rb is null || rb.m_isKinematic || !IsActiveAndEnabled) { m_grounded = false; return; }
+        // A kinematic body still knows whether its wheels touch ground; it just takes no wheel forces.
+        if (rb is null || !IsActiveAndEnabled) { m_grounded = false; return; }
         var t = Transform;
         m_up = t.Up;
         m_attach = t.Position;

@@ -171,3 +171,24 @@ public class WheelColliderTests
         Assert.Equal(w.Transform.Position.Y - TestCar.Travel, pos.Y, 3);
     }
 }
+
+public class WheelOnKinematicBodyTests
+{
+    [Fact]
+    public void KinematicChassisStillReportsGroundButTakesNoWheelForces()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Fx.Floor();
+        var car = new TestCar(new Vector3(0, 1, 0));
+        Fx.Steps(100);
+        car.Body.IsKinematic = true;
+        car.Motor(500);
+        var p = car.Position;
+        Fx.Steps(20);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.Equal(p, car.Position);
+        car.Body.IsKinematic = false;
+        Fx.Steps(20);
+        Assert.True(car.ForwardSpeed > 0.5f);
+    }
+}
