@@ -250,6 +250,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             if (want == MotionType.Kinematic) { link.Body.Velocity = JVector.Zero; link.Body.AngularVelocity = JVector.Zero; }
         }
         link.Body.AffectedByGravity = rb.m_useGravity;
+        link.Body.EnableCcd = rb.m_continuous;
     }
 
     void DropShapes(BodyLink link)

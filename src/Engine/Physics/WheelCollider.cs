@@ -28,7 +28,8 @@ public struct WheelHit
 /// by a few projected Gauss-Seidel passes: the contact drives the slip velocity ωr − v towards zero and the
 /// brake drives ω towards zero, each bounded (brake by BrakeTorque·dt; tyre by the friction curve's
 /// limit × load × dt, see <see cref="WheelFrictionCurve"/>). The body's effective mass at the contact is
-/// shared between its grounded wheels, so four wheels together never overshoot. Slips use a 1 m/s
+/// shared between its grounded wheels, so four wheels together never overshoot. WheelDampingRate damps
+/// the spin beyond rolling on the ground (bounding wheelspin) and the whole spin in the air. Slips use a 1 m/s
 /// reference speed, so a parked car neither creeps nor jitters. Impulses of all wheels are computed before
 /// any is applied, at the contact points, once per 0.02 s step.
 /// </summary>

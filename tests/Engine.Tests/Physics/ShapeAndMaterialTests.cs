@@ -98,3 +98,23 @@ public class ShapeAndMaterialTests
         Assert.InRange(top, 2.4f, 3.1f);
     }
 }
+
+public class ContinuousCollisionTests
+{
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void FastBallPassesAThinWallUnlessContinuous(bool continuous, bool stopped)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 5, 5);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.1f);
+        var ball = Fx.Ball("Bullet", new Vector3(0, 5, 0), 0.1f);
+        ball.UseGravity = false;
+        ball.ContinuousCollision = continuous;
+        ball.Velocity = new Vector3(0, 0, 60);
+        Fx.Steps(10);
+        Assert.Equal(stopped, ball.Transform.Position.Z < 5f);
+    }
+}
