@@ -28,7 +28,8 @@ public struct WheelHit
 /// by a few projected Gauss-Seidel passes: the contact drives the slip velocity ωr − v towards zero and the
 /// brake drives ω towards zero, each bounded (brake by BrakeTorque·dt; tyre by the friction curve's
 /// limit × load × dt, see <see cref="WheelFrictionCurve"/>). The body's effective mass at the contact is
-/// shared between its grounded wheels, so four wheels together never overshoot. Slips use a 1 m/s
+/// shared between its grounded wheels, so four wheels together never overshoot. WheelDampingRate damps
+/// the spin beyond rolling on the ground (bounding wheelspin) and the whole spin in the air. Slips use a 1 m/s
 /// reference speed, so a parked car neither creeps nor jitters. Impulses of all wheels are computed before
 /// any is applied, at the contact points, once per 0.02 s step.
 /// </summary>
@@ -44,7 +45,7 @@ public sealed class WheelCollider : Behaviour
     [Serialized] internal float m_targetPosition = 0.5f;
     /// <summary>Wheel mass in kg (sets the spin inertia).</summary>
     [Serialized] internal float m_mass = 20f;
-    /// <summary>Spin damping torque per rad/s while the wheel is in the air.</summary>
+    /// <summary>Spin damping torque per rad/s: of the whole spin in the air, of the spin beyond rolling on the ground.</summary>
     [Serialized] internal float m_wheelDampingRate = 0.25f;
     [Serialized] internal WheelFrictionCurve m_forwardFriction = WheelFrictionCurve.DefaultForward;
     [Serialized] internal WheelFrictionCurve m_sidewaysFriction = WheelFrictionCurve.DefaultSideways;
@@ -162,7 +163,8 @@ public sealed class WheelCollider : Behaviour
         m_impulse = Vector3.Zero;
         m_groundLink = null;
         var rb = Body();
-        if (rb is null || rb.m_isKinematic || !IsActiveAndEnabled) { m_grounded = false; return; }
+        // A kinematic body still knows whether its wheels touch ground; it just takes no wheel forces.
+        if (rb is null || !IsActiveAndEnabled) { m_grounded = false; return; }
         var t = Transform;
         m_up = t.Up;
         m_attach = t.Position;
@@ -228,6 +230,9 @@ public sealed class WheelCollider : Behaviour
 
         m_omega += motor * dt / inertia;
         float rad = m_radius;
+        // Damping acts on the spin relative to rolling, implicitly: it bounds wheelspin without braking a rolling wheel.
+        float rolling = vLong / rad;
+        m_omega = rolling + (m_omega - rolling) / (1f + m_wheelDampingRate * dt / inertia);
         float kLong = EffInvMass(rb, r, fwd) * n;
         float kLat = EffInvMass(rb, r, side) * n;
         float capF = m_forwardFriction.Limit((m_omega * rad - vLong) / vRef) * jz;
@@ -237,13 +242,19 @@ public sealed class WheelCollider : Behaviour
         float denomF = rad * rad / inertia + kLong;
         for (int it = 0; it < Iterations; it++)
         {
-            float nb = Math.Clamp(lamB - w * inertia, -tb, tb);
-            w += (nb - lamB) / inertia; lamB = nb;
             float u = w * rad - v;
             float nf = Math.Clamp(lamF + u / denomF, -capF, capF);
             float d = nf - lamF; lamF = nf;
             w -= d * rad / inertia;
             v += d * kLong;
+            // The brake goes last so a locked wheel ends the step at rest.
+            float want = lamB - w * inertia;
+            if (MathF.Abs(want) <= tb) { lamB = want; w = 0f; }
+            else
+            {
+                float nb = Math.Clamp(want, -tb, tb);
+                w += (nb - lamB) / inertia; lamB = nb;
+            }
         }
         m_omega = float.IsFinite(w) ? w : 0f;
         float lamS = kLat > 0 ? Math.Clamp(-vLat / kLat, -capS, capS) : 0f;
