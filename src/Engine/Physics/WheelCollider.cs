@@ -28,8 +28,8 @@ public struct WheelHit
 /// by a few projected Gauss-Seidel passes: the contact drives the slip velocity ωr − v towards zero and the
 /// brake drives ω towards zero, each bounded (brake by BrakeTorque·dt; tyre by the friction curve's
 /// limit × load × dt, see <see cref="WheelFrictionCurve"/>). The body's effective mass at the contact is
-/// shared between its grounded wheels, so four wheels together never overshoot. WheelDampingRate damps
-/// the spin beyond rolling on the ground (bounding wheelspin) and the whole spin in the air. Slips use a 1 m/s
+/// shared between its grounded wheels, so four wheels together never overshoot. The motor cannot spin a
+/// wheel past <see cref="MaxSpin"/>; in the air WheelDampingRate slows the spin. Slips use a 1 m/s
 /// reference speed, so a parked car neither creeps nor jitters. Impulses of all wheels are computed before
 /// any is applied, at the contact points, once per 0.02 s step.
 /// </summary>
@@ -45,8 +45,10 @@ public sealed class WheelCollider : Behaviour
     [Serialized] internal float m_targetPosition = 0.5f;
     /// <summary>Wheel mass in kg (sets the spin inertia).</summary>
     [Serialized] internal float m_mass = 20f;
-    /// <summary>Spin damping torque per rad/s: of the whole spin in the air, of the spin beyond rolling on the ground.</summary>
+    /// <summary>Spin damping torque per rad/s while the wheel is in the air.</summary>
     [Serialized] internal float m_wheelDampingRate = 0.25f;
+    /// <summary>Rev limit of the spin in rad/s: torque far beyond the tyre's grip cannot wind the wheel up without bound.</summary>
+    [Serialized] internal float m_maxSpin = 500f;
     [Serialized] internal WheelFrictionCurve m_forwardFriction = WheelFrictionCurve.DefaultForward;
     [Serialized] internal WheelFrictionCurve m_sidewaysFriction = WheelFrictionCurve.DefaultSideways;
     /// <summary>Layers the wheel rests on.</summary>
@@ -78,6 +80,7 @@ public sealed class WheelCollider : Behaviour
     public float Mass { get => m_mass; set { if (Check(value, "wheel mass", positive: true)) m_mass = value; } }
     public float WheelDampingRate { get => m_wheelDampingRate; set { if (Check(value, "wheel damping rate", nonNegative: true)) m_wheelDampingRate = value; } }
     public int LayerMask { get => m_layerMask; set => m_layerMask = value; }
+    public float MaxSpin { get => m_maxSpin; set { if (Check(value, "wheel spin limit", positive: true)) m_maxSpin = value; } }
 
     public WheelFrictionCurve ForwardFriction
     {
@@ -193,7 +196,7 @@ public sealed class WheelCollider : Behaviour
 
         if (!m_grounded)
         {
-            m_omega += motor * dt / inertia;
+            m_omega = Math.Clamp(m_omega + motor * dt / inertia, -m_maxSpin, m_maxSpin);
             m_omega /= 1f + m_wheelDampingRate * dt / inertia;
             if (MathF.Abs(m_omega) * inertia <= tb) m_omega = 0;
             else m_omega -= MathF.Sign(m_omega) * tb / inertia;
@@ -228,11 +231,8 @@ public sealed class WheelCollider : Behaviour
         float vLong = Vector3.Dot(vRel, fwd), vLat = Vector3.Dot(vRel, side);
         float vRef = MathF.Max(MathF.Abs(vLong), ReferenceSpeed);
 
-        m_omega += motor * dt / inertia;
+        m_omega = Math.Clamp(m_omega + motor * dt / inertia, -m_maxSpin, m_maxSpin);
         float rad = m_radius;
-        // Damping acts on the spin relative to rolling, implicitly: it bounds wheelspin without braking a rolling wheel.
-        float rolling = vLong / rad;
-        m_omega = rolling + (m_omega - rolling) / (1f + m_wheelDampingRate * dt / inertia);
         float kLong = EffInvMass(rb, r, fwd) * n;
         float kLat = EffInvMass(rb, r, side) * n;
         float capF = m_forwardFriction.Limit((m_omega * rad - vLong) / vRef) * jz;

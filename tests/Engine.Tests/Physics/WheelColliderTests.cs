@@ -221,21 +221,18 @@ public class LightCarTests
     }
 
     [Fact]
-    public void WheelspinStaysBoundedByTheSpinDamping()
+    public void WheelspinStopsAtTheRevLimit()
     {
         using var host = new HeadlessHost(0.02f);
         var (rb, wheels) = LightCar();
-        const float torque = 105f;
-        foreach (var w in wheels) w.MotorTorque = torque;
-        for (int i = 0; i < 100; i++)
+        foreach (var w in wheels) { w.MotorTorque = 105f; w.MaxSpin = 200f; }
+        float top = 0;
+        for (int i = 0; i < 150; i++)
         {
             Fx.Steps(1);
-            foreach (var w in wheels)
-            {
-                float beyondRolling = w.AngularVelocity - Vector3.Dot(rb.Velocity, rb.Transform.Forward) / w.Radius;
-                Assert.True(beyondRolling <= torque / w.WheelDampingRate, $"{w.Name} spins {beyondRolling} rad/s beyond rolling");
-            }
+            foreach (var w in wheels) top = MathF.Max(top, w.AngularVelocity);
         }
+        Assert.InRange(top, 150f, 200f);
         Assert.True(rb.Velocity.Z > 5f);
     }
 
