@@ -289,6 +289,8 @@ public static class GameLoop
         if (!c.m_enabledCalled) return;
         c.m_enabledCalled = false;
         try { c.OnDisable(); } catch (System.Exception e) { Log.Exception(e); }
+        // Switching off ends the component's routines at once, so an off-and-on in one frame cannot leave two running.
+        Coroutines.StopAll(c);
     }
 
     static void Register(Component c)
