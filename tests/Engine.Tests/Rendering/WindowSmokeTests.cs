@@ -299,6 +299,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         ps.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
         var outline = Camera.Main!.SceneObject.AddComponent<OutlineEffect>();
         outline.Targets.Add(GameLoop.FindObject("sphere")!);
+        Input.Source = new RaylibInput();   // the window's own input, sampled every frame
         for (int i = 0; i < 30; i++) { host.Step(); m_fixture.Window.DrawFrame(); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         long step = 0, draw = 0;
