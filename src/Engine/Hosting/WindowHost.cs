@@ -70,6 +70,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draw calls of the last frame (instanced batches count once).</summary>
     public int LastDrawCalls => m_renderer.LastDrawCalls;
 
+    /// <summary>Renderers outside the view in the last camera pass.</summary>
+    public int LastCulled => m_renderer.LastCulled;
+
     /// <summary>
     /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run
     /// (negative: no limit). The last frame is saved as PNG to <paramref name="screenshotPath"/> when given.

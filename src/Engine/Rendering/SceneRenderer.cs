@@ -76,7 +76,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     int m_targetW = 1, m_targetH = 1;
 
+    int m_culled;
+
     public int LastDrawCalls { get; private set; }
+    /// <summary>Renderers of the last camera pass left out because they were outside its view.</summary>
+    public int LastCulled => m_culled;
 
     public SceneRenderer()
     {
@@ -257,6 +261,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position; var camFwd = cam.Transform.Forward;
         var list = RenderRegistry.MeshRenderers;
         int mask = cam.CullingMask;
+        var (_, _, vw, vh) = ViewportPixels(cam, m_targetW, m_targetH);
+        Span<Vector4> planes = stackalloc Vector4[6];
+        CameraMath.FrustumPlanes(cam, vw / (float)vh, planes);
+        m_culled = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -264,6 +272,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mesh is null || !r.IsActiveAndEnabled) continue;
             var so = r.SceneObject;
             if ((mask & (1 << (so.Layer & 31))) == 0) continue;
+            WorldBounds(r, out var bmin, out var bmax);
+            if (!CameraMath.SphereVisible(planes, (bmin + bmax) * 0.5f, (bmax - bmin).Length() * 0.5f)) { m_culled++; continue; }
             var gpu = Gpu(mesh);
             var world = r.Transform.LocalToWorld;
             var mats = r.SharedMaterials;

@@ -109,8 +109,10 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         var cam = MakeCamera(new Vector3(0, 0, -12), Vector3.Zero, Color.Black);
         for (int i = 0; i < 20; i++)
             Put("box", i < 10 ? Color.Green : Color.Red, new Vector3(-4.75f + i * 0.5f, 0, 0), new Vector3(0.4f));
+        for (int i = 0; i < 5; i++) Put("box", Color.White, new Vector3(i, 0, -30));   // behind the camera
         var img = Frame(host);
         Assert.True(m_fixture.Window.LastDrawCalls < 20, $"{m_fixture.Window.LastDrawCalls} draw calls");
+        Assert.Equal(5, m_fixture.Window.LastCulled);
         var a = At(img, cam, new Vector3(-4.75f, 0, -0.2f));
         var b = At(img, cam, new Vector3(4.75f, 0, -0.2f));
         Assert.True(a.G > 100 && a.R < 60, $"first box {a}");
@@ -297,6 +299,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         ps.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
         var outline = Camera.Main!.SceneObject.AddComponent<OutlineEffect>();
         outline.Targets.Add(GameLoop.FindObject("sphere")!);
+        Input.Source = new RaylibInput();   // the window's own input, sampled every frame
         for (int i = 0; i < 30; i++) { host.Step(); m_fixture.Window.DrawFrame(); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         long step = 0, draw = 0;
