@@ -85,6 +85,7 @@ internal sealed partial class DocumentBuilder
         if (t == typeof(Vector4)) { var ok = ReadVector(e, 4, place, out var v); if (ok) value = new Vector4(v[0], v[1], v[2], v[3]); return ok; }
         if (t == typeof(Quaternion)) { var ok = ReadVector(e, 3, place, out var v); if (ok) value = Euler.ToQuaternion(v[0], v[1], v[2]); return ok; }
         if (t == typeof(Color)) return ReadColor(e, place, out value);
+        if (t == typeof(MinMaxCurve) && e.ValueKind != JsonValueKind.Object) return ReadMinMaxCurve(e, place, out value);
         if (typeof(EngineObject).IsAssignableFrom(t)) return ReadReference(e, t, place, from, out value);
         if (typeof(IAsset).IsAssignableFrom(t)) return ReadAsset(e, t, place, out value);
         // An interface that is not an asset names a component that implements it (e.g. a controller role).
@@ -160,6 +161,26 @@ internal sealed partial class DocumentBuilder
             return true;
         }
         Error(place, $"expected a colour (\"#rrggbb[aa]\" or [r, g, b(, a)]), got {Kind(e)}");
+        return false;
+    }
+
+    /// <summary>Short forms of a particle setting: a number is a constant, [min, max] a random range; objects take the long form.</summary>
+    bool ReadMinMaxCurve(JsonElement e, string place, out object? value)
+    {
+        value = null;
+        if (e.ValueKind == JsonValueKind.Number)
+        {
+            if (!ReadFloat(e, place, out var c)) return false;
+            value = new MinMaxCurve(c);
+            return true;
+        }
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 2)
+        {
+            if (!ReadVector(e, 2, place, out var v)) return false;
+            value = new MinMaxCurve(v[0], v[1]);
+            return true;
+        }
+        Error(place, $"expected a number, [min, max] or an object for MinMaxCurve, got {(e.ValueKind == JsonValueKind.Array ? $"{e.GetArrayLength()} values" : Kind(e))}");
         return false;
     }
 
