@@ -1,0 +1,62 @@
+using Tabletop.Engine;
+
+namespace Tabletop.App;
+
+/// <summary>Bytes allocated per steady windowed frame (loop tick and drawing apart) of the demo and the gallery.</summary>
+public sealed class FrameAllocBench : IBenchmark
+{
+    const int Warmup = 90, Frames = 300;
+
+    public int Order => 56;
+    public bool NeedsWindow => true;
+
+    public void Run(Action<string, double> report)
+    {
+        WindowHost? own = null;
+        if (WindowHost.Current is null)
+        {
+            try { own = new WindowHost(1280, 720, "Tabletop Dash bench", vsync: false); }
+            catch (InvalidOperationException e)
+            {
+                Console.WriteLine($"# {nameof(FrameAllocBench)} skipped: {e.Message}");
+                return;
+            }
+        }
+        var host = WindowHost.Current!;
+        bool vsync = host.VSync;
+        host.SetVSync(false);
+        try
+        {
+            GameLoop.Reset();
+            SceneCatalog.RegisterAll();
+            SceneManager.LoadSceneNow(DemoScene.Name);
+            Measure(host, "demo", report);
+            GameLoop.Reset();
+            GalleryScene.Build();
+            Measure(host, "gallery", report);
+            GameLoop.Reset();
+        }
+        finally
+        {
+            host.SetVSync(vsync);
+            own?.Dispose();
+        }
+    }
+
+    static void Measure(WindowHost host, string scene, Action<string, double> report)
+    {
+        for (int i = 0; i < Warmup; i++) { GameLoop.Tick(1f / 60f); host.DrawFrame(); }
+        long tick = 0, draw = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            GameLoop.Tick(1f / 60f);
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            host.DrawFrame();
+            draw += GC.GetAllocatedBytesForCurrentThread() - b;
+            tick += b - a;
+        }
+        report($"frame_alloc_{scene}_tick_bytes_per_frame", tick / (double)Frames);
+        report($"frame_alloc_{scene}_draw_bytes_per_frame", draw / (double)Frames);
+    }
+}
