@@ -1,14 +1,16 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tabletop.Engine;
+using Tabletop.Engine.UI;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Tabletop.App;
 
 /// <summary>
-/// Frame time of a busy scene (300 lit meshes, 200 particles, 40 UI elements at 1280x720) through the engine's
-/// renderer, against the same content drawn by a bare raylib loop (one DrawMesh per object).
+/// Frame time of a busy scene (300 lit meshes, 200 particles, a screen canvas of 40 UI elements at 1280x720)
+/// through the engine's renderer, against the same meshes and particles drawn by a bare raylib loop (one DrawMesh
+/// per object) under the same canvas, drawn by the UI toolkit in both.
 /// </summary>
 public sealed unsafe class RenderBench : IBenchmark
 {
@@ -41,7 +43,7 @@ public sealed unsafe class RenderBench : IBenchmark
             Screen.SetSize(GetScreenWidth(), GetScreenHeight());
             var objects = BuildScene();
             var ps = GameLoop.FindFirst<ParticleSystem>()!;
-            RenderHooks.ScreenOverlays.Add(DrawUi);
+            BuildUi();
 
             var engine = new double[Frames];
             for (int i = 0; i < Warmup + Frames; i++)
@@ -110,26 +112,43 @@ public sealed unsafe class RenderBench : IBenchmark
         return list;
     }
 
-    static readonly string[] s_labels = BuildLabels();
+    static readonly string[] s_icons = { "star", "coin", "logo", "hand", "check", "lock", "arrow", "star_empty" };
 
-    static string[] BuildLabels()
+    /// <summary>
+    /// A screen canvas of eight cards, five elements each: a sliced panel, a picture, a label, and a button
+    /// (its sliced background and its shadowed label).
+    /// </summary>
+    static void BuildUi()
     {
-        var l = new string[UiElements / 2];
-        for (int i = 0; i < l.Length; i++) l[i] = "Label " + i;
-        return l;
-    }
-
-    static void DrawUi()
-    {
-        for (int i = 0; i < UiElements / 2; i++)
+        var canvas = UiBuilder.Canvas("Bench UI", new Vector2(1280, 720));
+        int elements = 0;
+        for (int i = 0; i < UiElements / 5; i++)
         {
-            int x = 20 + i % 5 * 250, y = 20 + i / 5 * 170;
-            DrawRectangleRounded(new RL.Rectangle(x, y, 230, 60), 0.3f, 6, new RL.Color(30, 40, 60, 170));
-            DrawText(s_labels[i], x + 14, y + 18, 24, new RL.Color(255, 255, 255, 255));
+            var topLeft = new Vector2(0, 1);
+            var panel = UiBuilder.Image("Card " + i, canvas, UiPictures.Get("panel"), new Color(0.12f, 0.16f, 0.24f, 0.7f),
+                new Vector2(20 + i % 4 * 312, -20 - i / 4 * 190), new Vector2(292, 170), topLeft, topLeft);
+            panel.RectTransform!.Pivot = topLeft;
+            var icon = UiBuilder.Image("Icon", panel, UiPictures.Get(s_icons[i % s_icons.Length]), Color.White, new Vector2(48, -48), new Vector2(64, 64), topLeft, topLeft);
+            icon.PreserveAspect = true;
+            var label = UiBuilder.Text("Label", panel, "Level " + (i + 1), 30, Color.White, TextAnchor.MiddleLeft, new Vector2(96, -48), new Vector2(180, 44), topLeft, topLeft);
+            label.RectTransform!.Pivot = new Vector2(0, 0.5f);
+            var play = (RectTransform)UiBuilder.Button("Play", panel, "PLAY", null, new Vector2(146, -124), new Vector2(220, 60), null, 26).Transform;
+            play.AnchorMin = play.AnchorMax = topLeft;
+            elements += 5;
         }
+        if (elements != UiElements) throw new InvalidOperationException($"the bench UI has {elements} elements, not {UiElements}");
     }
 
-    // The same meshes, particles and UI, drawn with one DrawMesh per object and no engine in between.
+    /// <summary>The screen overlays as the window's frame draws them (the UI toolkit's canvases).</summary>
+    static void DrawScreenOverlays()
+    {
+        var overlays = RenderHooks.ScreenOverlays;
+        for (int k = 0; k < overlays.Count; k++) overlays[k]();
+        RL.Rlgl.DrawRenderBatchActive();
+    }
+
+    // The same meshes and particles drawn with one DrawMesh per object and no engine in between; the UI is the
+    // same canvases drawn by the toolkit, so the ratio compares the 3D path alone.
     static double[] BareLoop(List<MeshRenderer> objects, ParticleSystem ps)
     {
         var shader = LoadShaderFromMemory(BareVs, BareFs);
@@ -175,7 +194,7 @@ public sealed unsafe class RenderBench : IBenchmark
             EndBlendMode();
             RL.Rlgl.EnableDepthMask();
             EndMode3D();
-            DrawUi();
+            DrawScreenOverlays();
             EndDrawing();
             if (f >= Warmup) times[f - Warmup] = sw.Elapsed.TotalMilliseconds;
         }
