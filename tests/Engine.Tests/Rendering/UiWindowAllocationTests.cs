@@ -93,16 +93,16 @@ public class UiWindowAllocationTests : IClassFixture<WindowFixture>
         button.OnClick.AddListener(() => counter.Value = labels[++clicks % labels.Length]);
         int edits = 0;
         field.OnEndEdit.AddListener(_ => edits++);
-        float scrolled = 0;
-        scroll.OnValueChanged.AddListener(v => scrolled += v.Y);
+        int scrolls = 0;
+        scroll.OnValueChanged.AddListener(_ => scrolls++);
         // Pixels are y-up: a unit at (x, -y) from the top left sits at (x, H - y).
         Vector2 Px(float x, float y) => new(x, WindowFixture.H - y);
         var overButton = Px(60, 112);
         var overList = Px(240, 140);
         var elsewhere = Px(300, 10);
 
-        // One cycle: hover, click the button, focus the field, drag the list down and back, leave.
-        void Cycle(int frames = 1)
+        // Every 24 frames: hover, click the button (its label changes), focus the field, drag the list and back, leave.
+        void Cycle(int frames)
         {
             for (int f = 0; f < frames; f++)
             {
@@ -126,12 +126,12 @@ public class UiWindowAllocationTests : IClassFixture<WindowFixture>
         }
 
         Cycle(48);
-        int clicksBefore = clicks, editsBefore = edits;
+        int clicksBefore = clicks, editsBefore = edits, scrollsBefore = scrolls;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Cycle(24 * 4);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal((4, 4), (clicks - clicksBefore, edits - editsBefore));
-        Assert.NotEqual(0f, scrolled);
+        Assert.True(scrolls - scrollsBefore >= 4, $"{scrolls - scrollsBefore} scroll changes");
         Assert.Equal(0L, allocated);
     }
 }
