@@ -1,0 +1,20 @@
+/// <summary>Event identifiers carried by the bus; the numeric values are fixed.</summary>
+public enum EGameEventTypes
+{
+    ON_PLAYER_NAME_CHANGE = 0,
+    ON_CLICK_SPRINTEX_END_UI_CONTINUE = 1,
+    ON_CLICK_SPRINTEX_START_UI_START = 2,
+    ON_FINISH_UI_CLICK_NEXT_BTN = 3,
+    ON_TAP_COMMON_START_UI = 4,
+    ON_BICYCLE_JUMP = 5,
+    ON_VEHICLE_STOP = 6,
+    ON_PLAYER_VEHICLE_MOVE = 7,
+    ON_PLAYER_VEHICLE_STOP = 8,
+    ON_VEHICLE_DROP_OFF = 9,
+    ON_MAP_MOVE_UI_ANIM_FINISH = 10,
+    ON_GET_COIN = 11,
+    ON_ENTER_PUDDLE = 12,
+    ON_LEAVE_PUDDLE = 13,
+    ON_TRIGGER_SAVE_POINT = 14,
+    ON_VEHICLE_OUTSIDE_TABLE = 15,
+}
