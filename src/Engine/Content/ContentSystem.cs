@@ -1,0 +1,255 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Tabletop.Engine;
+
+/// <summary>
+/// The content layer: JSON templates, scene documents and text resources under one content root.
+/// Installed as <see cref="Resources.Provider"/> and <see cref="SceneManager.DocumentLoader"/>.
+/// </summary>
+public sealed class ContentSystem : IResourceProvider
+{
+    const string Tag = "[Content] - ";
+    public const string TemplateExtension = ".json";
+    public const string TextExtension = ".txt";
+    public const string ScenesFolder = "Scenes";
+
+    static readonly JsonDocumentOptions s_json = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = false,
+        MaxDepth = 256,
+    };
+
+    sealed record CacheEntry(SceneObject? Prototype, List<ContentError> Errors);
+
+    readonly Dictionary<string, CacheEntry> m_cache = new(StringComparer.Ordinal);
+    internal readonly ComponentTypes Types;
+
+    public string Root { get; }
+
+    /// <summary>The installed content system, if any.</summary>
+    public static ContentSystem? Current { get; private set; }
+
+    /// <summary>"content" beside the executable: the build copies authored documents there.</summary>
+    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <param name="root">The content folder.</param>
+    /// <param name="componentAssemblies">Assemblies whose components documents may name, beside the engine's.</param>
+    public ContentSystem(string root, params Assembly[] componentAssemblies)
+    {
+        Root = Path.GetFullPath(root);
+        Types = new ComponentTypes(componentAssemblies.Prepend(typeof(Component).Assembly));
+    }
+
+    /// <summary>Creates a content system and makes it the resource provider and scene document loader.</summary>
+    public static ContentSystem Install(string root, params Assembly[] componentAssemblies)
+    {
+        var cs = new ContentSystem(root, componentAssemblies);
+        Resources.Provider = cs;
+        SceneManager.DocumentLoader = cs.LoadSceneDocument;
+        Current = cs;
+        return cs;
+    }
+
+    /// <summary>Start-up: the content beside the executable, with the game's component assemblies.</summary>
+    public static ContentSystem InstallDefault(params Assembly[] gameAssemblies)
+    {
+        if (!Directory.Exists(DefaultRoot)) Log.Warning($"{Tag}Content folder \"{DefaultRoot}\" does not exist.");
+        return Install(DefaultRoot, gameAssemblies);
+    }
+
+    /// <summary>Forgets loaded templates so the next load reads the files again.</summary>
+    public void ClearCache() => m_cache.Clear();
+
+    // ---- templates --------------------------------------------------------------------
+
+    /// <summary>The cached prototype for a template path; errors and warnings are logged, null on any error.</summary>
+    public SceneObject? LoadTemplate(string path)
+    {
+        bool fresh = !m_cache.ContainsKey(path);
+        TryLoadTemplate(path, out var proto, out var errors);
+        foreach (var e in errors)
+        {
+            if (e.IsError) Log.Error(Tag + e);
+            else if (fresh) Log.Warning(Tag + e);
+        }
+        return proto;
+    }
+
+    /// <summary>For tools and tests: loads a template and returns every error and warning found.</summary>
+    public bool TryLoadTemplate(string path, out SceneObject? prototype, out List<ContentError> errors)
+    {
+        var entry = Load(path, new List<string>());
+        prototype = entry.Prototype;
+        errors = new List<ContentError>(entry.Errors);
+        return prototype is not null;
+    }
+
+    /// <summary>A template named inside another document; its problems join the outer document's list.</summary>
+    internal SceneObject? LoadNested(string path, string file, string place, List<ContentError> errors, List<string> stack)
+    {
+        var reason = ResourcePath.Validate(path);
+        if (reason is not null)
+        {
+            errors.Add(new ContentError(ContentSeverity.Error, file, place, $"template path \"{path}\" is rejected: {reason}"));
+            return null;
+        }
+        if (stack.Contains(path))
+        {
+            errors.Add(new ContentError(ContentSeverity.Error, file, place, $"template cycle: {string.Join(" -> ", stack)} -> {path}"));
+            return null;
+        }
+        var entry = Load(path, stack);
+        foreach (var e in entry.Errors)
+            if (!errors.Contains(e)) errors.Add(e);
+        if (entry.Prototype is null)
+            errors.Add(new ContentError(ContentSeverity.Error, file, place, $"template \"{path}\" could not be loaded"));
+        return entry.Prototype;
+    }
+
+    CacheEntry Load(string path, List<string> stack)
+    {
+        if (m_cache.TryGetValue(path, out var cached)) return cached;
+        var errors = new List<ContentError>();
+        var file = path + TemplateExtension;
+        var full = ResourcePath.ToFile(Root, path, TemplateExtension, out var reason);
+        SceneObject? proto = null;
+        if (full is null)
+            errors.Add(new ContentError(ContentSeverity.Error, file, "", $"template path \"{path}\" is rejected: {reason}"));
+        else if (!File.Exists(full))
+            errors.Add(new ContentError(ContentSeverity.Error, file, "", $"no template \"{path}\" in {Root}"));
+        else
+        {
+            stack.Add(path);
+            try
+            {
+                using var doc = Parse(full, file, errors);
+                if (doc is not null)
+                {
+                    var b = new DocumentBuilder(this, file, errors, stack);
+                    proto = b.BuildTemplate(doc.RootElement, path.Split('/')[^1]);
+                }
+            }
+            catch (Exception e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "internal error: " + e.Message)); }
+            finally { stack.RemoveAt(stack.Count - 1); }
+            if (errors.Any(x => x.IsError)) proto = null; // never hand out a half-built template
+        }
+        var entry = new CacheEntry(proto, errors);
+        // Rejected paths are not cached: they are not keys a document could fix.
+        if (full is not null) m_cache[path] = entry;
+        return entry;
+    }
+
+    static JsonDocument? Parse(string full, string file, List<ContentError> errors)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllText(full), s_json);
+        }
+        catch (JsonException e)
+        {
+            errors.Add(new ContentError(ContentSeverity.Error, file, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", "invalid JSON: " + FirstSentence(e.Message)));
+        }
+        catch (IOException e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "cannot read the file: " + e.Message)); }
+        catch (UnauthorizedAccessException e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "cannot read the file: " + e.Message)); }
+        return null;
+    }
+
+    static string FirstSentence(string m)
+    {
+        int i = m.IndexOf(" Path:", StringComparison.Ordinal);
+        return i > 0 ? m[..i] : m;
+    }
+
+    // ---- scenes -----------------------------------------------------------------------
+
+    /// <summary>The scene document loader: builds content/Scenes/{name}.json into the live scene. False when missing or broken.</summary>
+    public bool LoadSceneDocument(string name)
+    {
+        bool ok = TryLoadScene(name, out var errors, out bool missing);
+        foreach (var e in errors) Log.Write(e.IsError ? LogLevel.Error : LogLevel.Warning, Tag + e);
+        return ok && !missing;
+    }
+
+    /// <summary>
+    /// Builds a scene document into the live scene. Nothing joins the scene unless the whole document loads.
+    /// <paramref name="missing"/> tells a scene that has no document from one that failed.
+    /// </summary>
+    public bool TryLoadScene(string name, out List<ContentError> errors, out bool missing)
+    {
+        errors = new List<ContentError>();
+        missing = false;
+        var path = ScenesFolder + "/" + name;
+        var file = path + TemplateExtension;
+        var full = ResourcePath.ToFile(Root, path, TemplateExtension, out var reason);
+        if (full is null)
+        {
+            errors.Add(new ContentError(ContentSeverity.Error, file, "", $"scene name \"{name}\" is rejected: {reason}"));
+            return false;
+        }
+        if (!File.Exists(full)) { missing = true; return false; }
+        List<(SceneObject Object, bool Persistent)>? roots = null;
+        try
+        {
+            using var doc = Parse(full, file, errors);
+            if (doc is not null) roots = new DocumentBuilder(this, file, errors, new List<string>()).BuildScene(doc.RootElement);
+        }
+        catch (Exception e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "internal error: " + e.Message)); }
+        if (roots is null || errors.Any(x => x.IsError)) return false;
+        // Every root joins the scene switched off first, so creation hooks can already find the others.
+        var wasActive = new bool[roots.Count];
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var o = roots[i].Object;
+            o.Transform.SetParent(null, false);
+            wasActive[i] = o.ActiveSelf;
+            o.m_activeSelf = false;
+            if (roots[i].Persistent) o.MarkPersistent();
+            GameLoop.BringIntoScene(o);
+        }
+        for (int i = 0; i < roots.Count; i++)
+            if (wasActive[i]) roots[i].Object.SetActive(true);
+        return true;
+    }
+
+    // ---- text and lookups -------------------------------------------------------------
+
+    public string? LoadText(string path)
+    {
+        var full = ResourcePath.ToFile(Root, path, TextExtension, out var reason);
+        if (full is null) { Log.Error($"{Tag}Text resource path \"{path}\" is rejected: {reason}."); return null; }
+        if (!File.Exists(full)) { Log.Error($"{Tag}No text resource \"{path}\" ({path}{TextExtension} in {Root})."); return null; }
+        try { return File.ReadAllText(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{Tag}Text resource \"{path}\" cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>True when a template or a text resource exists at the path.</summary>
+    public bool Exists(string path)
+    {
+        if (ResourcePath.Validate(path) is not null) return false;
+        return File.Exists(ResourcePath.ToFile(Root, path, TemplateExtension, out _))
+            || File.Exists(ResourcePath.ToFile(Root, path, TextExtension, out _));
+    }
+
+    /// <summary>Resource paths of every template document (all .json outside Scenes/), sorted.</summary>
+    public List<string> TemplatePaths() => Documents().Where(p => !p.StartsWith(ScenesFolder + "/", StringComparison.Ordinal)).ToList();
+
+    /// <summary>Names of every scene document, sorted.</summary>
+    public List<string> SceneNames() =>
+        Documents().Where(p => p.StartsWith(ScenesFolder + "/", StringComparison.Ordinal)).Select(p => p[(ScenesFolder.Length + 1)..]).ToList();
+
+    List<string> Documents()
+    {
+        if (!Directory.Exists(Root)) return new List<string>();
+        return Directory.EnumerateFiles(Root, "*" + TemplateExtension, SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Select(f => f[..^TemplateExtension.Length])
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .ToList();
+    }
+}

@@ -1,0 +1,41 @@
+namespace Tabletop.Engine;
+
+/// <summary>Checks resource paths ("MapLevel/MapLevel7") so that no path can leave the content root.</summary>
+public static class ResourcePath
+{
+    /// <summary>Null when the path is acceptable, otherwise the reason it is rejected.</summary>
+    public static string? Validate(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return "the path is empty";
+        if (path.Contains('\\')) return "backslashes are not allowed, use '/'";
+        if (path[0] == '/' || Path.IsPathRooted(path)) return "absolute paths are not allowed";
+        if (path.Contains(':')) return "':' is not allowed";
+        foreach (var ch in path)
+            if (char.IsControl(ch)) return "control characters are not allowed";
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) return "empty path segment";
+            if (part == "..") return "'..' would leave the content root";
+            if (part == ".") return "'.' segments are not allowed";
+            if (part != part.Trim()) return "segments may not start or end with spaces";
+        }
+        return null;
+    }
+
+    /// <summary>The full file path under <paramref name="root"/>, or null (with the reason) when the path is rejected.</summary>
+    public static string? ToFile(string root, string path, string extension, out string? reason)
+    {
+        reason = Validate(path);
+        if (reason is not null) return null;
+        var fullRoot = Path.GetFullPath(root);
+        var full = Path.GetFullPath(Path.Combine(fullRoot, path + extension));
+        // Second line of defence: whatever the string checks missed, the result must stay under the root.
+        var prefix = fullRoot.EndsWith(Path.DirectorySeparatorChar) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            reason = "the path leaves the content root";
+            return null;
+        }
+        return full;
+    }
+}

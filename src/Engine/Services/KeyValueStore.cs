@@ -1,0 +1,420 @@
+using Microsoft.Data.Sqlite;
+
+namespace Tabletop.Engine;
+
+/// <summary>A persistent key-value store in one SQLite file: string keys, 32-bit integer and string values.
+/// Each key holds exactly one value: setting an int replaces a string under the same key and the other way
+/// round, and reading a key as the other kind returns the default. All values are read once at open and
+/// kept in memory; writes are buffered until <see cref="Flush"/> (or <see cref="Dispose"/>) writes them in
+/// one transaction, so a crash loses only what was not flushed. Reads see unflushed writes.
+/// Main thread; the lock only guards the flush run at process exit.</summary>
+public sealed class KeyValueStore : IDisposable
+{
+    const int KindInt = 0, KindString = 1;
+    const int SchemaVersion = 1;
+    const int SqliteBusy = 5, SqliteLocked = 6;
+
+    readonly struct Entry
+    {
+        public readonly int Kind;
+        public readonly int Int;
+        public readonly string? Str;
+        public Entry(int kind, int i, string? s) { Kind = kind; Int = i; Str = s; }
+    }
+
+    readonly object m_lock = new();
+    readonly Dictionary<string, Entry> m_values = new(StringComparer.Ordinal);
+    // Keys changed since the last flush; a missing entry in m_values means the key was deleted.
+    readonly HashSet<string> m_dirty = new(StringComparer.Ordinal);
+    bool m_clearAll;
+    SqliteConnection? m_connection;
+    bool m_disposed;
+
+    /// <summary>The database file, or null for a store that lives only in memory.</summary>
+    public string? Path { get; }
+
+    /// <summary>True when values reach a file on flush; false for a memory store (also the fallback when the
+    /// file could not be used at all).</summary>
+    public bool IsPersistent => m_connection is not null;
+
+    /// <summary>Values set or deleted since the last successful flush.</summary>
+    public bool HasUnflushedChanges { get { lock (m_lock) return m_clearAll || m_dirty.Count > 0; } }
+
+    KeyValueStore(string? path, SqliteConnection? connection)
+    {
+        Path = path;
+        m_connection = connection;
+    }
+
+    /// <summary>A store that keeps its values for the life of the object only.</summary>
+    public static KeyValueStore InMemory() => new(null, null);
+
+    /// <summary>Opens or creates the store at <paramref name="path"/>. Never throws: a damaged file is moved
+    /// aside as "&lt;name&gt;.corrupt" (numbered if taken) and replaced by a fresh store; a file that cannot be
+    /// used at all gives a memory store for this run. Both are logged as errors.</summary>
+    public static KeyValueStore Open(string path)
+    {
+        string full;
+        try { full = System.IO.Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error($"[Store] - \"{path}\" is not a usable path ({e.Message}); values are kept in memory for this run.");
+            return InMemory();
+        }
+
+        var dir = System.IO.Path.GetDirectoryName(full);
+        if (dir is not null && !Profile.EnsureFolder(dir))
+        {
+            Log.Error($"[Store] - Cannot use \"{full}\"; values are kept in memory for this run.");
+            return InMemory();
+        }
+
+        var store = new KeyValueStore(full, null);
+        var failure = store.TryLoad(out bool locked);
+        if (failure is null) return store;
+
+        if (locked)
+        {
+            // Another process holds the file: it is not damaged, so leave it alone.
+            Log.Error($"[Store] - Database \"{full}\" is locked by another process ({failure}); values are kept in memory for this run.");
+            return InMemory();
+        }
+
+        var aside = MoveAside(full);
+        if (aside is null)
+        {
+            Log.Error($"[Store] - Database \"{full}\" is damaged ({failure}) and cannot be moved aside; values are kept in memory for this run.");
+            return InMemory();
+        }
+        Log.Error($"[Store] - Database \"{full}\" is damaged ({failure}); moved it to \"{aside}\" and started a fresh store.");
+
+        var fresh = new KeyValueStore(full, null);
+        var again = fresh.TryLoad(out _);
+        if (again is null) return fresh;
+        Log.Error($"[Store] - Cannot create a fresh database at \"{full}\" ({again}); values are kept in memory for this run.");
+        return InMemory();
+    }
+
+    // ---- reads -------------------------------------------------------------------------
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (key is null) return defaultValue;
+        lock (m_lock)
+            return m_values.TryGetValue(key, out var e) && e.Kind == KindInt ? e.Int : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (key is null) return defaultValue;
+        lock (m_lock)
+            return m_values.TryGetValue(key, out var e) && e.Kind == KindString ? e.Str! : defaultValue;
+    }
+
+    public bool HasKey(string key)
+    {
+        if (key is null) return false;
+        lock (m_lock) return m_values.ContainsKey(key);
+    }
+
+    /// <summary>Number of keys, flushed or not.</summary>
+    public int Count { get { lock (m_lock) return m_values.Count; } }
+
+    // ---- writes (buffered) -------------------------------------------------------------
+
+    public void SetInt(string key, int value)
+    {
+        if (!CheckWrite(key)) return;
+        lock (m_lock)
+        {
+            m_values[key] = new Entry(KindInt, value, null);
+            m_dirty.Add(key);
+        }
+    }
+
+    /// <summary>A null value is stored as the empty string.</summary>
+    public void SetString(string key, string value)
+    {
+        if (!CheckWrite(key)) return;
+        lock (m_lock)
+        {
+            m_values[key] = new Entry(KindString, 0, value ?? "");
+            m_dirty.Add(key);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (!CheckWrite(key)) return;
+        lock (m_lock)
+        {
+            if (m_values.Remove(key)) m_dirty.Add(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        if (!CheckWrite("")) return;
+        lock (m_lock)
+        {
+            m_values.Clear();
+            m_dirty.Clear();
+            m_clearAll = true;
+        }
+    }
+
+    bool CheckWrite(string key)
+    {
+        if (m_disposed)
+        {
+            Log.Error("[Store] - Write to a closed store ignored.");
+            return false;
+        }
+        if (key is null)
+        {
+            Log.Error("[Store] - A null key cannot be stored.");
+            return false;
+        }
+        return true;
+    }
+
+    // ---- flush -------------------------------------------------------------------------
+
+    /// <summary>Writes every change since the last flush in one transaction. Returns false (logged) when the
+    /// file could not be written; the changes then stay pending for the next flush.</summary>
+    public bool Flush()
+    {
+        lock (m_lock)
+        {
+            if (!m_clearAll && m_dirty.Count == 0) return true;
+            if (m_connection is null)
+            {
+                if (m_disposed) return false;
+                m_dirty.Clear();
+                m_clearAll = false;
+                return true;
+            }
+            SqliteTransaction? tx = null;
+            try
+            {
+                tx = m_connection.BeginTransaction();
+                if (m_clearAll) Execute(m_connection, tx, "DELETE FROM kv");
+                if (m_dirty.Count > 0) WriteDirty(m_connection, tx);
+                tx.Commit();
+                m_dirty.Clear();
+                m_clearAll = false;
+                return true;
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+            {
+                try { tx?.Rollback(); } catch (Exception) { /* the connection may be gone; nothing was committed */ }
+                Log.Error($"[Store] - Cannot write \"{Path}\": {e.Message}. Changes are kept for the next flush.");
+                return false;
+            }
+            finally { tx?.Dispose(); }
+        }
+    }
+
+    void WriteDirty(SqliteConnection c, SqliteTransaction tx)
+    {
+        using var upsert = c.CreateCommand();
+        upsert.Transaction = tx;
+        upsert.CommandText = "INSERT INTO kv (key, kind, value) VALUES ($key, $kind, $value) " +
+                             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        var uKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        var uKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+        var uValue = upsert.Parameters.Add("$value", SqliteType.Text);
+
+        using var delete = c.CreateCommand();
+        delete.Transaction = tx;
+        delete.CommandText = "DELETE FROM kv WHERE key = $key";
+        var dKey = delete.Parameters.Add("$key", SqliteType.Text);
+
+        foreach (var key in m_dirty)
+        {
+            if (m_values.TryGetValue(key, out var e))
+            {
+                uKey.Value = key;
+                uKind.Value = e.Kind;
+                if (e.Kind == KindInt) { uValue.SqliteType = SqliteType.Integer; uValue.Value = e.Int; }
+                else { uValue.SqliteType = SqliteType.Text; uValue.Value = e.Str; }
+                upsert.ExecuteNonQuery();
+            }
+            else
+            {
+                dKey.Value = key;
+                delete.ExecuteNonQuery();
+            }
+        }
+    }
+
+    /// <summary>Flushes and closes the file. Later writes are ignored (logged); reads still answer.</summary>
+    public void Dispose()
+    {
+        lock (m_lock)
+        {
+            if (m_disposed) return;
+            Flush();
+            m_disposed = true;
+            m_connection?.Dispose();
+            m_connection = null;
+        }
+    }
+
+    // ---- opening -----------------------------------------------------------------------
+
+    /// <summary>Opens, checks and reads the file. Returns null on success, else why it failed.</summary>
+    string? TryLoad(out bool locked)
+    {
+        locked = false;
+        var path = Path!;
+        if (Directory.Exists(path)) return "a folder is in the file's place";
+        SqliteConnection? c = null;
+        try
+        {
+            var cs = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                // A pooled connection would keep the file open after Dispose and defeat moving it aside.
+                Pooling = false,
+                DefaultTimeout = 2,
+            }.ToString();
+            c = new SqliteConnection(cs);
+            c.Open();
+            Execute(c, null, "PRAGMA synchronous = FULL");
+
+            var check = Scalar(c, "PRAGMA quick_check") as string;
+            if (check != "ok") throw new DamagedException("integrity check failed: " + (check ?? "no answer"));
+
+            if (!HasTable(c, "kv"))
+            {
+                if (Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_schema")) != 0)
+                    throw new DamagedException("it holds other tables and no store table");
+                Execute(c, null, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+                Execute(c, null, $"PRAGMA user_version = {SchemaVersion}");
+            }
+            else if (!HasStoreColumns(c)) throw new DamagedException("the store table has the wrong columns");
+
+            ReadAll(c);
+            m_connection = c;
+            return null;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            c?.Dispose();
+            locked = true;
+            return e.Message;
+        }
+        catch (Exception e) when (e is SqliteException or DamagedException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            c?.Dispose();
+            m_values.Clear();
+            return e.Message;
+        }
+    }
+
+    void ReadAll(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value, typeof(value) FROM kv";
+        using var r = cmd.ExecuteReader();
+        int skipped = 0;
+        while (r.Read())
+        {
+            if (r.IsDBNull(0)) { skipped++; continue; }
+            var key = r.GetString(0);
+            long kind = r.IsDBNull(1) ? -1 : r.GetInt64(1);
+            var type = r.GetString(3);
+            if (kind == KindInt && type == "integer")
+            {
+                long v = r.GetInt64(2);
+                if (v < int.MinValue || v > int.MaxValue) { skipped++; continue; }
+                m_values[key] = new Entry(KindInt, (int)v, null);
+            }
+            else if (kind == KindString && type == "text") m_values[key] = new Entry(KindString, 0, r.GetString(2));
+            else skipped++;
+        }
+        if (skipped > 0) Log.Warning($"[Store] - Ignored {skipped} unreadable value(s) in \"{Path}\".");
+    }
+
+    static bool HasTable(SqliteConnection c, string name)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = $name";
+        cmd.Parameters.AddWithValue("$name", name);
+        return Convert.ToInt64(cmd.ExecuteScalar()) == 1;
+    }
+
+    static bool HasStoreColumns(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT name FROM pragma_table_info('kv')";
+        using var r = cmd.ExecuteReader();
+        bool key = false, kind = false, value = false;
+        int n = 0;
+        while (r.Read())
+        {
+            n++;
+            switch (r.GetString(0))
+            {
+                case "key": key = true; break;
+                case "kind": kind = true; break;
+                case "value": value = true; break;
+            }
+        }
+        return n == 3 && key && kind && value;
+    }
+
+    static void Execute(SqliteConnection c, SqliteTransaction? tx, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    /// <summary>Renames the damaged file (or folder) and its journal files to "&lt;name&gt;.corrupt", numbered
+    /// ".corrupt.1", ".corrupt.2", ... when taken. Returns the new name, or null (logged) when it failed.</summary>
+    static string? MoveAside(string path)
+    {
+        string? target = null;
+        for (int i = 0; i < 1000 && target is null; i++)
+        {
+            var candidate = i == 0 ? path + ".corrupt" : $"{path}.corrupt.{i}";
+            if (!File.Exists(candidate) && !Directory.Exists(candidate) && !AnySidecarExists(candidate)) target = candidate;
+        }
+        if (target is null) return null;
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
+            // A leftover journal beside a fresh file would be replayed into it: it goes with the damaged file.
+            foreach (var suffix in s_sidecars)
+                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Store] - Cannot move \"{path}\" aside: {e.Message}");
+            return null;
+        }
+    }
+
+    static readonly string[] s_sidecars = { "-journal", "-wal", "-shm" };
+
+    static bool AnySidecarExists(string path)
+    {
+        foreach (var s in s_sidecars) if (File.Exists(path + s)) return true;
+        return false;
+    }
+
+    sealed class DamagedException(string message) : Exception(message);
+}
