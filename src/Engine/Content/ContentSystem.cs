@@ -67,14 +67,16 @@ public sealed class ContentSystem : IResourceProvider
     /// <summary>The cached prototype for a template path; errors and warnings are logged, null on any error.</summary>
     public SceneObject? LoadTemplate(string path)
     {
-        bool fresh = !m_cache.ContainsKey(path);
-        TryLoadTemplate(path, out var proto, out var errors);
-        foreach (var e in errors)
+        // The common case, a template already loaded cleanly, costs one lookup.
+        bool fresh = !m_cache.TryGetValue(path, out var entry);
+        if (!fresh && entry!.Prototype is not null) return entry.Prototype;
+        entry ??= Load(path, new List<string>());
+        foreach (var e in entry.Errors)
         {
             if (e.IsError) Log.Error(Tag + e);
             else if (fresh) Log.Warning(Tag + e);
         }
-        return proto;
+        return entry.Prototype;
     }
 
     /// <summary>For tools and tests: loads a template and returns every error and warning found.</summary>
@@ -158,8 +160,13 @@ public sealed class ContentSystem : IResourceProvider
 
     static string FirstSentence(string m)
     {
-        int i = m.IndexOf(" Path:", StringComparison.Ordinal);
-        return i > 0 ? m[..i] : m;
+        // The line and column are already in the place.
+        foreach (var cut in new[] { " LineNumber:", " Path:" })
+        {
+            int i = m.IndexOf(cut, StringComparison.Ordinal);
+            if (i > 0) m = m[..i];
+        }
+        return m;
     }
 
     // ---- scenes -----------------------------------------------------------------------

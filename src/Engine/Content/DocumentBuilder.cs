@@ -305,9 +305,10 @@ internal sealed partial class DocumentBuilder
         var rest = path;
         if (rest.StartsWith('/')) { t = m_top.Transform; rest = rest[1..]; }
         if (rest.Length == 0) return t.SceneObject;
-        foreach (var part in rest.Split('/'))
+        var parts = rest.Split('/');
+        if (Array.IndexOf(parts, "") >= 0) { Error(place, $"reference \"{path}\" has an empty segment"); return null; }
+        foreach (var part in parts)
         {
-            if (part.Length == 0) { Error(place, $"reference \"{path}\" has an empty segment"); return null; }
             if (part == ".") continue;
             if (part == "..")
             {

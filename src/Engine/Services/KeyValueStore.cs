@@ -154,7 +154,7 @@ public sealed class KeyValueStore : IDisposable
 
     public void DeleteAll()
     {
-        if (!CheckWrite("")) return;
+        if (!CheckOpen()) return;
         lock (m_lock)
         {
             m_values.Clear();
@@ -163,13 +163,16 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    bool CheckOpen()
+    {
+        if (!m_disposed) return true;
+        Log.Error("[Store] - Write to a closed store ignored.");
+        return false;
+    }
+
     bool CheckWrite(string key)
     {
-        if (m_disposed)
-        {
-            Log.Error("[Store] - Write to a closed store ignored.");
-            return false;
-        }
+        if (!CheckOpen()) return false;
         if (key is null)
         {
             Log.Error("[Store] - A null key cannot be stored.");
@@ -189,7 +192,6 @@ public sealed class KeyValueStore : IDisposable
             if (!m_clearAll && m_dirty.Count == 0) return true;
             if (m_connection is null)
             {
-                if (m_disposed) return false;
                 m_dirty.Clear();
                 m_clearAll = false;
                 return true;

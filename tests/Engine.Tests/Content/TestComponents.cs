@@ -13,6 +13,12 @@ public sealed class TestMesh : IAsset
     public string AssetName { get; }
 }
 
+/// <summary>An asset type nobody registers a resolver for.</summary>
+public sealed class TestFont : IAsset
+{
+    public string AssetName => "font";
+}
+
 public class TestData
 {
     public float Mass = 1f;
@@ -51,6 +57,8 @@ public class TestKinds : Behaviour
     public TestPair m_pair;
     public int? m_maybe = 5;
     public TestMesh? m_mesh;
+    public TestFont? m_font;
+    public Dictionary<string, int> m_table = new();
     [Serialized] internal float m_hidden = 0f;
     [RuntimeOnly] public int m_runtime;
     internal int m_notAuthored = 0;
@@ -80,4 +88,15 @@ public class TestSceneProbe : Behaviour
     public string m_lookFor = "";
     public bool SawOther;
     protected internal override void OnCreate() => SawOther = GameLoop.FindObject(m_lookFor) is not null;
+}
+
+public class TestRect : Transform
+{
+    public Vector2 m_anchor;
+    public float m_width = 100f;
+}
+
+public class TestThrowing : Component
+{
+    public TestThrowing() => throw new InvalidOperationException("boom");
 }

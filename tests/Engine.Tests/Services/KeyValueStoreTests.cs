@@ -67,6 +67,24 @@ public class KeyValueStoreTests
     }
 
     [Fact]
+    public void ReadsAndRepeatedWritesDoNotAllocate()
+    {
+        using var s = KeyValueStore.InMemory();
+        s.SetInt("coins", 1);
+        s.SetString("name", "You");
+        string name = "You";
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++)
+        {
+            s.SetInt("coins", s.GetInt("coins") + 1);
+            s.SetString("name", s.GetString("name") == name ? name : "");
+            _ = s.HasKey("level");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10_001, s.GetInt("coins"));
+    }
+
+    [Fact]
     public void OnlyFlushedValuesReachTheFile()
     {
         using var tmp = new TempFolder();

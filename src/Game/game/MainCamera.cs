@@ -1,0 +1,110 @@
+using System.Numerics;
+using Tabletop.Engine;
+
+/// <summary>
+/// The main scene's camera set-up: the intro view flown along a path, the game view that follows the
+/// vehicle and the fall view that watches it leave the table. Framing, damping and blends live on the
+/// virtual cameras and the brain; this only sets targets, placement, priorities, switches and the update moment.
+/// </summary>
+public class MainCamera : Behaviour
+{
+    [Serialized] internal Camera? m_camera;
+    [Serialized] internal OutlineEffect? m_outliner;
+    [Serialized] internal VirtualCamera? m_gameVirtualCam;
+    [Serialized] internal VirtualCamera? m_debutCamera;
+    [Serialized] internal VirtualCamera? m_FallCamera;
+    [Serialized] internal CameraBrain? m_cameraBrain;
+
+    static MainCamera? s_instance;
+    // One log line per missing reference, not one per call.
+    int m_reported;
+
+    static MainCamera() => GameLoop.ResetHooks += static () => s_instance = null;
+
+    /// <summary>The rig of the main scene (null when there is none or it was destroyed).</summary>
+    public static MainCamera? Instance => EngineObject.Alive(s_instance) ? s_instance : null;
+
+    public Camera? Camera => m_camera;
+
+    /// <summary>The intro virtual camera; the intro path tween moves its transform.</summary>
+    public VirtualCamera? DebutCameraAnim => m_debutCamera;
+
+    /// <summary>For scenes built in code; content sets the fields directly.</summary>
+    public void Configure(Camera? camera, CameraBrain? brain, OutlineEffect? outliner, VirtualCamera? game, VirtualCamera? debut, VirtualCamera? fall)
+    {
+        m_camera = camera; m_cameraBrain = brain; m_outliner = outliner;
+        m_gameVirtualCam = game; m_debutCamera = debut; m_FallCamera = fall;
+    }
+
+    protected override void OnCreate() => s_instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    /// <summary>The game view follows <paramref name="target"/>, the intro view looks at it, and the outline marks it.</summary>
+    public void SetTarget(Transform? target)
+    {
+        if (Need(m_gameVirtualCam, 1, "game virtual camera")) m_gameVirtualCam!.Follow = target;
+        if (Need(m_debutCamera, 2, "intro virtual camera")) m_debutCamera!.LookAt = target;
+        if (m_outliner.Exists())
+        {
+            // The vehicle comes from a pool at run time, so the scene cannot list it.
+            m_outliner!.Targets.Clear();
+            if (target.Exists()) m_outliner.Targets.Add(target!.SceneObject);
+        }
+    }
+
+    public void ChangeCameraUpdateType(CameraUpdateMode mode)
+    {
+        if (Need(m_cameraBrain, 4, "camera brain")) m_cameraBrain!.UpdateMode = mode;
+    }
+
+    /// <summary>Back to following the vehicle: physics-step updates, fall and intro views off, game view priority 1.</summary>
+    public void TransferToGameCam()
+    {
+        ChangeCameraUpdateType(CameraUpdateMode.PhysicsStep);
+        if (Need(m_FallCamera, 8, "fall virtual camera")) m_FallCamera!.Enabled = false;
+        if (Need(m_debutCamera, 2, "intro virtual camera")) m_debutCamera!.Enabled = false;
+        if (Need(m_gameVirtualCam, 1, "game virtual camera")) m_gameVirtualCam!.Priority = 1;
+    }
+
+    /// <summary>Places the fall view 20 ahead, 7 to the right and 6 above the target (its own axes), looking at it, and switches it on.</summary>
+    public void PlayFallCamera(Transform? target)
+    {
+        ChangeCameraUpdateType(CameraUpdateMode.PhysicsStep);
+        if (!target.Exists())
+        {
+            Log.Warning("[MainCamera] - PlayFallCamera needs a live target; the fall view stays as it is.");
+            return;
+        }
+        if (!Need(m_FallCamera, 8, "fall virtual camera")) return;
+        var fall = m_FallCamera!;
+        var p = target!.Position + target.Forward * 20f + target.Right * 7f + new Vector3(0f, 6f, 0f);
+        fall.Transform.Position = p;
+        fall.Transform.LookAt(target.Position);
+        fall.LookAt = target;
+        fall.SnapNextUpdate();
+        fall.Enabled = true;
+    }
+
+    public void StartOutline() { if (Need(m_outliner, 16, "outline effect")) m_outliner!.Enabled = true; }
+
+    public void StopOutline() { if (Need(m_outliner, 16, "outline effect")) m_outliner!.Enabled = false; }
+
+    /// <summary>The rendering camera's screen position of <paramref name="worldPos"/>: pixels in X and Y, depth in Z.</summary>
+    public Vector3 GetScreenPos(Vector3 worldPos) =>
+        Need(m_camera, 32, "camera") ? m_camera!.WorldToScreenPoint(worldPos) : Vector3.Zero;
+
+    bool Need(EngineObject? o, int bit, string what)
+    {
+        if (o.Exists()) return true;
+        if ((m_reported & bit) == 0)
+        {
+            m_reported |= bit;
+            Log.Error($"[MainCamera] - No {what} is set on {Name}; the call does nothing.");
+        }
+        return false;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Reflection;
+using Tabletop.Engine;
+using Xunit;
+
+namespace Tabletop.Game.Tests;
+
+/// <summary>Every authored document under the output content folder loads, instantiates and runs a frame cleanly.</summary>
+public class ContentDocumentsTests
+{
+    static readonly Assembly s_game = Assembly.Load("Tabletop.Game");
+
+    [Fact]
+    public void Every_template_and_scene_loads_and_runs_a_frame_without_errors_or_warnings()
+    {
+        var root = ContentSystem.DefaultRoot;
+        var listing = new ContentSystem(root, s_game);
+        var failures = new List<string>();
+
+        foreach (var path in listing.TemplatePaths())
+            Check($"template {path}", failures, host =>
+            {
+                var content = ContentSystem.Install(root, s_game);
+                if (!content.TryLoadTemplate(path, out var proto, out var errors) || errors.Count > 0)
+                    return errors.Select(e => e.ToString()).DefaultIfEmpty("failed to load").ToList();
+                EngineObject.Instantiate(proto!);
+                host.Step();
+                return new List<string>();
+            });
+
+        foreach (var scene in listing.SceneNames())
+            Check($"scene {scene}", failures, host =>
+            {
+                var content = ContentSystem.Install(root, s_game);
+                bool loaded = content.TryLoadScene(scene, out var errors, out _);
+                if (!loaded || errors.Count > 0)
+                    return errors.Select(e => e.ToString()).DefaultIfEmpty("failed to load").ToList();
+                host.Step();
+                return new List<string>();
+            });
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    static void Check(string what, List<string> failures, Func<HeadlessHost, List<string>> run)
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        List<string> problems;
+        try { problems = run(host); }
+        catch (Exception e) { problems = new List<string> { "threw " + e }; }
+        problems.AddRange(log.Problems.Select(p => $"{p.Level}: {p.Message}"));
+        foreach (var p in problems.Distinct()) failures.Add($"{what}: {p}");
+        Resources.Provider = null;
+        SceneManager.DocumentLoader = null;
+    }
+}
