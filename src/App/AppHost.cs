@@ -16,12 +16,10 @@ public sealed class AppHost : IDisposable
     public static AppHost Start(PlayOptions o, bool windowed)
     {
         GameLoop.Reset(o.Seed);
+        if (!Profile.Init(o.Profile)) throw new UsageException($"--profile: '{o.Profile}' is not a usable folder");
+        Profile.OpenLogFile();
+        ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
         SceneCatalog.RegisterAll();
-        if (o.Profile is not null)
-        {
-            Directory.CreateDirectory(o.Profile);
-            Log.OpenFile(Path.Combine(o.Profile, "tabletop-dash.log"));
-        }
         return new AppHost(windowed);
     }
 
@@ -37,6 +35,7 @@ public sealed class AppHost : IDisposable
     {
         GameLoop.Quit();
         GameLoop.Reset();
+        Store.Close();
         Log.CloseFile();
     }
 }

@@ -380,8 +380,7 @@ internal sealed partial class DocumentBuilder
     {
         f = 0;
         if (e.ValueKind != JsonValueKind.Number) { Error(place, $"expected a number, got {Kind(e)}"); return false; }
-        var d = e.GetDouble();
-        if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue) { Error(place, "the number is out of range"); return false; }
+        if (!e.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue) { Error(place, "the number is out of range"); return false; }
         f = (float)d;
         return true;
     }

@@ -74,7 +74,8 @@ internal sealed partial class DocumentBuilder
         if (t == typeof(double))
         {
             if (e.ValueKind != JsonValueKind.Number) { Error(place, $"expected a number, got {Kind(e)}"); return false; }
-            value = e.GetDouble();
+            if (!e.TryGetDouble(out var d) || !double.IsFinite(d)) { Error(place, "the number is out of range"); return false; }
+            value = d;
             return true;
         }
         if (t.IsPrimitive && t != typeof(char) && t != typeof(nint) && t != typeof(nuint)) return ReadInteger(e, t, place, out value);
@@ -86,6 +87,8 @@ internal sealed partial class DocumentBuilder
         if (t == typeof(Color)) return ReadColor(e, place, out value);
         if (typeof(EngineObject).IsAssignableFrom(t)) return ReadReference(e, t, place, from, out value);
         if (typeof(IAsset).IsAssignableFrom(t)) return ReadAsset(e, t, place, out value);
+        // An interface that is not an asset names a component that implements it (e.g. a controller role).
+        if (t.IsInterface && !typeof(IEnumerable).IsAssignableFrom(t)) return ReadReference(e, t, place, from, out value);
         if (t.IsArray) return ReadArray(e, t, place, from, out value);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(e, t, place, from, out value);
         if (IsPlainData(t)) return ReadData(e, t, place, from, existing, out value);
@@ -173,7 +176,7 @@ internal sealed partial class DocumentBuilder
             Error(place, $"\"{path}\" has a {target.Transform.GetType().Name}, not a {t.Name}");
             return false;
         }
-        if (typeof(Component).IsAssignableFrom(t))
+        if (typeof(Component).IsAssignableFrom(t) || t.IsInterface)
         {
             var c = target.GetComponent(t);
             if (c is not null) { value = c; return true; }

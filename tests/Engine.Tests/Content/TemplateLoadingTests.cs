@@ -100,6 +100,7 @@ public class TemplateLoadingTests
             Assert.Equal(
                 new[] { copy.Transform.Find("Body/Wheel_FL")!.SceneObject, copy.Transform.Find("Body/Wheel_FR")!.SceneObject },
                 car.m_wheels.Select(w => w.SceneObject));
+            Assert.Same(car.m_wheels[1], car.m_part);
         }
         Assert.NotSame(a.GetComponent<TestCar>()!.m_wheels[0], b.GetComponent<TestCar>()!.m_wheels[0]);
         Near(new Vector3(0, 0.5f, 0), a.Transform.Position);

@@ -66,7 +66,9 @@ public class TestKinds : Behaviour
     public float Hidden => m_hidden;
 }
 
-public class TestWheel : Behaviour
+public interface ITestPart { }
+
+public class TestWheel : Behaviour, ITestPart
 {
     public float m_radius = 0.25f;
     public static int Created;
@@ -79,6 +81,7 @@ public class TestCar : Behaviour
     public Transform? m_body;
     public SceneObject? m_self;
     public TestCar? m_partner;
+    public ITestPart? m_part;
 }
 
 /// <summary>Records which other roots it can see while being created.</summary>

@@ -215,6 +215,26 @@ public class KeyValueStoreTests
     }
 
     [Fact]
+    public void RowsThatDoNotFitAreSkippedAndTheRestIsKept()
+    {
+        using var tmp = new TempFolder();
+        var path = tmp.File("store.db");
+        using (var s = KeyValueStore.Open(path)) { s.SetInt("good", 1); s.SetString("text", "ok"); }
+        Sql(path, "INSERT INTO kv (key, kind, value) VALUES ('int as text', 0, 'abc'), ('too big', 0, 4294967296), " +
+                  "('unknown kind', 7, 1), ('null', 1, NULL)");
+
+        using var log = Log.Capture();
+        using var again = KeyValueStore.Open(path);
+        Assert.True(again.IsPersistent);
+        Assert.Equal(2, again.Count);
+        Assert.Equal(1, again.GetInt("good"));
+        Assert.Equal("ok", again.GetString("text"));
+        Assert.Equal(-1, again.GetInt("too big", -1));
+        Assert.Contains("Ignored 4", Assert.Single(log.Of(LogLevel.Warning)).Message);
+        Assert.Empty(log.Of(LogLevel.Error));
+    }
+
+    [Fact]
     public void MovedAsideNameIsNumberedAndTakesItsJournalAlong()
     {
         using var tmp = new TempFolder();
