@@ -1,0 +1,182 @@
+using System.Runtime.InteropServices;
+using RL = Raylib_cs;
+
+namespace Tabletop.Engine;
+
+/// <summary>
+/// The native window: opens it, feeds raylib input to the loop, keeps the screen size in step,
+/// and draws every frame. Construct it before loading content so GPU work is possible.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+    static bool s_open;
+    readonly SceneRenderer m_renderer;
+    readonly WindowCapture m_capture;
+    bool m_disposed;
+
+    /// <summary>True when a window can be opened. raylib kills the process when no X server answers, so ask X first.</summary>
+    public static bool CanOpenWindow()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+
+    public WindowHost(int width = 1280, int height = 720, string title = "Tabletop Dash", bool vsync = true)
+    {
+        if (s_open) throw new InvalidOperationException("a window is already open in this process");
+        if (!CanOpenWindow()) throw new InvalidOperationException("no display to open a window on");
+        s_open = true;
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        var flags = RL.ConfigFlags.ResizableWindow;
+        if (vsync) flags |= RL.ConfigFlags.VSyncHint;
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(width, height, title);
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        RL.Raylib.SetTargetFPS(vsync ? 60 : 0);
+        Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        Input.Source = new RaylibInput();
+        m_renderer = new SceneRenderer();
+        m_capture = new WindowCapture(m_renderer);
+        Screenshots.Backend = m_capture;
+    }
+
+    /// <summary>Draw calls of the last frame (instanced batches count once).</summary>
+    public int LastDrawCalls => m_renderer.LastDrawCalls;
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run
+    /// (negative: no limit). The last frame is saved as PNG to <paramref name="screenshotPath"/> when given.
+    /// </summary>
+    public int Run(int maxFrames = -1, string? screenshotPath = null)
+    {
+        int frames = 0;
+        bool saved = false;
+        while (!RL.Raylib.WindowShouldClose() && !GameLoop.QuitRequested && (maxFrames < 0 || frames < maxFrames))
+        {
+            // Input.Source may have been replaced by a test host; the window always drives its own loop.
+            if (Input.Source is not RaylibInput) Input.Source = new RaylibInput();
+            if (Screenshots.Backend != m_capture) Screenshots.Backend = m_capture;
+            GameLoop.Tick(RL.Raylib.GetFrameTime());
+            frames++;
+            bool last = GameLoop.QuitRequested || maxFrames >= 0 && frames >= maxFrames;
+            DrawFrame(last && screenshotPath is not null ? screenshotPath : null);
+            if (last && screenshotPath is not null) saved = true;
+        }
+        if (screenshotPath is not null && !saved) Log.Warning($"WindowHost: the window closed before a frame was saved to \"{screenshotPath}\".");
+        return 0;
+    }
+
+    /// <summary>Draws one frame of the current scene (tools that step the loop themselves).</summary>
+    public void DrawFrame(string? screenshotPath = null)
+    {
+        if (RL.Raylib.IsWindowResized()) Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        m_capture.RenderPendingCameras();
+        RL.Raylib.BeginDrawing();
+        m_renderer.RenderFrame();
+        RL.Rlgl.DrawRenderBatchActive();
+        m_capture.CapturePendingScreens();
+        if (screenshotPath is not null)
+        {
+            var img = WindowCapture.ReadScreen();
+            if (img is null || !Screenshots.WritePng(img, screenshotPath, withAlpha: false))
+                Log.Error($"WindowHost: no screenshot written to \"{screenshotPath}\".");
+        }
+        RL.Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        if (Screenshots.Backend == m_capture) Screenshots.Backend = null;
+        if (Input.Source is RaylibInput) Input.Source = null;
+        m_renderer.Dispose();
+        RL.Raylib.CloseWindow();
+        s_open = false;
+    }
+}
+
+/// <summary>Captures served by the window: screens are read at the end of the frame's drawing, cameras before it.</summary>
+internal sealed unsafe class WindowCapture : IScreenCaptureBackend
+{
+    readonly SceneRenderer m_renderer;
+    readonly List<Action<PixelImage?>> m_screens = new();
+    readonly List<(Camera Camera, int W, int H, Action<PixelImage?> Done)> m_cameras = new();
+
+    public WindowCapture(SceneRenderer renderer) => m_renderer = renderer;
+
+    public void CaptureScreen(Action<PixelImage?> done) => m_screens.Add(done);
+
+    public void RenderCamera(Camera camera, int width, int height, Action<PixelImage?> done) => m_cameras.Add((camera, width, height, done));
+
+    internal void RenderPendingCameras()
+    {
+        if (m_cameras.Count == 0) return;
+        var pending = m_cameras.ToArray();
+        m_cameras.Clear();
+        foreach (var (cam, w, h, done) in pending)
+        {
+            PixelImage? result = null;
+            if (cam.Exists())
+            {
+                var rt = RL.Raylib.LoadRenderTexture(w, h);
+                RL.Raylib.BeginTextureMode(rt);
+                // Clear with the camera's alpha so a keyed background can be told apart.
+                RL.Raylib.ClearBackground(SceneRenderer.ToRl(cam.ClearColor));
+                m_renderer.RenderCamera(cam, withOutlines: false);
+                RL.Raylib.EndTextureMode();
+                var img = RL.Raylib.LoadImageFromTexture(rt.Texture);
+                result = ToPixels(ref img);
+                RL.Raylib.UnloadImage(img);
+                RL.Raylib.UnloadRenderTexture(rt);
+                result?.FlipVertical();
+            }
+            else Log.Error("Screenshots: the camera to render is gone.");
+            Deliver(done, result);
+        }
+    }
+
+    internal void CapturePendingScreens()
+    {
+        if (m_screens.Count == 0) return;
+        var pending = m_screens.ToArray();
+        m_screens.Clear();
+        var img = ReadScreen();
+        foreach (var done in pending) Deliver(done, img);
+    }
+
+    static void Deliver(Action<PixelImage?> done, PixelImage? img)
+    {
+        try { done(img); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal static PixelImage? ReadScreen()
+    {
+        var img = RL.Raylib.LoadImageFromScreen();
+        var p = ToPixels(ref img);
+        RL.Raylib.UnloadImage(img);
+        return p;
+    }
+
+    static PixelImage? ToPixels(ref RL.Image img)
+    {
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+        if (img.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+        var p = new PixelImage(img.Width, img.Height);
+        new ReadOnlySpan<byte>(img.Data, p.Pixels.Length).CopyTo(p.Pixels);
+        return p;
+    }
+}

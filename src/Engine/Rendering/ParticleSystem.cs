@@ -1,0 +1,261 @@
+using System.Numerics;
+
+namespace Tabletop.Engine;
+
+public enum ParticleShape { Cone, Sphere, Point }
+
+/// <summary>
+/// A CPU particle emitter drawn as camera-facing sprites. Emits along the transform's forward axis
+/// (cone) or in all directions (sphere); particles keep living after emission stops.
+/// </summary>
+public class ParticleSystem : Behaviour, IParticleSystem
+{
+    public float Duration = 5f;
+    public bool Looping = true;
+    public bool PlayOnAwake = true;
+    public MinMaxCurve StartLifetime = 1.5f;
+    public MinMaxCurve StartSpeed = 2f;
+    public MinMaxCurve StartSize = 0.3f;
+    public Color StartColor = Color.White;
+    /// <summary>Times the world's gravity (9.81 m/s² downwards).</summary>
+    public float GravityModifier;
+    public int MaxParticles = 200;
+    /// <summary>Particles stay where they were emitted instead of moving with the emitter.</summary>
+    public bool WorldSpace = true;
+
+    public bool EmissionEnabled = true;
+    /// <summary>Particles per second over the cycle, read and written as a whole.</summary>
+    public MinMaxCurve RateOverTime = 10f;
+    public List<ParticleBurst> Bursts = new();
+
+    public ParticleShape Shape = ParticleShape.Cone;
+    /// <summary>Half-angle of the cone in degrees.</summary>
+    public float ConeAngle = 20f;
+    public float ShapeRadius = 0.1f;
+
+    public ColorGradient? ColorOverLifetime;
+    /// <summary>Multiplies the size over each particle's normalised age.</summary>
+    public ValueCurve? SizeOverLifetime;
+    public TextureAsset? Texture;
+    public bool Additive;
+
+    internal struct Particle
+    {
+        public Vector3 Position, Velocity;
+        public float Age, Lifetime, Size;
+        public Color Color;
+    }
+
+    internal Particle[] m_particles = Array.Empty<Particle>();
+    internal int m_count;
+    bool m_emitting;
+    float m_time, m_emitAccumulator;
+    readonly Random m_random;
+
+    public ParticleSystem() => m_random = new Random(InstanceId);
+
+    public int ParticleCount => m_count;
+    public bool IsPlaying => m_emitting;
+    public bool IsEmitting => m_emitting;
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time => m_time;
+
+    /// <summary>Emitting or showing particles, itself or (with <paramref name="withChildren"/>) any active child system.</summary>
+    public new bool IsAlive(bool withChildren = true)
+    {
+        if (m_emitting || m_count > 0) return true;
+        return withChildren && AnyChildAlive(Transform);
+
+        static bool AnyChildAlive(Transform t)
+        {
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i);
+                if (!child.SceneObject.ActiveInHierarchy) continue;
+                var ps = child.SceneObject.GetComponent<ParticleSystem>();
+                if (ps is not null && ps.IsAlive(false)) return true;
+                if (AnyChildAlive(child)) return true;
+            }
+            return false;
+        }
+    }
+
+    public void Play(bool withChildren = true)
+    {
+        if (!m_emitting)
+        {
+            m_emitting = true;
+            m_time = 0; m_emitAccumulator = 0;
+            EnsureStorage();
+            EmitBursts(-1f, 0f);
+        }
+        if (withChildren) ForChildren(Transform, static ps => ps.Play(false));
+    }
+
+    /// <summary>Stops emitting; particles already out live on.</summary>
+    public void Stop(bool withChildren = true)
+    {
+        m_emitting = false;
+        if (withChildren) ForChildren(Transform, static ps => ps.Stop(false));
+    }
+
+    public void Clear(bool withChildren = true)
+    {
+        m_count = 0;
+        if (withChildren) ForChildren(Transform, static ps => ps.Clear(false));
+    }
+
+    static void ForChildren(Transform t, Action<ParticleSystem> a)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var ps = child.SceneObject.GetComponent<ParticleSystem>();
+            if (ps is not null) a(ps);
+            ForChildren(child, a);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        RenderRegistry.Particles.Add(this);
+        if (PlayOnAwake) Play(false);
+    }
+
+    protected internal override void OnDisable()
+    {
+        RenderRegistry.Particles.Remove(this);
+        m_emitting = false;
+        m_count = 0;
+    }
+
+    protected internal override void OnUpdate() => Simulate(Tabletop.Engine.Time.DeltaTime);
+
+    /// <summary>Advances emission and every particle by <paramref name="dt"/> seconds.</summary>
+    public void Simulate(float dt)
+    {
+        if (!(dt > 0)) return;
+        if (m_emitting) AdvanceEmission(dt);
+
+        var g = new Vector3(0, -9.81f * GravityModifier, 0);
+        if (!WorldSpace && GravityModifier != 0) g = Transform.InverseTransformDirection(g);
+        var p = m_particles;
+        for (int i = 0; i < m_count;)
+        {
+            ref var q = ref p[i];
+            q.Age += dt;
+            if (q.Age >= q.Lifetime) { p[i] = p[--m_count]; continue; }
+            q.Velocity += g * dt;
+            q.Position += q.Velocity * dt;
+            i++;
+        }
+    }
+
+    void AdvanceEmission(float dt)
+    {
+        float duration = MathF.Max(0.01f, Duration);
+        float from = m_time, to = m_time + dt;
+        if (EmissionEnabled)
+        {
+            float rate = MathF.Max(0, RateOverTime.Evaluate(Math.Clamp(m_time / duration, 0, 1), m_random.NextSingle()));
+            m_emitAccumulator += rate * dt;
+            int n = (int)m_emitAccumulator;
+            if (n > 0) { m_emitAccumulator -= n; Emit(n); }
+        }
+        if (to >= duration)
+        {
+            EmitBursts(from, duration);
+            if (!Looping) { m_time = duration; m_emitting = false; return; }
+            to -= duration;
+            from = -1f;
+        }
+        EmitBursts(from, to);
+        m_time = to;
+    }
+
+    void EmitBursts(float from, float to)
+    {
+        if (!EmissionEnabled) return;
+        for (int b = 0; b < Bursts.Count; b++)
+        {
+            var burst = Bursts[b];
+            int cycles = Math.Max(1, burst.Cycles);
+            for (int c = 0; c < cycles; c++)
+            {
+                float t = burst.Time + c * MathF.Max(0.0001f, burst.Interval);
+                if (t > from && t <= to) Emit(burst.Count);
+            }
+        }
+    }
+
+    void EnsureStorage()
+    {
+        int cap = Math.Clamp(MaxParticles, 1, 10000);
+        if (m_particles.Length != cap)
+        {
+            var n = new Particle[cap];
+            Array.Copy(m_particles, n, Math.Min(m_count, cap));
+            m_count = Math.Min(m_count, cap);
+            m_particles = n;
+        }
+    }
+
+    /// <summary>Emits <paramref name="count"/> particles now (beyond the limit they are dropped).</summary>
+    public void Emit(int count)
+    {
+        if (count <= 0) return;
+        EnsureStorage();
+        float norm = Math.Clamp(m_time / MathF.Max(0.01f, Duration), 0, 1);
+        var t = Transform;
+        Quaternion rot = WorldSpace ? t.Rotation : Quaternion.Identity;
+        Vector3 origin = WorldSpace ? t.Position : Vector3.Zero;
+        var scale = WorldSpace ? t.LossyScale : Vector3.One;
+        for (int k = 0; k < count && m_count < m_particles.Length; k++)
+        {
+            Vector3 dir, pos;
+            switch (Shape)
+            {
+                case ParticleShape.Sphere:
+                    dir = RandomDirection();
+                    pos = dir * (ShapeRadius * m_random.NextSingle());
+                    break;
+                case ParticleShape.Point:
+                    dir = Vector3.UnitZ; pos = Vector3.Zero;
+                    break;
+                default:
+                {
+                    float a = ConeAngle * MathF.PI / 180f * MathF.Sqrt(m_random.NextSingle());
+                    float phi = m_random.NextSingle() * MathF.PI * 2;
+                    dir = new Vector3(MathF.Sin(a) * MathF.Cos(phi), MathF.Sin(a) * MathF.Sin(phi), MathF.Cos(a));
+                    float r = ShapeRadius * MathF.Sqrt(m_random.NextSingle());
+                    pos = new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), 0);
+                    break;
+                }
+            }
+            ref var q = ref m_particles[m_count++];
+            q.Position = origin + Vector3.Transform(pos * scale, rot);
+            q.Velocity = Vector3.Transform(dir, rot) * StartSpeed.Evaluate(norm, m_random.NextSingle());
+            q.Age = 0;
+            q.Lifetime = MathF.Max(0.01f, StartLifetime.Evaluate(norm, m_random.NextSingle()));
+            q.Size = MathF.Max(0, StartSize.Evaluate(norm, m_random.NextSingle()));
+            q.Color = StartColor;
+        }
+    }
+
+    Vector3 RandomDirection()
+    {
+        float z = m_random.NextSingle() * 2 - 1, phi = m_random.NextSingle() * MathF.PI * 2;
+        float r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
+        return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
+    }
+
+    /// <summary>World position, size and colour of particle <paramref name="i"/> as drawn now.</summary>
+    internal void GetDrawn(int i, out Vector3 position, out float size, out Color color)
+    {
+        ref var q = ref m_particles[i];
+        position = WorldSpace ? q.Position : Transform.TransformPoint(q.Position);
+        float life = q.Age / q.Lifetime;
+        size = q.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f);
+        color = ColorOverLifetime is null ? q.Color : q.Color * ColorOverLifetime.Evaluate(life);
+    }
+}

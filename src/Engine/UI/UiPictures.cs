@@ -1,0 +1,305 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Tabletop.Engine.UI;
+
+/// <summary>
+/// The game's pictures, drawn by code on the CPU at four times their size and scaled down for smooth edges.
+/// Three atlases: "UI" (logo, star, coin, hand, arrow, panels), "Flags" ("flag_{code}") and "RankIcons" ("rank_{n}").
+/// </summary>
+public static class UiPictures
+{
+    static SpriteAtlas? s_ui, s_flags, s_ranks;
+    static readonly object s_lock = new();
+
+    public static readonly string[] FlagCodes = { "ame", "deu", "eng", "fra", "ita", "jpn", "pra", "rou", "swe", "tha", "twn" };
+
+    public static SpriteAtlas Ui { get { EnsureBuilt(); return s_ui!; } }
+    public static SpriteAtlas Flags { get { EnsureBuilt(); return s_flags!; } }
+    public static SpriteAtlas RankIcons { get { EnsureBuilt(); return s_ranks!; } }
+
+    /// <summary>A sprite of the "UI" atlas by name, or null with a warning.</summary>
+    public static Sprite? Get(string name) => Ui.GetSprite(name);
+
+    public static void EnsureBuilt()
+    {
+        lock (s_lock)
+        {
+            if (s_ui is not null) return;
+            s_ui = new SpriteAtlas("UI");
+            s_flags = new SpriteAtlas("Flags");
+            s_ranks = new SpriteAtlas("RankIcons");
+            BuildUi(s_ui);
+            foreach (var code in FlagCodes) s_flags.Add(Flag(code));
+            for (int i = 1; i <= 3; i++) s_ranks.Add(Medal(i));
+            SpriteAtlas.Register(s_ui);
+            SpriteAtlas.Register(s_flags);
+            SpriteAtlas.Register(s_ranks);
+        }
+    }
+
+    static readonly Color Gold = Color.Hex("#ffc93c"), GoldDark = Color.Hex("#c7841b"), Ink = Color.Hex("#2b2d42");
+
+    static void BuildUi(SpriteAtlas a)
+    {
+        a.Add(Make("white", 8, 8, p => p.Rect(0, 0, 8, 8, Color.White)));
+        a.Add(Make("circle", 64, 64, p => p.Circle(32, 32, 31.5f, Color.White)));
+        a.Add(Make("panel", 64, 64, p => p.RoundRect(0, 0, 64, 64, 18, Color.White), new Vector4(22, 22, 22, 22)));
+        a.Add(Make("panel_small", 32, 32, p => p.RoundRect(0, 0, 32, 32, 8, Color.White), new Vector4(10, 10, 10, 10)));
+        a.Add(Make("button", 96, 64, p =>
+        {
+            p.RoundRect(0, 4, 96, 60, 20, Color.Hex("#3a7d1f"));
+            p.RoundRect(0, 0, 96, 58, 20, Color.Hex("#67c23a"));
+            p.RoundRect(6, 4, 84, 22, 11, Color.Hex("#8bd85e"));
+        }, new Vector4(24, 24, 24, 24)));
+        a.Add(Make("star", 128, 128, p => { p.Star(64, 66, 62, 27, Ink); p.Star(64, 64, 54, 23, Gold); p.Star(60, 58, 30, 12, Color.Hex("#ffe38a")); }));
+        a.Add(Make("star_empty", 128, 128, p => { p.Star(64, 66, 62, 27, Ink.WithAlpha(0.6f)); p.Star(64, 64, 54, 23, Color.Hex("#8d99ae")); }));
+        a.Add(Make("coin", 96, 96, p =>
+        {
+            p.Circle(48, 50, 46, GoldDark);
+            p.Circle(48, 47, 44, Gold);
+            p.Circle(48, 47, 33, GoldDark);
+            p.Circle(48, 47, 30, Color.Hex("#ffd95e"));
+            p.Star(48, 47, 20, 9, GoldDark);
+            p.Circle(30, 28, 7, Color.Hex("#fff3c4"));
+        }));
+        a.Add(Make("hand", 128, 128, p => { Hand(p, 5, Ink); Hand(p, 0, Color.White); }));
+        a.Add(Make("arrow", 128, 64, p =>
+        {
+            p.Rect(6, 22, 78, 20, Ink); p.Triangle(new(74, 2), new(126, 32), new(74, 62), Ink);
+            p.Rect(10, 26, 74, 12, Color.White); p.Triangle(new(80, 12), new(116, 32), new(80, 52), Color.White);
+        }));
+        a.Add(Make("logo", 256, 256, p =>
+        {
+            p.RoundRect(8, 8, 240, 240, 56, Color.Hex("#ff6b35"));
+            p.RoundRect(24, 24, 208, 208, 44, Color.Hex("#ff8c5a"));
+            // A toy car seen from the side, on a table line.
+            p.Rect(40, 180, 176, 10, Color.Hex("#7a3010"));
+            p.RoundRect(56, 110, 144, 50, 20, Color.White);
+            p.RoundRect(88, 78, 80, 44, 18, Color.White);
+            p.RoundRect(100, 88, 24, 22, 6, Color.Hex("#4cc9f0"));
+            p.RoundRect(132, 88, 24, 22, 6, Color.Hex("#4cc9f0"));
+            p.Circle(92, 162, 20, Ink); p.Circle(92, 162, 8, Color.Hex("#d9d9d9"));
+            p.Circle(166, 162, 20, Ink); p.Circle(166, 162, 8, Color.Hex("#d9d9d9"));
+            p.Line(new(24, 128), new(48, 128), 6, Color.White);
+            p.Line(new(16, 146), new(46, 146), 6, Color.White);
+        }));
+        a.Add(Make("check", 64, 64, p => { p.Line(new(12, 34), new(26, 48), 9, Color.White); p.Line(new(26, 48), new(52, 16), 9, Color.White); }));
+        a.Add(Make("lock", 64, 64, p =>
+        {
+            p.Circle(32, 26, 14, Color.White); p.Circle(32, 26, 8, Color.Clear, replace: true);
+            p.Rect(18, 26, 28, 4, Color.Clear, replace: true);
+            p.RoundRect(14, 28, 36, 28, 6, Color.White);
+        }));
+    }
+
+    static void Hand(Painter p, float grow, Color c)
+    {
+        float g = grow;
+        // Index finger up, fist below, thumb to the left: a pointing hand.
+        p.RoundRect(50 - g, 8 - g, 20 + 2 * g, 70 + 2 * g, 10 + g, c);
+        p.RoundRect(40 - g, 58 - g, 62 + 2 * g, 56 + 2 * g, 18 + g, c);
+        p.RoundRect(70 - g, 50 - g, 16 + 2 * g, 30 + 2 * g, 8 + g, c);
+        p.RoundRect(84 - g, 54 - g, 16 + 2 * g, 28 + 2 * g, 8 + g, c);
+        p.Line(new(46, 86), new(24, 66), 16 + 2 * g, c);
+        p.Circle(24, 66, 8 + g, c);
+    }
+
+    static Sprite Medal(int rank)
+    {
+        var (main, dark) = rank switch
+        {
+            1 => (Gold, GoldDark),
+            2 => (Color.Hex("#d9dde3"), Color.Hex("#8d99ae")),
+            _ => (Color.Hex("#e0925a"), Color.Hex("#9c5a2c")),
+        };
+        return Make($"rank_{rank}", 96, 112, p =>
+        {
+            p.Triangle(new(22, 0), new(46, 0), new(58, 52), Color.Hex("#e63946"));
+            p.Triangle(new(74, 0), new(50, 0), new(38, 52), Color.Hex("#457b9d"));
+            p.Circle(48, 70, 40, dark);
+            p.Circle(48, 68, 36, main);
+            p.Circle(48, 68, 27, dark);
+            p.Circle(48, 68, 24, main);
+            Digit(p, rank, 48, 68, 30, Ink);
+        });
+    }
+
+    /// <summary>A digit 1-3 drawn with thick strokes, centred at (cx, cy), <paramref name="h"/> tall.</summary>
+    static void Digit(Painter p, int d, float cx, float cy, float h, Color c)
+    {
+        float w = h * 0.55f, t = h * 0.16f, top = cy - h / 2, bot = cy + h / 2, l = cx - w / 2, r = cx + w / 2;
+        switch (d)
+        {
+            case 1:
+                p.Line(new(cx, top), new(cx, bot), t, c);
+                p.Line(new(cx, top), new(cx - w * 0.45f, top + h * 0.25f), t, c);
+                break;
+            case 2:
+                p.Line(new(l, top + h * 0.2f), new(cx, top), t, c);
+                p.Line(new(cx, top), new(r, top + h * 0.25f), t, c);
+                p.Line(new(r, top + h * 0.25f), new(l, bot), t, c);
+                p.Line(new(l, bot), new(r, bot), t, c);
+                break;
+            default:
+                p.Line(new(l, top), new(r, top), t, c);
+                p.Line(new(r, top), new(cx, cy), t, c);
+                p.Line(new(cx, cy), new(r, cy + h * 0.22f), t, c);
+                p.Line(new(r, cy + h * 0.22f), new(l, bot), t, c);
+                break;
+        }
+    }
+
+    static Sprite Flag(string code)
+    {
+        const int W = 96, H = 64;
+        return Make($"flag_{code}", W, H, p =>
+        {
+            switch (code)
+            {
+                case "ame":
+                    for (int i = 0; i < 7; i++) p.Rect(0, i * H / 7f, W, H / 7f + 0.5f, i % 2 == 0 ? Color.Hex("#b22234") : Color.White);
+                    p.Rect(0, 0, W * 0.42f, H * 4 / 7f, Color.Hex("#3c3b6e"));
+                    for (int y = 0; y < 3; y++) for (int x = 0; x < 4; x++) p.Star(6 + x * 9.5f, 7 + y * 11, 3.6f, 1.5f, Color.White);
+                    break;
+                case "deu": Stripes(p, W, H, false, "#000000", "#dd0000", "#ffce00"); break;
+                case "eng":
+                    p.Rect(0, 0, W, H, Color.White);
+                    p.Rect(0, H / 2f - 6, W, 12, Color.Hex("#ce1124"));
+                    p.Rect(W / 2f - 6, 0, 12, H, Color.Hex("#ce1124"));
+                    break;
+                case "fra": Stripes(p, W, H, true, "#0055a4", "#ffffff", "#ef4135"); break;
+                case "ita": Stripes(p, W, H, true, "#009246", "#ffffff", "#ce2b37"); break;
+                case "jpn":
+                    p.Rect(0, 0, W, H, Color.White);
+                    p.Circle(W / 2f, H / 2f, H * 0.3f, Color.Hex("#bc002d"));
+                    break;
+                case "pra":
+                    p.Rect(0, 0, W * 0.4f, H, Color.Hex("#046a38"));
+                    p.Rect(W * 0.4f, 0, W * 0.6f, H, Color.Hex("#da291c"));
+                    p.Circle(W * 0.4f, H / 2f, H * 0.22f, Color.Hex("#ffe900"));
+                    p.Circle(W * 0.4f, H / 2f, H * 0.13f, Color.White);
+                    break;
+                case "rou": Stripes(p, W, H, true, "#002b7f", "#fcd116", "#ce1126"); break;
+                case "swe":
+                    p.Rect(0, 0, W, H, Color.Hex("#006aa7"));
+                    p.Rect(0, H / 2f - 6, W, 12, Color.Hex("#fecc02"));
+                    p.Rect(W * 0.32f, 0, 12, H, Color.Hex("#fecc02"));
+                    break;
+                case "tha":
+                    p.Rect(0, 0, W, H, Color.Hex("#a51931"));
+                    p.Rect(0, H / 6f, W, H * 4 / 6f, Color.Hex("#f4f5f8"));
+                    p.Rect(0, H / 3f, W, H / 3f, Color.Hex("#2d2a4a"));
+                    break;
+                case "twn":
+                    p.Rect(0, 0, W, H, Color.Hex("#fe0000"));
+                    p.Rect(0, 0, W / 2f, H / 2f, Color.Hex("#000095"));
+                    p.Star(W / 4f, H / 4f, 11, 6, Color.White);
+                    p.Circle(W / 4f, H / 4f, 5.5f, Color.White);
+                    break;
+            }
+            // A light frame so white flags read on white panels.
+            p.Rect(0, 0, W, 2, Ink.WithAlpha(0.35f)); p.Rect(0, H - 2, W, 2, Ink.WithAlpha(0.35f));
+            p.Rect(0, 0, 2, H, Ink.WithAlpha(0.35f)); p.Rect(W - 2, 0, 2, H, Ink.WithAlpha(0.35f));
+        });
+    }
+
+    static void Stripes(Painter p, float w, float h, bool vertical, string a, string b, string c)
+    {
+        var cols = new[] { a, b, c };
+        for (int i = 0; i < 3; i++)
+        {
+            var col = Color.Hex(cols[i]);
+            if (vertical) p.Rect(i * w / 3f, 0, w / 3f + 0.5f, h, col);
+            else p.Rect(0, i * h / 3f, w, h / 3f + 0.5f, col);
+        }
+    }
+
+    static Sprite Make(string name, int w, int h, Action<Painter> draw, Vector4 border = default)
+    {
+        var p = new Painter(w, h);
+        draw(p);
+        return new Sprite(name, new SpriteTexture(name, p.Finish()), null, border);
+    }
+
+    /// <summary>Draws in final-size pixel units (y down) onto an image four times larger.</summary>
+    sealed class Painter
+    {
+        const int S = 4;
+        RL.Image m_img;
+        readonly int m_w, m_h;
+
+        public Painter(int w, int h)
+        {
+            m_w = w; m_h = h;
+            m_img = RL.Raylib.GenImageColor(w * S, h * S, new RL.Color(0, 0, 0, 0));
+        }
+
+        static RL.Color C(Color c) { var (r, g, b, a) = c.ToBytes(); return new RL.Color(r, g, b, a); }
+
+        public void Rect(float x, float y, float w, float h, Color c, bool replace = false)
+        {
+            if (replace) { Replace(x, y, w, h, c); return; }
+            RL.Raylib.ImageDrawRectangleRec(ref m_img, new RL.Rectangle(x * S, y * S, w * S, h * S), C(c));
+        }
+
+        void Replace(float x, float y, float w, float h, Color c)
+        {
+            int x0 = (int)(x * S), y0 = (int)(y * S), x1 = (int)((x + w) * S), y1 = (int)((y + h) * S);
+            for (int py = Math.Max(0, y0); py < Math.Min(m_img.Height, y1); py++)
+                for (int px = Math.Max(0, x0); px < Math.Min(m_img.Width, x1); px++)
+                    RL.Raylib.ImageDrawPixel(ref m_img, px, py, C(c));
+        }
+
+        public void Circle(float cx, float cy, float r, Color c, bool replace = false)
+        {
+            if (!replace) { RL.Raylib.ImageDrawCircle(ref m_img, (int)(cx * S), (int)(cy * S), (int)(r * S), C(c)); return; }
+            int R = (int)(r * S), X = (int)(cx * S), Y = (int)(cy * S);
+            for (int py = -R; py <= R; py++)
+                for (int px = -R; px <= R; px++)
+                    if (px * px + py * py <= R * R && X + px >= 0 && Y + py >= 0 && X + px < m_img.Width && Y + py < m_img.Height)
+                        RL.Raylib.ImageDrawPixel(ref m_img, X + px, Y + py, C(c));
+        }
+
+        public void RoundRect(float x, float y, float w, float h, float r, Color c)
+        {
+            r = MathF.Min(r, MathF.Min(w, h) / 2);
+            Rect(x + r, y, w - 2 * r, h, c);
+            Rect(x, y + r, w, h - 2 * r, c);
+            Circle(x + r, y + r, r, c); Circle(x + w - r, y + r, r, c);
+            Circle(x + r, y + h - r, r, c); Circle(x + w - r, y + h - r, r, c);
+        }
+
+        public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col) =>
+            RL.Raylib.ImageDrawTriangle(ref m_img, a * S, b * S, c * S, C(col));
+
+        public void Line(Vector2 a, Vector2 b, float thick, Color c)
+        {
+            RL.Raylib.ImageDrawLineEx(ref m_img, a * S, b * S, (int)(thick * S), C(c));
+            // Round caps so joined strokes look continuous.
+            Circle(a.X, a.Y, thick / 2, c);
+            Circle(b.X, b.Y, thick / 2, c);
+        }
+
+        /// <summary>A five-pointed star, point up.</summary>
+        public void Star(float cx, float cy, float outer, float inner, Color c)
+        {
+            var centre = new Vector2(cx, cy);
+            for (int i = 0; i < 5; i++)
+            {
+                float a0 = -MathF.PI / 2 + i * MathF.Tau / 5;
+                var tip = centre + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * outer;
+                var left = centre + new Vector2(MathF.Cos(a0 - MathF.PI / 5), MathF.Sin(a0 - MathF.PI / 5)) * inner;
+                var right = centre + new Vector2(MathF.Cos(a0 + MathF.PI / 5), MathF.Sin(a0 + MathF.PI / 5)) * inner;
+                Triangle(centre, left, tip, c);
+                Triangle(centre, tip, right, c);
+            }
+        }
+
+        public RL.Image Finish()
+        {
+            RL.Raylib.ImageResize(ref m_img, m_w, m_h);
+            return m_img;
+        }
+    }
+}
