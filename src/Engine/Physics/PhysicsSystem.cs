@@ -563,6 +563,12 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
         {
             m_next.Clear(); m_nextSet.Clear();
+            // Exits first, so a collider switched off and on again leaves before it enters anew.
+            for (int i = 0; i < m_prev.Count; i++)
+            {
+                var p = m_prev[i];
+                if (!m_nowSet.Contains(p)) SendTrigger(p, TriggerKind.Exit);
+            }
             for (int i = 0; i < m_now.Count; i++)
             {
                 var p = m_now[i];
@@ -574,11 +580,6 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
                 }
                 m_next.Add(p); m_nextSet.Add(p);
                 SendTrigger(p, was ? TriggerKind.Stay : TriggerKind.Enter);
-            }
-            for (int i = 0; i < m_prev.Count; i++)
-            {
-                var p = m_prev[i];
-                if (!m_nowSet.Contains(p)) SendTrigger(p, TriggerKind.Exit);
             }
         }
         (m_prev, m_next) = (m_next, m_prev);

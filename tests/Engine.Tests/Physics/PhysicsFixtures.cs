@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tabletop.Engine;
 
-namespace Tabletop.Engine.Tests.Physics;
+namespace Tabletop.Engine.Tests.PhysicsLayer;
 
 /// <summary>Small scenes shared by the physics tests.</summary>
 internal static class Fx

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Tabletop.Engine;
+using Xunit;
+
+namespace Tabletop.Engine.Tests.PhysicsLayer;
+
+public class WheelColliderTests
+{
+    static TestCar SettledCar(float yaw = 0f)
+    {
+        Fx.Floor(400);
+        var car = new TestCar(new Vector3(0, 1.0f, 0), yaw);
+        Fx.Steps(150);
+        return car;
+    }
+
+    static float Heading(TestCar car) => MathF.Atan2(car.Forward.X, car.Forward.Z) * 180f / MathF.PI;
+
+    [Fact]
+    public void ChassisSettlesAtTheSuspensionHeightAndStaysParked()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var car = SettledCar();
+        var start = car.Position;
+        float minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 100; i++)
+        {
+            Fx.Steps(1);
+            minY = MathF.Min(minY, car.Position.Y);
+            maxY = MathF.Max(maxY, car.Position.Y);
+        }
+
+        Assert.InRange(car.Position.Y, TestCar.RestHeight - 0.01f, TestCar.RestHeight + 0.01f);
+        Assert.True(maxY - minY < 0.002f, $"still bouncing: {maxY - minY}");
+        var drift = car.Position - start;
+        Assert.True(new Vector2(drift.X, drift.Z).Length() < 0.001f, $"parked car crept {drift}");
+        foreach (var w in car.Wheels)
+        {
+            Assert.True(w.IsGrounded);
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.Equal(Vector3.UnitY, hit.Normal);
+            Assert.Equal("Floor", hit.Collider!.SceneObject.Name);
+            Assert.InRange(hit.Force, TestCar.Mass * 9.81f / 4f * 0.9f, TestCar.Mass * 9.81f / 4f * 1.1f);
+            // The drawn wheel touches the floor.
+            w.GetWorldPose(out var pos, out _);
+            Assert.InRange(pos.Y, TestCar.Radius - 0.01f, TestCar.Radius + 0.01f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void MotorTorqueAcceleratesStraightAhead(float yaw)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var car = SettledCar(yaw);
+        var start = car.Position;
+        float heading = Heading(car);
+        car.Motor(300);
+        Fx.Steps(100);
+
+        // 4 × 300 N·m at 0.35 m on 1000 kg, less what spinning up the wheels takes: about 3.3 m/s².
+        Assert.InRange(car.ForwardSpeed, 6.0f, 6.9f);
+        var moved = car.Position - start;
+        var fwd = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
+        float along = Vector3.Dot(moved, fwd);
+        float across = (moved - fwd * along - Vector3.UnitY * moved.Y).Length();
+        Assert.InRange(along, 5.5f, 7f);
+        Assert.True(across < 0.01f, $"drifted sideways {across}");
+        Assert.InRange(Euler.Signed(Heading(car) - heading), -0.2f, 0.2f);
+        Assert.True(car.Wheels[0].AngularVelocity > 0 && car.Wheels[0].Rpm > 0);
+    }
+
+    [Fact]
+    public void RearBrakeLocksTheRearWheelsAndSlowsTheCar()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var car = SettledCar();
+        car.Motor(300);
+        Fx.Steps(75);
+        car.Motor(0);
+        float before = car.ForwardSpeed;
+        car.Wheels[2].BrakeTorque = float.MaxValue;
+        car.Wheels[3].BrakeTorque = float.MaxValue;
+        Fx.Steps(25);
+
+        Assert.Equal(0f, car.Wheels[2].AngularVelocity);
+        Assert.Equal(0f, car.Wheels[3].AngularVelocity);
+        Assert.True(car.Wheels[0].AngularVelocity > 1f, "front wheels keep rolling");
+        Assert.True(car.Wheels[2].GetGroundHit(out var rear));
+        Assert.True(rear.ForwardSlip < -0.9f, $"locked wheel slip {rear.ForwardSlip}");
+        Assert.True(car.Wheels[0].GetGroundHit(out var front));
+        Assert.InRange(front.ForwardSlip, -0.2f, 0.2f);
+        // Sliding on the rear axle: roughly half the weight times the sliding grip.
+        float decel = (before - car.ForwardSpeed) / 0.5f;
+        Assert.InRange(decel, 1.5f, 3.5f);
+    }
+
+    [Fact]
+    public void WheelspinReportsPositiveForwardSlip()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var car = SettledCar();
+        car.Motor(5000);
+        Fx.Steps(5);
+        Assert.True(car.Wheels[0].GetGroundHit(out var hit));
+        Assert.True(hit.ForwardSlip > 1f, $"slip {hit.ForwardSlip}");
+        Assert.True(car.Wheels[0].AngularVelocity * TestCar.Radius > car.ForwardSpeed * 2f);
+    }
+
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0.01f, true)]
+    public void LowRearSidewaysStiffnessWithAYawKickSpinsOut(float stiffness, bool spins)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var car = SettledCar();
+        car.Motor(300);
+        Fx.Steps(75);
+        car.Motor(0);
+        for (int i = 2; i < 4; i++)
+        {
+            var curve = car.Wheels[i].SidewaysFriction;
+            curve.Stiffness = stiffness;
+            car.Wheels[i].SidewaysFriction = curve;
+        }
+        float heading = Heading(car);
+        car.Body.AddRelativeTorque(new Vector3(0, 2f, 0), ForceMode.VelocityChange);
+        Fx.Steps(75);
+
+        float turned = MathF.Abs(Euler.Signed(Heading(car) - heading));
+        if (spins) Assert.True(turned > 60f, $"turned only {turned}");
+        else Assert.True(turned < 25f, $"turned {turned} with full grip");
+    }
+
+    [Fact]
+    public void WheelPoseRollsWithTravelAndTurnsWithSteering()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var car = SettledCar();
+        var w = car.Wheels[1];
+        var z0 = car.Position.Z;
+        car.Motor(100);
+        while (car.Position.Z - z0 < 0.4f) Fx.Steps(1);
+        car.Motor(0);
+        w.GetWorldPose(out _, out var rot);
+        var local = Quaternion.Inverse(car.Body.Transform.Rotation) * rot;
+        var up = Vector3.Transform(Vector3.UnitY, local);
+        float rolled = MathF.Atan2(up.Z, up.Y);
+        float travelled = car.Position.Z - z0;
+        Assert.InRange(rolled, travelled / TestCar.Radius * 0.9f, travelled / TestCar.Radius * 1.1f);
+
+        w.SteerAngle = 30f;
+        w.GetWorldPose(out _, out rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(car.Body.Transform.Rotation) * rot);
+        Assert.InRange(MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI, 29f, 31f);
+    }
+
+    [Fact]
+    public void WheelInTheAirReportsNoContact()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var car = new TestCar(new Vector3(0, 20f, 0));
+        Fx.Steps(2);
+        var w = car.Wheels[0];
+        Assert.False(w.IsGrounded);
+        Assert.False(w.GetGroundHit(out var hit));
+        Assert.Equal(Vector3.Zero, hit.Normal);
+        w.GetWorldPose(out var pos, out _);
+        Assert.Equal(w.Transform.Position.Y - TestCar.Travel, pos.Y, 3);
+    }
+}
