@@ -322,8 +322,8 @@ public sealed class Mesh : IAsset
         float y0 = 0, y1 = thickness;
         foreach (var (y, up) in new[] { (y1, Vector3.UnitY), (y0, -Vector3.UnitY) })
         {
-            b.FlatQuad(P(o[0], y), P(o[1], y), P(o[5], y), P(o[6], y), up);
-            b.FlatTri(P(o[2], y), P(o[3], y), P(o[4], y), up);
+            // Shaft and head share the edge o1-o5, so the surface has no T-junctions.
+            foreach (var (i, j, k) in s_arrowTris) b.FlatTri(P(o[i], y), P(o[j], y), P(o[k], y), up);
         }
         for (int i = 0; i < o.Length; i++)
         {
@@ -336,6 +336,8 @@ public sealed class Mesh : IAsset
         return b.Build(name);
         static Vector3 P(Vector2 p, float y) => new(p.X, y, p.Y);
     }
+
+    static readonly (int, int, int)[] s_arrowTris = { (0, 1, 5), (0, 5, 6), (1, 2, 3), (1, 3, 5), (5, 3, 4) };
 
     static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
     static float Comp(Vector3 v, int i) => i switch { 0 => v.X, 1 => v.Y, _ => v.Z };

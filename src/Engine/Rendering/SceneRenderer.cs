@@ -188,19 +188,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static void Begin3D(Camera cam)
     {
-        float near = cam.NearClip > 0 ? cam.NearClip : 0.01f;
-        float far = cam.FarClip > near ? cam.FarClip : near + 1000f;
-        Rlgl.SetClipPlanes(near, far);
         var t = cam.Transform;
         var pos = t.Position;
-        var c3 = new RL.Camera3D(pos, pos + t.Forward, t.Up,
-            cam.Orthographic ? MathF.Max(0.001f, cam.OrthographicSize * 2f) : Math.Clamp(cam.FieldOfView, 1f, 179f),
-            cam.Orthographic ? RL.CameraProjection.Orthographic : RL.CameraProjection.Perspective);
-        BeginMode3D(c3);
-        // raylib's view is right-handed: flip X once so world +X lands on the right of the screen.
-        Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        Rlgl.Scalef(-1f, 1f, 1f);
-        Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        BeginMode3D(new RL.Camera3D(pos, pos + t.Forward, t.Up, 45f, RL.CameraProjection.Perspective));
+        // Replace raylib's projection with ours, which flips X so world +X lands on the right of the screen.
+        float aspect = Rlgl.GetFramebufferWidth() / (float)Math.Max(1, Rlgl.GetFramebufferHeight());
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMath.Projection(cam, aspect)));
         // The flip also reverses winding on screen, so the faces to drop are GL's "front" ones.
         Rlgl.SetCullFace(0);
     }
@@ -210,7 +203,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         EndMode3D();
-        Rlgl.SetClipPlanes(0.01, 1000);
     }
 
     void SetLight()

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Tabletop.Engine;
+using Xunit;
+
+namespace Tabletop.Engine.Tests.Rendering;
+
+public class CameraMathTests
+{
+    static Camera MakeCamera(Vector3 pos, Vector3 euler, bool ortho = false)
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = pos;
+        cam.Transform.EulerAngles = euler;
+        cam.Orthographic = ortho;
+        cam.OrthographicSize = 4f;
+        return cam;
+    }
+
+    public static TheoryData<Vector3, Vector3, bool> Views => new()
+    {
+        { Vector3.Zero, Vector3.Zero, false },
+        { new Vector3(0, 6, -8), new Vector3(35, 0, 0), false },
+        { new Vector3(3, 2, 1), new Vector3(20, 130, 0), false },
+        { new Vector3(0, 5, 0), new Vector3(10, -40, 15), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void TheDrawnProjectionPutsPointsWhereTheCameraSaysTheyAre(Vector3 pos, Vector3 euler, bool ortho)
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera(pos, euler, ortho);
+        var t = cam.Transform;
+        foreach (var local in new[] { new Vector3(1, 0.5f, 6), new Vector3(-2, -1, 10), new Vector3(0.3f, 1.2f, 3) })
+        {
+            var world = t.Position + t.Right * local.X + t.Up * local.Y + t.Forward * local.Z;
+            var drawn = CameraMath.WorldToPixels(cam, world, Screen.Width, Screen.Height);
+            var picked = cam.WorldToScreenPoint(world);
+            Assert.Equal(picked.X, drawn.X, 1);
+            Assert.Equal(picked.Y, drawn.Y, 1);
+        }
+    }
+
+    [Fact]
+    public void LookingAlongZWorldXIsOnTheRightAndOutwardFacesWindClockwise()
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero);
+        var right = CameraMath.WorldToPixels(cam, new Vector3(1, 0, 0), 1280, 720);
+        var up = CameraMath.WorldToPixels(cam, new Vector3(0, 1, 0), 1280, 720);
+        Assert.True(right.X > 640);
+        Assert.True(up.Y > 360);
+
+        // The box face towards the camera (-Z) must come out clockwise on a y-up screen: the renderer
+        // culls GL's counter-clockwise "front" faces because the X flip turns winding around.
+        var box = Mesh.Box(Vector3.One);
+        int facing = 0;
+        for (int i = 0; i < box.Indices.Length; i += 3)
+        {
+            if (box.Normals[box.Indices[i]].Z > -0.9f) continue;
+            var a = CameraMath.WorldToPixels(cam, box.Vertices[box.Indices[i]], 1280, 720);
+            var b = CameraMath.WorldToPixels(cam, box.Vertices[box.Indices[i + 1]], 1280, 720);
+            var c = CameraMath.WorldToPixels(cam, box.Vertices[box.Indices[i + 2]], 1280, 720);
+            float area = (b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y);
+            Assert.True(area < 0, "a camera-facing triangle projects counter-clockwise");
+            facing++;
+        }
+        Assert.Equal(2, facing);
+    }
+
+    [Fact]
+    public void BadCameraSettingsFallBackToUsableOnes()
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        cam.NearClip = -1; cam.FarClip = -5; cam.FieldOfView = 0;
+        var p = CameraMath.Projection(cam, float.NaN);
+        Assert.True(float.IsFinite(p.M11) && float.IsFinite(p.M33) && float.IsFinite(p.M43));
+        var s = CameraMath.WorldToPixels(cam, new Vector3(0, 0, 10), 100, 100);
+        Assert.Equal(50f, s.X, 2);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Tabletop.Engine;
+using Xunit;
+
+namespace Tabletop.Engine.Tests.Rendering;
+
+public class ParticleSystemTests
+{
+    static ParticleSystem Emitter(string name = "fx", Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent is not null) o.Transform.SetParent(parent, false);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.StartLifetime = 100f;
+        ps.MaxParticles = 1000;
+        return ps;
+    }
+
+    [Theory]
+    [InlineData(10f, 0.1f, 10, 10)]   // 10/s for 1 s
+    [InlineData(25f, 0.02f, 50, 25)]
+    [InlineData(0f, 0.1f, 10, 0)]
+    [InlineData(-5f, 0.1f, 10, 0)]    // negative rates emit nothing
+    public void RateOverTimeEmitsItsRate(float rate, float dt, int steps, int expected)
+    {
+        using var host = new HeadlessHost();
+        var ps = Emitter();
+        ps.RateOverTime = rate;
+        for (int i = 0; i < steps; i++) ps.Simulate(dt);
+        Assert.InRange(ps.ParticleCount, expected - 1, expected);
+    }
+
+    [Fact]
+    public void BurstsFireAtTheirTimesAndRepeatPerCycle()
+    {
+        using var host = new HeadlessHost();
+        var ps = Emitter();
+        ps.RateOverTime = 0f;
+        ps.Duration = 1f;
+        ps.Bursts.Add(new ParticleBurst(0f, 5));
+        ps.Bursts.Add(new ParticleBurst(0.5f, 3, cycles: 2, interval: 0.2f));
+        ps.Stop();
+        ps.Play();
+        Assert.Equal(5, ps.ParticleCount);      // a burst at 0 fires on Play
+        ps.Simulate(0.4f); Assert.Equal(5, ps.ParticleCount);
+        ps.Simulate(0.2f); Assert.Equal(8, ps.ParticleCount);
+        ps.Simulate(0.2f); Assert.Equal(11, ps.ParticleCount);
+        ps.Simulate(0.25f); Assert.Equal(16, ps.ParticleCount); // looped: the burst at 0 again
+    }
+
+    [Fact]
+    public void AOneShotSystemStopsEmittingButStaysAliveUntilItsParticlesDie()
+    {
+        using var host = new HeadlessHost();
+        var ps = Emitter();
+        ps.Looping = false;
+        ps.Duration = 0.5f;
+        ps.StartLifetime = 1f;
+        ps.RateOverTime = 20f;
+        ps.Simulate(0.25f); ps.Simulate(0.25f);
+        Assert.False(ps.IsEmitting);
+        int n = ps.ParticleCount;
+        Assert.InRange(n, 9, 10);
+        Assert.True(ps.IsAlive());
+        ps.Simulate(0.3f);
+        Assert.Equal(n, ps.ParticleCount);
+        ps.Simulate(0.8f);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsAlive());
+    }
+
+    [Fact]
+    public void StopKeepsParticlesAndPlayStartsAgain()
+    {
+        using var host = new HeadlessHost();
+        var ps = Emitter();
+        ps.RateOverTime = 10f;
+        ps.Simulate(1f);
+        ps.Stop();
+        int n = ps.ParticleCount;
+        ps.Simulate(1f);
+        Assert.Equal(n, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
+        Assert.True(ps.IsAlive());
+        ps.Play();
+        ps.Simulate(1f);
+        Assert.True(ps.ParticleCount > n);
+        ps.Clear();
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void AliveTestCountsActiveChildSystemsOnly()
+    {
+        using var host = new HeadlessHost();
+        var parent = Emitter("parent");
+        parent.Stop(withChildren: false);
+        var mid = new SceneObject("mid");
+        mid.Transform.SetParent(parent.Transform, false);
+        var child = Emitter("child", mid.Transform);
+        Assert.True(child.IsAlive());
+        Assert.False(parent.IsAlive(withChildren: false));
+        Assert.True(parent.IsAlive());
+        parent.Stop();                   // reaches the grandchild
+        Assert.False(child.IsPlaying);
+        Assert.False(parent.IsAlive());
+        child.Play();
+        mid.SetActive(false);            // switched off: cleared and not counted
+        Assert.False(parent.IsAlive());
+        parent.Play();
+        Assert.True(parent.IsPlaying);
+    }
+
+    [Fact]
+    public void ParticlesMoveUnderGravityAndLimitTheirCount()
+    {
+        using var host = new HeadlessHost();
+        var ps = Emitter();
+        ps.Stop();
+        ps.StartSpeed = 0f;
+        ps.Shape = ParticleShape.Point;
+        ps.GravityModifier = 1f;
+        ps.MaxParticles = 3;
+        ps.Transform.Position = new Vector3(1, 5, 2);
+        ps.Emit(10);
+        Assert.Equal(3, ps.ParticleCount);
+        for (int i = 0; i < 100; i++) ps.Simulate(0.01f);
+        ps.GetDrawn(0, out var p, out _, out _);
+        Assert.InRange(p.Y, 5f - 0.5f * 9.81f - 0.06f, 5f - 0.5f * 9.81f + 0.01f);
+        Assert.Equal(1f, p.X, 4);
+    }
+
+    [Fact]
+    public void ColourAndSizeFollowTheParticlesAge()
+    {
+        using var host = new HeadlessHost();
+        var ps = Emitter();
+        ps.Stop();
+        ps.StartLifetime = 2f;
+        ps.StartSize = 0.5f;
+        ps.StartColor = Color.Red;
+        ps.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
+        ps.SizeOverLifetime = ValueCurve.Linear(1f, 0f);
+        ps.Emit(1);
+        ps.Simulate(0.5f);
+        ps.GetDrawn(0, out _, out float size, out var col);
+        Assert.Equal(0.375f, size, 4);
+        Assert.Equal(new Color(1, 0, 0, 0.75f), col);
+    }
+
+    [Theory]
+    [InlineData(CurveMode.Constant, 0.3f, 0.9f, 4f)]
+    [InlineData(CurveMode.TwoConstants, 0.5f, 0.25f, 3f)]
+    [InlineData(CurveMode.Curve, 0.5f, 0.0f, 5f)]
+    [InlineData(CurveMode.TwoCurves, 0.5f, 0.5f, 7.5f)]
+    public void MinMaxCurveEvaluatesEachMode(CurveMode mode, float t, float random, float expected)
+    {
+        var c = mode switch
+        {
+            CurveMode.Constant => new MinMaxCurve(4f),
+            CurveMode.TwoConstants => new MinMaxCurve(2f, 6f),
+            CurveMode.Curve => new MinMaxCurve(10f, ValueCurve.Linear(0, 1)),
+            _ => new MinMaxCurve(10f, ValueCurve.Linear(0, 1), ValueCurve.Linear(1, 1)),
+        };
+        Assert.Equal(expected, c.Evaluate(t, random), 4);
+    }
+
+    [Fact]
+    public void ARateIsStoredAndRestoredAsAWhole()
+    {
+        using var host = new HeadlessHost();
+        var ps = Emitter();
+        var curve = new ValueCurve(new CurveKey(0, 0), new CurveKey(0.5f, 1), new CurveKey(1, 0));
+        var authored = new MinMaxCurve(30f, curve);
+        ps.RateOverTime = authored;
+        var saved = ps.RateOverTime;
+        ps.RateOverTime = 0f;
+        Assert.Equal(CurveMode.Constant, ps.RateOverTime.Mode);
+        ps.RateOverTime = saved;
+        Assert.Equal(authored, ps.RateOverTime);
+        Assert.Same(curve, ps.RateOverTime.CurveMax);
+        Assert.Equal(15f, ps.RateOverTime.Evaluate(0.25f), 4);
+        Assert.NotEqual(new MinMaxCurve(30f, ValueCurve.Linear(0, 1)), authored);
+    }
+
+    [Fact]
+    public void AnInactiveEmitterIsClearedAndReplaysWhenSwitchedOn()
+    {
+        using var host = new HeadlessHost();
+        var ps = Emitter();
+        ps.RateOverTime = 50f;
+        host.Run(30);
+        Assert.True(ps.ParticleCount > 0);
+        ps.SceneObject.SetActive(false);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsAlive());
+        ps.SceneObject.SetActive(true);
+        Assert.True(ps.IsPlaying);
+        host.Run(10);
+        Assert.True(ps.ParticleCount > 0);
+    }
+
+    [Fact]
+    public void SteadySimulationDoesNotAllocate()
+    {
+        using var host = new HeadlessHost();
+        var ps = Emitter();
+        ps.RateOverTime = 100f;
+        ps.StartLifetime = 0.5f;
+        ps.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
+        host.Run(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) ps.Simulate(1f / 60f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+}
