@@ -67,6 +67,7 @@ public sealed class ContentSystem : IResourceProvider
     /// <summary>The cached prototype for a template path; errors and warnings are logged, null on any error.</summary>
     public SceneObject? LoadTemplate(string path)
     {
+        if (path is null) { Log.Error($"{Tag}Template path is null."); return null; }
         // The common case, a template already loaded cleanly, costs one lookup.
         bool fresh = !m_cache.TryGetValue(path, out var entry);
         if (!fresh && entry!.Prototype is not null) return entry.Prototype;
@@ -110,8 +111,9 @@ public sealed class ContentSystem : IResourceProvider
         return entry.Prototype;
     }
 
-    CacheEntry Load(string path, List<string> stack)
+    CacheEntry Load(string? path, List<string> stack)
     {
+        if (path is null) return new CacheEntry(null, new List<ContentError> { new(ContentSeverity.Error, "", "", "template path is null") });
         if (m_cache.TryGetValue(path, out var cached)) return cached;
         var errors = new List<ContentError>();
         var file = path + TemplateExtension;
@@ -120,7 +122,8 @@ public sealed class ContentSystem : IResourceProvider
         if (full is null)
             errors.Add(new ContentError(ContentSeverity.Error, file, "", $"template path \"{path}\" is rejected: {reason}"));
         else if (!File.Exists(full))
-            errors.Add(new ContentError(ContentSeverity.Error, file, "", $"no template \"{path}\" in {Root}"));
+            errors.Add(new ContentError(ContentSeverity.Error, file, "", $"no template \"{path}\" in {Root}"
+                + (path.EndsWith(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? " (resource paths have no extension)" : "")));
         else
         {
             stack.Add(path);

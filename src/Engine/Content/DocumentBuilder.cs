@@ -26,8 +26,6 @@ internal sealed partial class DocumentBuilder
         m_system = system; m_file = file; m_errors = errors; m_loadStack = loadStack;
     }
 
-    public bool HasErrors => m_errors.Any(e => e.IsError);
-
     void Error(string place, string reason) => m_errors.Add(new ContentError(ContentSeverity.Error, m_file, place, reason));
     void Warning(string place, string reason) => m_errors.Add(new ContentError(ContentSeverity.Warning, m_file, place, reason));
 
@@ -39,7 +37,7 @@ internal sealed partial class DocumentBuilder
     /// <summary>A template document: one object tree, returned as a prototype.</summary>
     public SceneObject? BuildTemplate(JsonElement doc, string defaultName)
     {
-        var root = BuildObject(doc, "", null, defaultName, sceneRoot: false, isTop: true);
+        var root = BuildObject(doc, "", null, defaultName, sceneRoot: false);
         if (root is null) return null;
         m_top = root;
         RunSecondPass();
@@ -63,7 +61,7 @@ internal sealed partial class DocumentBuilder
         foreach (var e in objects.EnumerateArray())
         {
             var place = Index("objects", i++);
-            var o = BuildObject(e, place, m_top.Transform, null, sceneRoot: true, isTop: false);
+            var o = BuildObject(e, place, m_top.Transform, null, sceneRoot: true);
             if (o is null) continue;
             bool persistent = false;
             if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("persistent", out var p))
@@ -86,7 +84,7 @@ internal sealed partial class DocumentBuilder
 
     // ---- objects ----------------------------------------------------------------------
 
-    SceneObject? BuildObject(JsonElement e, string place, Transform? parent, string? defaultName, bool sceneRoot, bool isTop)
+    SceneObject? BuildObject(JsonElement e, string place, Transform? parent, string? defaultName, bool sceneRoot)
     {
         var props = Props(e, place);
         if (props is null) return null;
@@ -125,6 +123,7 @@ internal sealed partial class DocumentBuilder
         }
         if (instance && props.TryGetValue("name", out var instName) && ReadString(instName, Join(place, "name"), out var nm))
             obj.Name = nm ?? obj.Name;
+        if (obj.Name.Contains('/')) Error(Join(place, "name"), $"\"{obj.Name}\": a name cannot contain '/', paths could not reach it");
         if (parent is not null) obj.Transform.SetParent(parent, false);
 
         if (props.TryGetValue("tag", out var tag) && ReadString(tag, Join(place, "tag"), out var tg))
@@ -147,7 +146,7 @@ internal sealed partial class DocumentBuilder
                 int i = 0;
                 foreach (var c in children.EnumerateArray())
                 {
-                    BuildObject(c, Index(cp, i), obj.Transform, null, sceneRoot: false, isTop: false);
+                    BuildObject(c, Index(cp, i), obj.Transform, null, sceneRoot: false);
                     i++;
                 }
             }
@@ -158,11 +157,7 @@ internal sealed partial class DocumentBuilder
 
     SceneObject? Instantiate(JsonElement pathValue, string place)
     {
-        if (!ReadString(pathValue, place, out var path) || path is null)
-        {
-            if (pathValue.ValueKind == JsonValueKind.Null) Error(place, "expected a template path");
-            return null;
-        }
+        if (!ReadString(pathValue, place, out var path) || path is null) return null;
         var proto = m_system.LoadNested(path, m_file, place, m_errors, m_loadStack);
         return proto is null ? null : Cloner.ClonePrototype(proto);
     }

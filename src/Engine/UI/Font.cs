@@ -94,7 +94,11 @@ public sealed class Font : IAsset
         {
             if (!File.Exists(path)) return null;
             var bytes = File.ReadAllBytes(path);
-            if (bytes.Length < 12) return null;
+            if (!LooksLikeFont(bytes))
+            {
+                Log.Error($"[Font] - \"{path}\" is not a TrueType or OpenType font.");
+                return null;
+            }
             var font = new Font(name, path, bytes);
             // Parse now so a corrupt file falls back here rather than at draw time.
             return font.Face(SmallBase).GlyphCount > 0 ? font : null;
@@ -105,6 +109,31 @@ public sealed class Font : IAsset
             return null;
         }
     }
+
+    /// <summary>
+    /// Checks the table directory before the rasteriser sees the file: it trusts offsets and would read
+    /// out of bounds on a damaged or foreign file.
+    /// </summary>
+    internal static bool LooksLikeFont(ReadOnlySpan<byte> b)
+    {
+        if (b.Length < 12) return false;
+        uint tag = ReadU32(b, 0);
+        if (tag != 0x00010000 && tag != 0x74727565 /* true */ && tag != 0x4F54544F /* OTTO */) return false;
+        int n = (b[4] << 8) | b[5];
+        if (n == 0 || n > 200 || 12 + 16 * n > b.Length) return false;
+        int found = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int rec = 12 + 16 * i;
+            uint t = ReadU32(b, rec);
+            ulong off = ReadU32(b, rec + 8), len = ReadU32(b, rec + 12);
+            if (off + len > (ulong)b.Length) return false;
+            if (t == 0x636D6170 /* cmap */ || t == 0x68656164 /* head */ || t == 0x68686561 /* hhea */ || t == 0x686D7478 /* hmtx */) found++;
+        }
+        return found == 4;
+    }
+
+    static uint ReadU32(ReadOnlySpan<byte> b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
 
     static string? LocateSystemFont(string pattern, string[] known)
     {

@@ -56,6 +56,8 @@ public class ContentErrorTests
         { """{ "children": [ { "template": "Parts/Wheel", "overrides": [ { "type": "TestWheel" } ] } ] }""", "children[0].overrides[0]", "\"type\" and \"fields\" together" },
         { """{ "children": [ { "template": "Parts/Wheel", "transform": { "type": "TestRect" } } ] }""", "children[0].transform.type", "cannot change it to TestRect" },
         { """{ "children": [ { "tag": "x" } ] }""", "children[0]", "needs a \"name\"" },
+        { """{ "children": [ { "name": "a/b" } ] }""", "children[0].name", "cannot contain '/'" },
+        { """{ "children": [ { "template": null } ] }""", "children[0].template", "expected a string, got null" },
         { """{ "children": { "name": "x" } }""", "children", "expected an array" },
         { """{ "nmae": "x" }""", "nmae", "unknown key \"nmae\"" },
         { """{ "overrides": [] }""", "overrides", "unknown key \"overrides\"" },
@@ -141,7 +143,8 @@ public class ContentErrorTests
     [InlineData("./Parts/Wheel")]
     [InlineData("C:/Outside")]
     [InlineData("")]
-    public void Paths_that_could_leave_the_root_are_rejected(string path)
+    [InlineData(null)]
+    public void Paths_that_could_leave_the_root_are_rejected(string? path)
     {
         using var host = new HeadlessHost();
         using var content = ContentFixture.With(("Parts/Wheel.json", Wheel), ("Parts/Wheel.txt", "text"));
@@ -152,13 +155,15 @@ public class ContentErrorTests
         try
         {
             using var log = Log.Capture();
-            Assert.Null(Resources.Load(path));
-            Assert.Null(Resources.LoadText(path));
-            Assert.False(Resources.Exists(path));
+            Assert.Null(Resources.Load(path!));
+            Assert.Null(Resources.LoadText(path!));
+            Assert.False(Resources.Exists(path!));
+            Assert.False(content.Content.TryLoadTemplate(path!, out _, out var errors));
+            Assert.Single(errors);
+            if (path is null) return;
             Assert.False(SceneManager.LoadSceneNow(path));
             Assert.Equal(3, log.Of(LogLevel.Error).Count(e => e.Message.Contains("rejected")));
-            Assert.False(content.Content.TryLoadTemplate(path, out _, out var errors));
-            Assert.Contains("rejected", Assert.Single(errors).Reason);
+            Assert.Contains("rejected", errors[0].Reason);
         }
         finally
         {

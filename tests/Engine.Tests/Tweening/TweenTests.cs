@@ -260,6 +260,34 @@ public class TweenTests
         Assert.Equal(seen.OrderBy(v => v), seen);
     }
 
+    sealed class Values
+    {
+        public Vector2 V2;
+        public Vector3 V3 = new(2, 2, 2);
+        public Vector4 V4;
+        public Color C = Color.Black;
+        public Quaternion Q = Quaternion.Identity;
+    }
+
+    [Fact]
+    public void Every_built_in_value_type_interpolates()
+    {
+        using var host = new HeadlessHost(Dt);
+        var v = new Values();
+        Tween.To(v, static v => v.V2, static (v, x) => v.V2 = x, new Vector2(4, -2), 1f).SetEase(Ease.Linear);
+        Tween.To(v, static v => v.V3, static (v, x) => v.V3 = x, new Vector3(4, 0, 2), 1f).SetEase(Ease.Linear);
+        Tween.To(v, static v => v.V4, static (v, x) => v.V4 = x, new Vector4(1, 2, 3, 4), 1f).SetEase(Ease.Linear);
+        Tween.To(v, static v => v.C, static (v, x) => v.C = x, Color.White.WithAlpha(0f), 1f).SetEase(Ease.Linear);
+        Tween.To(v, static v => v.Q, static (v, x) => v.Q = x, Euler.ToQuaternion(0, 90, 0), 1f).SetEase(Ease.Linear);
+        host.RunSeconds(0.5f);
+        Assert.Equal(new Vector2(2, -1), v.V2);
+        Assert.Equal(new Vector3(3, 1, 2), v.V3);
+        Assert.Equal(new Vector4(0.5f, 1, 1.5f, 2), v.V4);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), v.C);
+        Assert.Equal(45f, Euler.FromQuaternion(v.Q).Y, 2);
+        Assert.Equal(5, Tween.CountOf(v));
+    }
+
     [Fact]
     public void Alpha_tweens_leave_the_colour_channels_alone()
     {

@@ -47,12 +47,16 @@ public class FontAndTextTests
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("not-a-font.ttf")]
-    public void Unreadable_font_files_fall_back_with_an_error(string content)
+    [InlineData("garbage")]
+    [InlineData("truncated")]
+    public void Unreadable_font_files_fall_back_with_an_error(string kind)
     {
         var path = Path.Combine(Path.GetTempPath(), $"tdfont_{Guid.NewGuid():N}.ttf");
-        File.WriteAllText(path, content + new string('x', 64));
+        // A cut-off real font has a valid header whose tables point past the end of the file.
+        byte[] bytes = kind == "garbage"
+            ? System.Text.Encoding.ASCII.GetBytes(new string('x', 200))
+            : File.ReadAllBytes(Font.Default.FilePath!)[..4096];
+        File.WriteAllBytes(path, bytes);
         try
         {
             using var log = Log.Capture();
