@@ -11,7 +11,7 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
     const float REST_SPEED_SQR = 0.1f;
 
     [Serialized] protected float m_moveMaxTime = 2f;
-    [Serialized] protected Behaviour? m_boostEffect;
+    [Serialized] protected ParticleEmissionHelper? m_boostEffect;
     [Serialized] protected Transform? m_vehicleModel;
     protected Vehicle? m_vehicle;
     protected VehicleInput m_vehicleInput = new();
@@ -71,7 +71,7 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
     {
         if (m_firstEnabled) return;
         m_firstEnabled = true;
-        VehicleServices.CloseEffect(m_boostEffect);
+        if (m_boostEffect.Exists()) m_boostEffect!.Close();
     }
 
     protected virtual void Setup() { }
@@ -197,7 +197,7 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
         if (m_isStop) return;
         if (isSpeedUp)
         {
-            VehicleServices.FadeInEffect(m_boostEffect);
+            if (m_boostEffect.Exists()) m_boostEffect!.FadeIn();
             m_vehicleInput.IsBoost = true;
         }
         else
@@ -216,7 +216,7 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
     {
         if (isSpeedUp)
         {
-            VehicleServices.FadeOutEffect(m_boostEffect);
+            if (m_boostEffect.Exists()) m_boostEffect!.FadeOut();
             m_vehicleInput.IsBoost = false;
         }
         else

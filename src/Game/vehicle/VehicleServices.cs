@@ -31,8 +31,4 @@ internal static class VehicleServices
     public static void AddTimer(float seconds, Action callback) => Delayed.Call(seconds, callback);
 
     public static string ToDecimalPoint(float value) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.0}", value);
-
-    public static void CloseEffect(Behaviour? effect) { if (effect.Exists()) effect!.SceneObject.SetActive(false); }
-    public static void FadeInEffect(Behaviour? effect) { if (effect.Exists()) effect!.SceneObject.SetActive(true); }
-    public static void FadeOutEffect(Behaviour? effect) { if (effect.Exists()) effect!.SceneObject.SetActive(false); }
 }
