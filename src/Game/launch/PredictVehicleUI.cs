@@ -34,7 +34,8 @@ public class PredictVehicleUI : Behaviour
         return values[i] + (power - powers[i]) / POWER_STEP * (values[i + 1] - values[i]);
     }
 
-    protected override void OnUpdate()
+    // After the launcher's update, so the marker shows this frame's pull rather than the last one.
+    protected override void OnLateUpdate()
     {
         var launcher = MainGameMgr.Instance?.PlayerCtrl;
         var vehicle = launcher?.VehicleCtrl;

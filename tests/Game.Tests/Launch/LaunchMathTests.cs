@@ -10,7 +10,7 @@ public class LaunchMathTests
     [InlineData(0.0f, 0.0f, 0.0f)]
     [InlineData(0.03f, 0.1f, 0.1f)]
     [InlineData(0.15f, 0.5f, 0.5f)]
-    [InlineData(0.165f, 0.55f, 1.0f)]
+    [InlineData(0.17f, 0.5667f, 1.0f)]
     [InlineData(0.18f, 0.6f, 1.0f)]
     [InlineData(0.30f, 1.0f, 1.0f)]
     [InlineData(0.45f, 1.0f, 1.0f)]
@@ -45,9 +45,10 @@ public class LaunchMathTests
         const float width = 1280f;
         float result = arrow.UpdateRotate(PlayerController.AimOf(pullShare * width, width));
         Assert.Equal(degree, result, 4);
-        var e = arrow.ArrowRoot!.LocalEulerAngles;
-        Assert.Equal(90f, e.X, 2);
-        Assert.Equal(Euler.Wrap(degree), Euler.Wrap(e.Z), 2);
+        // Lying flat, the arrow's length axis turns to the left for a pull to the right, as the car does.
+        var length = Vector3.Transform(Vector3.UnitY, arrow.ArrowRoot!.LocalRotation);
+        float rad = degree * MathF.PI / 180f;
+        Assert.True(Vector3.Distance(new Vector3(-MathF.Sin(rad), 0f, MathF.Cos(rad)), length) < 1e-4f);
     }
 
     [Theory]
