@@ -5,28 +5,36 @@ namespace Tabletop.App;
 /// <summary>One run of the game loop: profile, log, content, and the host that drives the frames.</summary>
 public sealed class AppHost : IDisposable
 {
-    readonly bool m_windowed;
+    readonly WindowHost? m_window;
 
-    AppHost(bool windowed) { m_windowed = windowed; }
+    AppHost(WindowHost? window) { m_window = window; }
 
-    public static bool CanOpenWindow() => false;
+    public static bool CanOpenWindow() => WindowHost.CanOpenWindow();
 
     public static string DefaultSceneName() => Program.DefaultScene;
 
+    /// <summary>Resets the loop and binds the run's services; a window opens first so content can reach the GPU.</summary>
     public static AppHost Start(PlayOptions o, bool windowed)
     {
         GameLoop.Reset(o.Seed);
         if (!Profile.Init(o.Profile)) throw new UsageException($"--profile: '{o.Profile}' is not a usable folder");
         Profile.OpenLogFile();
+        WindowHost? window = null;
+        if (windowed)
+        {
+            window = new WindowHost();
+            Haptics.Backend = new GamepadHaptics();
+        }
         ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
+        Analytics.Initialize();
         SceneCatalog.RegisterAll();
-        return new AppHost(windowed);
+        return new AppHost(window);
     }
 
     /// <summary>Plays until the window closes or <paramref name="frames"/> have run.</summary>
     public int Run(int? frames, string? screenshot)
     {
-        if (m_windowed) throw new InvalidOperationException("window support is not built in");
+        if (m_window is not null) return m_window.Run(frames ?? -1, screenshot);
         for (int i = 0; i < frames && !GameLoop.QuitRequested; i++) GameLoop.Tick(1f / 60f);
         return 0;
     }
@@ -35,6 +43,7 @@ public sealed class AppHost : IDisposable
     {
         GameLoop.Quit();
         GameLoop.Reset();
+        m_window?.Dispose();
         Store.Close();
         Log.CloseFile();
     }

@@ -57,11 +57,12 @@ public sealed class DemoCameraRig : Behaviour
         if (!Target.Exists()) return;
         var o = Target!.Position;
         m_lap.Clear();
-        m_lap.Add(o + new Vector3(0f, 0f, 12f));
-        m_lap.Add(o + new Vector3(8f, 0f, 12f));
-        m_lap.Add(o + new Vector3(8f, 0f, 0f));
+        // A small loop that stays on the demo table, clear of its props.
+        m_lap.Add(o + new Vector3(0f, 0f, 3f));
+        m_lap.Add(o + new Vector3(1.6f, 0f, 3f));
+        m_lap.Add(o + new Vector3(1.6f, 0f, 0f));
         m_lap.Add(o);
-        Target.TweenPath(m_lap, 10f, PathType.CatmullRom).SetEase(Ease.Linear).SetLoops(-1).SetLookAhead(0.01f);
+        Target.TweenPath(m_lap, 8f, PathType.CatmullRom).SetEase(Ease.Linear).SetLoops(-1).SetLookAhead(0.01f);
     }
 
     protected override void OnUpdate()

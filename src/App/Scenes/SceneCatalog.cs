@@ -1,4 +1,6 @@
+using System.Numerics;
 using Tabletop.Engine;
+using Tabletop.Engine.UI;
 
 namespace Tabletop.App;
 
@@ -7,7 +9,34 @@ public static class SceneCatalog
 {
     public static void RegisterAll()
     {
-        if (!SceneManager.Has(Program.DefaultScene))
-            SceneManager.Register(Program.DefaultScene, () => new SceneObject("Demo"));
+        DemoScene.Register();
+        SceneManager.SceneLoaded += name => { if (name == DemoScene.Name) DecorateDemo(); };
+    }
+
+    /// <summary>The demo's title card and its camera work: a chase view on the car and a second view it blends to.</summary>
+    static void DecorateDemo()
+    {
+        var canvas = UiBuilder.Canvas("Demo Canvas", new Vector2(1280, 720));
+        var card = UiBuilder.Rect("Title Card", canvas, new Vector2(0, 1), new Vector2(0, 1));
+        card.Pivot = new Vector2(0, 1);
+        card.AnchoredPosition = new Vector2(28, -24);
+        card.SizeDelta = new Vector2(460, 118);
+        var backdrop = UiBuilder.Image("Backdrop", card, UiPictures.Get("panel"), new Color(0.1f, 0.14f, 0.24f, 0.72f), anchorMin: Vector2.Zero, anchorMax: Vector2.One);
+        backdrop.RectTransform!.SizeDelta = Vector2.Zero;
+        var topLeft = new Vector2(0, 1);
+        var title = UiBuilder.Text("Title", card, "Tabletop Dash", 54, Color.White, TextAnchor.UpperLeft, new Vector2(22, -10), new Vector2(430, 66), topLeft, topLeft);
+        title.RectTransform!.Pivot = topLeft;
+        var shadow = title.SceneObject.AddComponent<Shadow>();
+        shadow.EffectColor = new Color(0, 0, 0, 0.45f);
+        shadow.EffectDistance = new Vector2(2, -3);
+        var sub = UiBuilder.Text("Subtitle", card, "engine demo: a lit table and camera blends", 20, new Color(0.86f, 0.92f, 1f), TextAnchor.UpperLeft, new Vector2(24, -78), new Vector2(430, 30), topLeft, topLeft);
+        sub.RectTransform!.Pivot = topLeft;
+
+        var cam = GameLoop.FindObject("Main Camera");
+        var car = GameLoop.FindObject("Car");
+        if (cam is null || car is null) return;
+        var anchor = new SceneObject("Side View Anchor");
+        anchor.Transform.Position = new Vector3(7.5f, 3.2f, 6f);
+        DemoCameraRig.Attach(cam, car.Transform, anchor.Transform);
     }
 }

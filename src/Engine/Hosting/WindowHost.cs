@@ -12,7 +12,7 @@ public sealed class WindowHost : IDisposable
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
 
-    static bool s_open;
+    static WindowHost? s_current;
     readonly SceneRenderer m_renderer;
     readonly WindowCapture m_capture;
     bool m_disposed;
@@ -35,9 +35,10 @@ public sealed class WindowHost : IDisposable
 
     public WindowHost(int width = 1280, int height = 720, string title = "Tabletop Dash", bool vsync = true)
     {
-        if (s_open) throw new InvalidOperationException("a window is already open in this process");
+        if (s_current is not null) throw new InvalidOperationException("a window is already open in this process");
         if (!CanOpenWindow()) throw new InvalidOperationException("no display to open a window on");
-        s_open = true;
+        s_current = this;
+        VSync = vsync;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         var flags = RL.ConfigFlags.ResizableWindow;
         if (vsync) flags |= RL.ConfigFlags.VSyncHint;
@@ -50,6 +51,19 @@ public sealed class WindowHost : IDisposable
         m_renderer = new SceneRenderer();
         m_capture = new WindowCapture(m_renderer);
         Screenshots.Backend = m_capture;
+    }
+
+    /// <summary>The open window, if any (one per process).</summary>
+    public static WindowHost? Current => s_current;
+
+    /// <summary>True when frames are paced to 60 per second.</summary>
+    public bool VSync { get; private set; }
+
+    /// <summary>Switches frame pacing (benchmarks draw unpaced).</summary>
+    public void SetVSync(bool on)
+    {
+        VSync = on;
+        RL.Raylib.SetTargetFPS(on ? 60 : 0);
     }
 
     /// <summary>Draw calls of the last frame (instanced batches count once).</summary>
@@ -104,7 +118,7 @@ public sealed class WindowHost : IDisposable
         if (Input.Source is RaylibInput) Input.Source = null;
         m_renderer.Dispose();
         RL.Raylib.CloseWindow();
-        s_open = false;
+        s_current = null;
     }
 }
 

@@ -35,7 +35,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     // Collisions: live shape pairs, live collider pairs, enters queued during the step.
     readonly Dictionary<ArbiterKey, ColliderPair> m_arbiters = new(64);
     readonly Dictionary<ColliderPair, int> m_contactCounts = new(64);
-    readonly List<(ArbiterKey Key, ColliderPair Pair, Vector3 VelA, Vector3 VelB)> m_enters = new(16);
+    List<(ArbiterKey Key, ColliderPair Pair, Vector3 VelA, Vector3 VelB)> m_enters = new(16), m_enterBatch = new(16);
     readonly List<ArbiterKey> m_purge = new(16);
     readonly Action<Arbiter> m_onBegin, m_onEnd;
 
@@ -667,11 +667,13 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     void DispatchCollisions()
     {
         if (m_enters.Count == 0) return;
-        // Handlers may add or remove bodies: work from a snapshot.
-        var batch = m_enters.ToArray();
+        // Handlers may add or remove bodies (and so queue or purge enters): work from the swapped-out list.
+        var batch = m_enters;
+        (m_enters, m_enterBatch) = (m_enterBatch, m_enters);
         m_enters.Clear();
-        foreach (var (key, pair, velA, velB) in batch)
+        for (int bi = 0; bi < batch.Count; bi++)
         {
+            var (key, pair, velA, velB) = batch[bi];
             if (!pair.StillValid) continue;
             var ca = pair.A; var cb = pair.B;
             var colA = new Collision(cb, velA - velB);
@@ -688,6 +690,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             SendCollision(ca, colA);
             SendCollision(cb, colB);
         }
+        batch.Clear();
     }
 
     static void FillContacts(ref ContactData cd, JBody b1, Collision col, bool flip)
@@ -795,7 +798,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         foreach (var l in m_moving) foreach (var c in l.Colliders) { c.m_link = null; c.m_inWorld = false; c.m_shapes.Clear(); }
         foreach (var w in m_wheels) w.m_registered = false;
         m_moving.Clear(); m_statics.Clear(); m_triggers.Clear(); m_wheels.Clear(); m_shapeInfo.Clear();
-        m_arbiters.Clear(); m_contactCounts.Clear(); m_enters.Clear();
+        m_arbiters.Clear(); m_contactCounts.Clear(); m_enters.Clear(); m_enterBatch.Clear();
         m_now.Clear(); m_prev.Clear(); m_next.Clear(); m_nowSet.Clear(); m_prevSet.Clear(); m_nextSet.Clear();
         World.Dispose();
     }

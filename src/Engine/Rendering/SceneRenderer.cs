@@ -44,11 +44,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public uint Texture;
     }
 
-    sealed class KeyComparer : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => a.Key.CompareTo(b.Key);
-    }
-
     readonly int m_generation = ++s_generation;
     int m_nextMeshId;
     RL.Shader m_lit, m_inst, m_flat, m_outline;
@@ -65,11 +60,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     DrawItem[] m_opaque = new DrawItem[512], m_transparent = new DrawItem[64];
     int m_opaqueCount, m_transparentCount;
     float[] m_transparentKeys = new float[64];
+    long[] m_opaqueKeys = new long[512];
     Matrix4x4[] m_instances = new Matrix4x4[256];
     Sprite[] m_alphaSprites = new Sprite[512], m_addSprites = new Sprite[256];
     float[] m_alphaKeys = new float[512];
     int m_alphaCount, m_addCount;
-    readonly KeyComparer m_comparer = new();
     readonly List<Camera> m_cameras = new(4);
     readonly List<OutlineEffect> m_outlines = new(4);
     readonly List<MeshRenderer> m_outlineTargets = new(16);
@@ -154,7 +149,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>One camera's pass into the current render target (the screen or a capture texture).</summary>
     public void RenderCamera(Camera cam, bool withOutlines)
     {
+        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        var (vx, vy, vw, vh) = ViewportPixels(cam, fbw, fbh);
+        bool partial = vx != 0 || vy != 0 || vw != fbw || vh != fbh;
+        if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
         if (cam.ClearToColor) ClearBackground(ToRl(cam.ClearColor));
+        else
+        {
+            // Drawn over the cameras before it: keep their colours, but not their depth.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        if (partial) Rlgl.DisableScissorTest();
         m_outlineBoxCount = 0;
         if (withOutlines) RenderOutlineMasks(cam);
 
@@ -186,14 +193,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (m_reportedFailures.Add(hook)) Log.Exception(e);
     }
 
+    /// <summary>The camera's viewport in framebuffer pixels, x and y from the bottom-left.</summary>
+    internal static (int X, int Y, int W, int H) ViewportPixels(Camera cam, int fbw, int fbh)
+    {
+        var vp = cam.Viewport;
+        float x0 = Math.Clamp(vp.X, 0, 1), y0 = Math.Clamp(vp.Y, 0, 1);
+        float x1 = Math.Clamp(vp.X + vp.Z, 0, 1), y1 = Math.Clamp(vp.Y + vp.W, 0, 1);
+        int x = (int)MathF.Round(x0 * fbw), y = (int)MathF.Round(y0 * fbh);
+        int w = Math.Max(1, (int)MathF.Round(x1 * fbw) - x), h = Math.Max(1, (int)MathF.Round(y1 * fbh) - y);
+        return (x, y, w, h);
+    }
+
     static void Begin3D(Camera cam)
     {
         var t = cam.Transform;
         var pos = t.Position;
         BeginMode3D(new RL.Camera3D(pos, pos + t.Forward, t.Up, 45f, RL.CameraProjection.Perspective));
+        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        var (vx, vy, vw, vh) = ViewportPixels(cam, fbw, fbh);
+        Rlgl.Viewport(vx, vy, vw, vh);
         // Replace raylib's projection with ours, which flips X so world +X lands on the right of the screen.
-        float aspect = Rlgl.GetFramebufferWidth() / (float)Math.Max(1, Rlgl.GetFramebufferHeight());
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMath.Projection(cam, aspect)));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMath.Projection(cam, vw / (float)vh)));
         // The flip also reverses winding on screen, so the faces to drop are GL's "front" ones.
         Rlgl.SetCullFace(0);
     }
@@ -202,6 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         EndMode3D();
     }
 
@@ -258,7 +279,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 else
                 {
                     item.Key = ((long)gpu.Id << 34) | ((long)sub << 28) | ((long)(mat.Lit ? 1 : 0) << 27) | tex;
-                    Grow(ref m_opaque, m_opaqueCount);
+                    Grow(ref m_opaque, m_opaqueCount); Grow(ref m_opaqueKeys, m_opaqueCount);
+                    m_opaqueKeys[m_opaqueCount] = item.Key;
                     m_opaque[m_opaqueCount++] = item;
                 }
             }
@@ -274,7 +296,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawOpaque()
     {
         if (m_opaqueCount == 0) return;
-        Array.Sort(m_opaque, 0, m_opaqueCount, m_comparer);
+        // Sorting by a key array: a comparer would cost a delegate per call.
+        Array.Sort(m_opaqueKeys, m_opaque, 0, m_opaqueCount);
         int i = 0;
         while (i < m_opaqueCount)
         {

@@ -56,7 +56,7 @@ public sealed class EventSystem
             int mask = UiSystem.MaskOf(c);
             if (c.RenderMode == RenderMode.WorldSpace)
             {
-                var cam = c.WorldCamera ?? Camera.Main;
+                var cam = c.WorldCamera ?? m_ui.MainCamera();
                 if (cam is null || !cam.IsActiveAndEnabled) continue;
                 var rt = c.RectTransform!;
                 rt.Refresh();

@@ -130,17 +130,20 @@ internal static class UiRender
         var c = C(col);
         // Start angle in drawing space (y down): bottom, right, top, left.
         float start = (origin & 3) switch { 0 => MathF.PI * 0.5f, 1 => 0f, 2 => -MathF.PI * 0.5f, _ => MathF.PI };
-        float sweep = MathF.PI * 2f * amount * (clockwise ? -1f : 1f);
+        // y runs down here, so a growing angle turns clockwise on screen.
+        float sweep = MathF.PI * 2f * amount * (clockwise ? 1f : -1f);
         int segs = Math.Max(2, (int)MathF.Ceiling(48 * amount));
         float cx = rect.X + rect.Z * 0.5f, cy = rect.Y + rect.W * 0.5f;
+        // Quads with a repeated corner: a mode change in the batch would drop the texture.
         RL.Rlgl.SetTexture(tex.Id);
-        RL.Rlgl.Begin(RL.DrawMode.Triangles);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
         RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i < segs; i++)
         {
             float a0 = start + sweep * i / segs, a1 = start + sweep * (i + 1) / segs;
-            Vertex(cx, cy); 
-            if (clockwise) { Edge(a1); Edge(a0); } else { Edge(a0); Edge(a1); }
+            // Counter-clockwise on screen, or the triangles are culled.
+            Vertex(cx, cy);
+            if (clockwise) { Edge(a1); Edge(a0); Edge(a0); } else { Edge(a0); Edge(a1); Edge(a1); }
         }
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);

@@ -75,6 +75,25 @@ public sealed class UiSystem : IEngineSystem
         m_canvases.Clear();
     }
 
+    readonly List<Camera> m_cameras = new(4);
+
+    /// <summary>Like <see cref="Camera.Main"/>, without building a list each call.</summary>
+    internal Camera? MainCamera()
+    {
+        m_cameras.Clear();
+        var roots = GameLoop.Roots;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(m_cameras);
+        Camera? best = null;
+        for (int i = 0; i < m_cameras.Count; i++)
+        {
+            var c = m_cameras[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (best is null || c.CompareTag("MainCamera") && !best.CompareTag("MainCamera")) best = c;
+        }
+        m_cameras.Clear();
+        return best;
+    }
+
     // ---- walking the trees (drawing and hit testing share the order) ------------------------------
 
     internal static bool LayerVisible(SceneObject o, int mask) => o.Layer == 0 || (mask & (1 << o.Layer)) != 0;

@@ -234,7 +234,7 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (Content is null) return;
         m_dragStartContent = Content.AnchoredPosition;
-        m_dragStartPointer = e.Position;
+        m_dragStartPointer = e.PressPosition;
     }
 
     public void OnDrag(PointerEventData e)

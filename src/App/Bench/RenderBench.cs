@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tabletop.Engine;
+using RL = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Tabletop.App;
+
+/// <summary>
+/// Frame time of a busy scene (300 lit meshes, 200 particles, 40 UI elements at 1280x720) through the engine's
+/// renderer, against the same content drawn by a bare raylib loop (one DrawMesh per object).
+/// </summary>
+public sealed unsafe class RenderBench : IBenchmark
+{
+    const int Meshes = 300, Particles = 200, UiElements = 40, Warmup = 30, Frames = 150;
+    static readonly string[] s_kinds = { "roundedbox", "box", "sphere", "cylinder", "wedge", "coin" };
+
+    public int Order => 50;
+    public bool NeedsWindow => true;
+
+    public void Run(Action<string, double> report)
+    {
+        var own = WindowHost.Current is null ? new WindowHost(1280, 720, "Tabletop Dash bench", vsync: false) : null;
+        var host = WindowHost.Current!;
+        bool vsync = host.VSync;
+        host.SetVSync(false);
+        if (GetScreenWidth() != 1280 || GetScreenHeight() != 720) { SetWindowSize(1280, 720); host.DrawFrame(); }
+        try
+        {
+            GameLoop.Reset();
+            Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+            var objects = BuildScene();
+            var ps = GameLoop.FindFirst<ParticleSystem>()!;
+            RenderHooks.ScreenOverlays.Add(DrawUi);
+
+            var engine = new double[Frames];
+            for (int i = 0; i < Warmup + Frames; i++)
+            {
+                GameLoop.Tick(1f / 60f);
+                var sw = Stopwatch.StartNew();
+                host.DrawFrame();
+                if (i >= Warmup) engine[i - Warmup] = sw.Elapsed.TotalMilliseconds;
+            }
+            int drawCalls = host.LastDrawCalls;
+            int particles = ps.ParticleCount;
+            var bare = BareLoop(objects, ps);
+            GameLoop.Reset();
+
+            double e = Median(engine), b = Median(bare);
+            report("render_ms_median", e);
+            report("render_bare_ms_median", b);
+            report("render_ratio", e / b);
+            report("render_draw_calls", drawCalls);
+            report("render_particles", particles);
+        }
+        finally
+        {
+            host.SetVSync(vsync);
+            own?.Dispose();
+        }
+    }
+
+    static List<MeshRenderer> BuildScene()
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 14, -16);
+        cam.Transform.LookAt(new Vector3(0, 0, 6));
+        new SceneObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
+        var list = new List<MeshRenderer>(Meshes);
+        var floor = new SceneObject("floor");
+        floor.Transform.LocalScale = new Vector3(30, 1, 40);
+        floor.Transform.Position = new Vector3(0, 0, 6);
+        var fr = floor.AddComponent<MeshRenderer>();
+        fr.Mesh = Mesh.Get("plane"); fr.SharedMaterials = new[] { new Material("floor", Color.Hex("#e8c89a")) };
+        list.Add(fr);
+        var rnd = new Random(7);
+        for (int i = 1; i < Meshes; i++)
+        {
+            var o = new SceneObject("m" + i);
+            o.Transform.Position = new Vector3((i % 20 - 9.5f) * 1.3f, 0.5f, (i / 20) * 1.3f - 2);
+            o.Transform.EulerAngles = new Vector3(0, rnd.Next(360), 0);
+            o.Transform.LocalScale = new Vector3(0.8f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Get(s_kinds[i % s_kinds.Length]);
+            r.SharedMaterials = new[] { new Material("m", new Color(rnd.NextSingle(), rnd.NextSingle(), rnd.NextSingle())) };
+            r.CastsBlobShadow = i % 4 == 0;
+            list.Add(r);
+        }
+        var fx = new SceneObject("fx");
+        fx.Transform.Position = new Vector3(0, 2, 6);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.MaxParticles = Particles;
+        ps.Shape = ParticleShape.Sphere;
+        ps.ShapeRadius = 4f;
+        ps.StartSpeed = 0.3f;
+        ps.StartLifetime = 1000f;
+        ps.RateOverTime = 0f;
+        ps.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
+        ps.Emit(Particles);
+        return list;
+    }
+
+    static readonly string[] s_labels = BuildLabels();
+
+    static string[] BuildLabels()
+    {
+        var l = new string[UiElements / 2];
+        for (int i = 0; i < l.Length; i++) l[i] = "Label " + i;
+        return l;
+    }
+
+    static void DrawUi()
+    {
+        for (int i = 0; i < UiElements / 2; i++)
+        {
+            int x = 20 + i % 5 * 250, y = 20 + i / 5 * 170;
+            DrawRectangleRounded(new RL.Rectangle(x, y, 230, 60), 0.3f, 6, new RL.Color(30, 40, 60, 170));
+            DrawText(s_labels[i], x + 14, y + 18, 24, new RL.Color(255, 255, 255, 255));
+        }
+    }
+
+    // The same meshes, particles and UI, drawn with one DrawMesh per object and no engine in between.
+    static double[] BareLoop(List<MeshRenderer> objects, ParticleSystem ps)
+    {
+        var shader = LoadShaderFromMemory(BareVs, BareFs);
+        int locDir = GetShaderLocation(shader, "lightDir");
+        SetShaderValue(shader, locDir, Vector3.Normalize(new Vector3(0.4f, -1f, 0.5f)), RL.ShaderUniformDataType.Vec3);
+        var mat = LoadMaterialDefault();
+        mat.Shader = shader;
+        var uploaded = new Dictionary<Mesh, RL.Mesh>();
+        var draws = new (RL.Mesh Mesh, Matrix4x4 World, RL.Color Color, bool Shadow, Vector3 Pos)[objects.Count];
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var r = objects[i];
+            if (!uploaded.TryGetValue(r.Mesh!, out var rm)) uploaded[r.Mesh!] = rm = Upload(r.Mesh!);
+            var (cr, cg, cb, ca) = r.SharedMaterials[0]!.Color.ToBytes();
+            draws[i] = (rm, Matrix4x4.Transpose(r.Transform.LocalToWorld), new RL.Color(cr, cg, cb, ca), r.CastsBlobShadow, r.Transform.Position);
+        }
+        var blobImg = GenImageGradientRadial(64, 64, 0.05f, new RL.Color(0, 0, 0, 120), new RL.Color(0, 0, 0, 0));
+        var blob = LoadTextureFromImage(blobImg); UnloadImage(blobImg);
+        var dotImg = GenImageGradientRadial(32, 32, 0.25f, new RL.Color(255, 255, 255, 255), new RL.Color(255, 255, 255, 0));
+        var dot = LoadTextureFromImage(dotImg); UnloadImage(dotImg);
+        var camT = GameLoop.FindFirst<Camera>()!.Transform;
+        var cam = new RL.Camera3D(camT.Position, camT.Position + camT.Forward, camT.Up, 50f, RL.CameraProjection.Perspective);
+        var pts = new Vector3[ps.ParticleCount];
+        var rnd = new Random(3);
+        for (int i = 0; i < pts.Length; i++) pts[i] = ps.Transform.Position + new Vector3(rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4);
+
+        var times = new double[Frames];
+        for (int f = 0; f < Warmup + Frames; f++)
+        {
+            var sw = Stopwatch.StartNew();
+            BeginDrawing();
+            ClearBackground(new RL.Color(160, 210, 240, 255));
+            BeginMode3D(cam);
+            foreach (var d in draws)
+            {
+                mat.Maps[(int)RL.MaterialMapIndex.Albedo].Color = d.Color;
+                DrawMesh(d.Mesh, mat, d.World);
+            }
+            RL.Rlgl.DisableDepthMask();
+            foreach (var d in draws) if (d.Shadow) DrawBillboard(cam, blob, d.Pos with { Y = 0.01f }, 1f, new RL.Color(255, 255, 255, 255));
+            BeginBlendMode(RL.BlendMode.Alpha);
+            foreach (var p in pts) DrawBillboard(cam, dot, p, 0.3f, new RL.Color(255, 255, 255, 200));
+            EndBlendMode();
+            RL.Rlgl.EnableDepthMask();
+            EndMode3D();
+            DrawUi();
+            EndDrawing();
+            if (f >= Warmup) times[f - Warmup] = sw.Elapsed.TotalMilliseconds;
+        }
+        foreach (var rm in uploaded.Values) UnloadMesh(rm);
+        UnloadTexture(blob); UnloadTexture(dot); UnloadShader(shader);
+        return times;
+    }
+
+    static RL.Mesh Upload(Mesh m)
+    {
+        var rm = new RL.Mesh(m.Vertices.Length, m.TriangleCount);
+        rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
+        m.Vertices.AsSpan().CopyTo(rm.VerticesAs<Vector3>());
+        m.Normals.AsSpan().CopyTo(rm.NormalsAs<Vector3>());
+        m.UVs.AsSpan().CopyTo(rm.TexCoordsAs<Vector2>());
+        m.Indices.AsSpan().CopyTo(rm.IndicesAs<ushort>());
+        UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    const string BareVs = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+        uniform mat4 mvp; uniform mat4 matNormal;
+        out vec3 fragNormal; out vec2 fragTexCoord; out vec4 fragColor;
+        void main() { fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0))); fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    const string BareFs = """
+        #version 330
+        in vec3 fragNormal; in vec2 fragTexCoord; in vec4 fragColor;
+        uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec3 lightDir;
+        out vec4 finalColor;
+        void main() { vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float ndl = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            finalColor = vec4(base.rgb * (vec3(0.45) + vec3(0.9) * ndl), base.a); }
+        """;
+}
