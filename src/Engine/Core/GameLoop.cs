@@ -222,20 +222,36 @@ public static class GameLoop
         if (now == o.m_activeInHierarchy)
         {
             // Children may still differ (e.g. after a reparent).
-            foreach (var child in o.Transform.m_children.ToArray()) RefreshActive(child.SceneObject);
+            RefreshChildren(o);
             return;
         }
         o.m_activeInHierarchy = now;
-        var comps = o.m_components.ToArray();
-        if (now)
+        // Hooks may add or remove components, so walk a copy; rented, so switching objects on and off allocates nothing.
+        int n = o.m_components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        o.m_components.CopyTo(comps);
+        try
         {
-            foreach (var c in comps) if (!c.m_destroyed && o.m_activeInHierarchy) Activate(c);
+            for (int i = 0; i < n; i++)
+            {
+                var c = comps[i];
+                if (!now) Deactivate(c);
+                else if (!c.m_destroyed && o.m_activeInHierarchy) Activate(c);
+            }
         }
-        else
-        {
-            foreach (var c in comps) Deactivate(c);
-        }
-        foreach (var child in o.Transform.m_children.ToArray()) RefreshActive(child.SceneObject);
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        RefreshChildren(o);
+    }
+
+    static void RefreshChildren(SceneObject o)
+    {
+        var children = o.Transform.m_children;
+        int n = children.Count;
+        if (n == 0) return;
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        children.CopyTo(copy);
+        try { for (int i = 0; i < n; i++) RefreshActive(copy[i].SceneObject); }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(copy, clearArray: true); }
     }
 
     internal static void RefreshEnabled(Behaviour b)

@@ -126,7 +126,8 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             m_statics.Remove(link);
             if (link.Body.IsValid) World.Remove(link.Body);
         }
-        else if (link.Body.IsValid) Rebuild(link);
+        else if (link.Body.IsValid && link.Owner.SceneObject.ActiveInHierarchy) Rebuild(link);
+        // Otherwise the body's whole tree is going down and drops every shape with it.
         c.m_shapes.Clear();
     }
 
@@ -143,7 +144,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.SceneObject.GetComponent<RigidBody>();
-            if (rb is null) continue;
+            if (rb is null || rb.m_leaving) continue;
             if (rb.m_link is not null) return rb;
             if (t.SceneObject.ActiveInHierarchy) { pending = true; return null; }
         }
@@ -212,8 +213,9 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     {
         var link = rb.m_link;
         if (link is null) return;
-        rb.m_pendingVelocity = PhysMath.V(link.Body.Velocity);
-        rb.m_pendingAngular = PhysMath.V(link.Body.AngularVelocity);
+        // A body switched off comes back at rest, as a freshly placed one.
+        rb.m_pendingVelocity = rb.m_pendingAngular = Vector3.Zero;
+        rb.m_pendingDv = rb.m_pendingDw = Vector3.Zero;
         rb.m_link = null;
         m_moving.Remove(link);
         var orphans = link.Colliders.ToArray();
@@ -223,9 +225,15 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         link.Body.BeginCollide -= m_onBegin;
         link.Body.EndCollide -= m_onEnd;
         if (link.Body.IsValid) World.Remove(link.Body);
-        // Colliders that stay active fall back to a body further up, or become static.
-        foreach (var c in orphans)
-            if (c.m_inWorld && c.SceneObject.ActiveInHierarchy) { c.m_inWorld = false; AddCollider(c); }
+        // When only the rigid body went, its colliders fall back to a body further up, or become static.
+        if (!rb.SceneObject.ActiveInHierarchy || rb.SceneObject.m_destroyed) return;
+        rb.m_leaving = true;
+        try
+        {
+            foreach (var c in orphans)
+                if (c.m_inWorld && c.SceneObject.ActiveInHierarchy) { c.m_inWorld = false; AddCollider(c); }
+        }
+        finally { rb.m_leaving = false; }
     }
 
     internal void ApplyMotionType(BodyLink link)
@@ -327,8 +335,9 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
                     bool moved = off.LengthSquared() > 1e-12f || MathF.Abs(it.Rotation.W) < 1f - 1e-7f;
                     if (moved) shape = new TransformedShape(it.Shape, PhysMath.J(off), PhysMath.M(it.Rotation));
                 }
-                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                // Known before the body can meet anything, so the broad phase already sees the trigger flag.
                 m_shapeInfo[shape.ShapeId] = new ShapeInfo(c, c.m_isTrigger);
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.m_shapes.Add(shape);
                 link.Shapes.Add(shape);
                 if (!c.m_isTrigger) { hasSolid = true; firstSolid ??= c; }

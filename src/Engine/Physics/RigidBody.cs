@@ -27,6 +27,7 @@ public sealed class RigidBody : Component
     // Velocities kept while the body is out of the world.
     internal Vector3 m_pendingVelocity, m_pendingAngular;
     internal int m_groundedWheels;
+    internal bool m_leaving;
 
     protected internal override void OnEnable() => PhysicsSystem.Instance.AddBody(this);
     protected internal override void OnDisable() => GameLoop.FindSystem<PhysicsSystem>()?.RemoveBody(this);
@@ -117,6 +118,19 @@ public sealed class RigidBody : Component
         if (m_link is not null) PhysicsSystem.Instance.Rebuild(m_link);
     }
 
+    /// <summary>The object's world position; setting it teleports the body at the next step.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
+
     public Vector3 WorldCenterOfMass => m_link is not null ? PhysMath.V(m_link.Body.Position) : Transform.TransformPoint(m_centerOfMass);
 
     public Vector3 Velocity
@@ -162,13 +176,22 @@ public sealed class RigidBody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!Check(force, "force") || m_isKinematic) return;
-        switch (mode)
+        var dv = mode switch
         {
-            case ForceMode.Force: m_pendingDv += force * (InverseMass * Time.FixedDeltaTime); Wake(); break;
-            case ForceMode.Acceleration: m_pendingDv += force * Time.FixedDeltaTime; Wake(); break;
-            case ForceMode.Impulse: AddVelocityNow(force * InverseMass); break;
-            default: AddVelocityNow(force); break;
+            ForceMode.Force => force * (InverseMass * Time.FixedDeltaTime),
+            ForceMode.Acceleration => force * Time.FixedDeltaTime,
+            ForceMode.Impulse => force * InverseMass,
+            _ => force,
+        };
+        // Finite pushes can still overflow on a feather-light body.
+        if (!Check(dv, "velocity change from a force")) return;
+        if (mode is ForceMode.Force or ForceMode.Acceleration)
+        {
+            if (!Check(m_pendingDv + dv, "accumulated force")) return;
+            m_pendingDv += dv;
+            Wake();
         }
+        else AddVelocityNow(dv);
     }
 
     /// <summary>A force along a direction in the body's own frame.</summary>
@@ -186,8 +209,8 @@ public sealed class RigidBody : Component
         var dw = PhysMath.MulInvInertia(m_link.Body.Data.InverseInertiaWorld, torque);
         switch (mode)
         {
-            case ForceMode.Force: m_pendingDw += dw * Time.FixedDeltaTime; break;
-            case ForceMode.Acceleration: m_pendingDw += dw * (m_mass * Time.FixedDeltaTime); break;
+            case ForceMode.Force: AddPendingAngular(dw * Time.FixedDeltaTime); break;
+            case ForceMode.Acceleration: AddPendingAngular(dw * (m_mass * Time.FixedDeltaTime)); break;
             case ForceMode.Impulse: AddAngularNow(dw); break;
             default: AddAngularNow(dw * m_mass); break;
         }
@@ -203,9 +226,9 @@ public sealed class RigidBody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                if (m_link is not null) { m_pendingDw += PhysMath.MulInvInertia(m_link.Body.Data.InverseInertiaWorld, torque) * Time.FixedDeltaTime; Wake(); }
+                if (m_link is not null) AddPendingAngular(PhysMath.MulInvInertia(m_link.Body.Data.InverseInertiaWorld, torque) * Time.FixedDeltaTime);
                 break;
-            case ForceMode.Acceleration: m_pendingDw += torque * Time.FixedDeltaTime; Wake(); break;
+            case ForceMode.Acceleration: AddPendingAngular(torque * Time.FixedDeltaTime); break;
             case ForceMode.Impulse:
                 if (m_link is not null) AddAngularNow(PhysMath.MulInvInertia(m_link.Body.Data.InverseInertiaWorld, torque));
                 break;
@@ -250,14 +273,25 @@ public sealed class RigidBody : Component
 
     void AddVelocityNow(Vector3 dv)
     {
-        if (m_link is null) { m_pendingVelocity += dv; return; }
-        m_link.Body.Velocity += PhysMath.J(dv);
+        var v = Velocity + dv;
+        if (!Check(v, "velocity")) return;
+        if (m_link is null) { m_pendingVelocity = v; return; }
+        m_link.Body.Velocity = PhysMath.J(v);
     }
 
     void AddAngularNow(Vector3 dw)
     {
-        if (m_link is null) { m_pendingAngular += dw; return; }
-        m_link.Body.AngularVelocity += PhysMath.J(dw);
+        var w = AngularVelocity + dw;
+        if (!Check(w, "angular velocity")) return;
+        if (m_link is null) { m_pendingAngular = w; return; }
+        m_link.Body.AngularVelocity = PhysMath.J(w);
+    }
+
+    void AddPendingAngular(Vector3 dw)
+    {
+        if (!Check(m_pendingDw + dw, "accumulated torque")) return;
+        m_pendingDw += dw;
+        Wake();
     }
 
     void Wake()

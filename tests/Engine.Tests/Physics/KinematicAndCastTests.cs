@@ -18,15 +18,19 @@ public sealed class FrameMover : Behaviour
 
 public class KinematicTests
 {
-    [Fact]
-    public void KinematicBlockMovedEveryFramePushesARestingBox()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(4f)]
+    public void KinematicBlockMovedEveryFramePushesARestingBox(float waitBeforeMoving)
     {
         using var host = new HeadlessHost(1f / 60f);
         Fx.Floor();
         var block = Fx.Box("Pusher", new Vector3(-2, 0.5f, 0), new Vector3(1, 1, 3));
         block.IsKinematic = true;
+        var crate = Fx.Box("Crate", new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f));
+        host.RunSeconds(waitBeforeMoving);
+        if (waitBeforeMoving > 0) Assert.True(crate.IsSleeping && block.IsSleeping, "both should be asleep before the push");
         block.SceneObject.AddComponent<FrameMover>().Velocity = new Vector3(1.5f, 0, 0);
-        var crate = Fx.Box("Crate", new Vector3(0, 0.5f, 0), new Vector3(0.8f, 0.8f, 0.8f));
         host.RunSeconds(3f);
 
         float blockX = block.Transform.Position.X;

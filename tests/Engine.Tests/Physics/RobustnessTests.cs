@@ -45,6 +45,39 @@ public class BadInputTests
     }
 
     [Fact]
+    public void OverflowingPushOnAFeatherLightBodyIsRejected()
+    {
+        using var host = new HeadlessHost(0.02f);
+        using var log = Log.Capture();
+        var rb = Fx.Ball("Feather", new Vector3(0, 10, 0), 0.5f, 1e-30f);
+        rb.UseGravity = false;
+        rb.AddForce(new Vector3(1e38f, 0, 0));
+        rb.AddForce(new Vector3(0, 1e38f, 0), ForceMode.Impulse);
+        Fx.Steps(2);
+        Assert.Equal(2, log.Of(LogLevel.Error).Count());
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+    }
+
+    [Fact]
+    public void NonFiniteSolverStateIsReplacedByTheLastValidOne()
+    {
+        using var host = new HeadlessHost(0.02f);
+        using var log = Log.Capture();
+        var rb = Fx.Ball("Glitch", new Vector3(0, 10, 0));
+        Fx.Steps(5);
+        var pos = rb.Transform.Position;
+        // Stands in for a solver blow-up: the state goes bad behind the component's back.
+        rb.m_link!.Body.Velocity = new Jitter2.LinearMath.JVector(float.NaN, 0, 0);
+        Fx.Steps(1);
+        var e = Assert.Single(log.Of(LogLevel.Error));
+        Assert.Contains("Glitch", e.Message);
+        Assert.Equal(pos, rb.Transform.Position);
+        Assert.True(float.IsFinite(rb.Velocity.X));
+        Fx.Steps(5);
+        Assert.True(rb.Transform.Position.Y < pos.Y, "falls on from the restored state");
+    }
+
+    [Fact]
     public void NonFinitePositionNeverReachesTheBody()
     {
         using var host = new HeadlessHost(0.02f);

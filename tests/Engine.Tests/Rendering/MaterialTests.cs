@@ -92,3 +92,26 @@ public class MaterialTests
         Assert.Empty(RenderRegistry.MeshRenderers);
     }
 }
+
+public class RenderAssetsTests
+{
+    [Fact]
+    public void ContentResolvesMeshesAndMaterialsByName()
+    {
+        try
+        {
+            RenderAssets.RegisterResolvers();
+            var gold = Material.GetOrCreate("Test/Gold", Color.Yellow);
+            Assert.Same(Mesh.Get("wedge"), AssetCatalog.Get<Mesh>("wedge"));
+            Assert.Same(gold, AssetCatalog.Get<Material>("Test/Gold"));
+            Assert.Null(AssetCatalog.Get<Mesh>("no such mesh"));
+            Assert.False(AssetCatalog.TryResolve(typeof(Material), "Test/None", out _, out var reason));
+            Assert.Contains("Test/None", reason);
+        }
+        finally
+        {
+            AssetCatalog.Unregister<Mesh>();
+            AssetCatalog.Unregister<Material>();
+        }
+    }
+}

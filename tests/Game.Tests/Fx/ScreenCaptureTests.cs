@@ -3,6 +3,8 @@ using Xunit;
 
 namespace Tabletop.Game.Tests.Fx;
 
+using Camera = Tabletop.Engine.Camera;
+
 public sealed class ScreenCaptureTests : IDisposable
 {
     sealed class FakeCapture : IScreenCaptureBackend

@@ -1,0 +1,12 @@
+namespace Tabletop.Engine;
+
+/// <summary>Lets content documents name meshes ("box", "wedge", registered ones) and materials by string.</summary>
+public static class RenderAssets
+{
+    /// <summary>Installs the mesh and material resolvers in the asset catalog; call once at start-up, after the content layer.</summary>
+    public static void RegisterResolvers()
+    {
+        AssetCatalog.Register<Mesh>(Mesh.Get);
+        AssetCatalog.Register<Material>(Material.Get);
+    }
+}

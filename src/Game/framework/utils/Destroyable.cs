@@ -1,0 +1,6 @@
+namespace Zelk.Utils;
+
+public static class Destroyable
+{
+    public static void Destroy(IDestroyable? obj) => obj?.Destroy();
+}

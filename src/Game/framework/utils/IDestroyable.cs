@@ -1,0 +1,6 @@
+namespace Zelk;
+
+public interface IDestroyable
+{
+    void Destroy();
+}
