@@ -2,6 +2,7 @@ using System.Numerics;
 using Tabletop.Engine;
 using Zelk;
 using Zelk.Event;
+using Zelk.Pool;
 
 /// <summary>The drag-and-release launcher: pull back for power, sideways for aim, let go to launch.</summary>
 public partial class PlayerController : Behaviour
@@ -113,7 +114,7 @@ public partial class PlayerController : Behaviour
     EventResult? OnGetCoin(object? payload)
     {
         if (m_vehicleCtrl is null) return null;
-        var fx = VehicleServices.TakePooled(Consts.Resource.EAT_COIN_EFFECT);
+        var fx = Singleton<PoolManager>.Instance.GetObject(Consts.Resource.EAT_COIN_EFFECT);
         if (fx is null) return null;
         fx.Transform.SetParent(m_vehicleCtrl.Transform, false);
         fx.Transform.Position = m_vehicleCtrl.Transform.Position;

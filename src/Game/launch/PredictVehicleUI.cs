@@ -58,6 +58,6 @@ public class PredictVehicleUI : Behaviour
         long tenths = (long)Math.Round(distance * 10.0, MidpointRounding.AwayFromZero);
         if (tenths == m_shownTenths) return;
         m_shownTenths = tenths;
-        m_distTxt.Value = string.Format("{0} m", VehicleServices.ToDecimalPoint(distance));
+        m_distTxt.Value = string.Format("{0} m", StringUtility.ToDecimalPoint(distance, 1));
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tabletop.Engine;
 using Zelk;
 using Zelk.Event;
+using Zelk.Timer;
+using Zelk.Utils;
 
 /// <summary>The vehicle body: turns the controller's input into wheel torques, steering, forces and drag, once per physics step.</summary>
 public class Vehicle : Behaviour
@@ -35,7 +37,7 @@ public class Vehicle : Behaviour
 
     bool m_started;
     WheelHit m_hit;
-    Action? m_revertRotate;
+    Action<object?>? m_revertRotate;
 
     public VehiclePhyAttr PhysicAttr => m_physicAttr;
     public VehiclePhyState PhyState { get => m_phyState; set => m_phyState = value; }
@@ -86,12 +88,12 @@ public class Vehicle : Behaviour
         m_wheelMeshes.Clear();
         foreach (var name in s_wheelColliderNames)
         {
-            var wheel = VehicleServices.GetChildComponent<WheelCollider>(m_root, name);
+            var wheel = SceneObjectUtils.GetChildComponent<WheelCollider>(m_root, name);
             if (wheel is not null) m_wheelPhysics.Add(wheel);
         }
         foreach (var name in s_wheelMeshNames)
         {
-            var mesh = VehicleServices.FindChild(m_root, name);
+            var mesh = SceneObjectUtils.FindChild(m_root, name);
             if (mesh is not null) m_wheelMeshes.Add(mesh);
         }
         if (m_rootRig is not null)
@@ -286,10 +288,10 @@ public class Vehicle : Behaviour
         m_rootRig.Velocity = Vector3.Zero;
         m_rootRig.AddForce(Vector3.UnitY * m_physicAttr.RevertUpForce, ForceMode.VelocityChange);
         m_revertRotate ??= RevertRotate;
-        VehicleServices.AddTimer(0.1f, m_revertRotate);
+        Singleton<TimerManager>.Instance.Add(new BaseTimer(0.1f, m_revertRotate, null));
     }
 
-    void RevertRotate()
+    void RevertRotate(object? _)
     {
         if (!IsAlive || m_rootRig is null || !m_rootRig.IsAlive) return;
         m_rootRig.AddRelativeTorque(Vector3.UnitZ * m_physicAttr.RevertRotateForce, ForceMode.VelocityChange);
@@ -439,7 +441,7 @@ public class Vehicle : Behaviour
         if (EngineObject.Alive(m_curFlag)) EngineObject.Destroy(m_curFlag);
         if (m_topperRoot is null)
         {
-            var mount = VehicleServices.FindChild(SceneObject, "TopperRoot");
+            var mount = SceneObjectUtils.FindChild(SceneObject, "TopperRoot");
             if (mount is null)
             {
                 Log.Error("Can't find TopperRoot on " + SceneObject.Name);

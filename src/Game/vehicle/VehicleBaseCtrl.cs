@@ -2,6 +2,7 @@ using System.Numerics;
 using Tabletop.Engine;
 using Zelk;
 using Zelk.Event;
+using Zelk.Pool;
 
 /// <summary>Owns the vehicle's input, feeds it to the body every physics step, launches moves and detects their end.</summary>
 public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
@@ -202,7 +203,7 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
         }
         else
         {
-            var fx = VehicleServices.TakePooled(Consts.Resource.SLOW_EFFECT);
+            var fx = Singleton<PoolManager>.Instance.GetObject(Consts.Resource.SLOW_EFFECT);
             if (fx is not null)
             {
                 var p = Transform.Position;
@@ -256,9 +257,10 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
         if (!IsAlive || m_vehicle?.RootTrans is not { } body) return;
         var pos = body.Position;
         var right = body.Right;
-        var a = VehicleServices.TakePooled(Consts.Resource.SPLAT_EFFECT);
+        var pool = Singleton<PoolManager>.Instance;
+        var a = pool.GetObject(Consts.Resource.SPLAT_EFFECT);
         if (a is not null) a.Transform.SetPositionAndRotation(pos + right * 0.5f, Transform.LookRotation(Vector3.Cross(right, Vector3.UnitY), Vector3.UnitY));
-        var b = VehicleServices.TakePooled(Consts.Resource.SPLAT_EFFECT);
+        var b = pool.GetObject(Consts.Resource.SPLAT_EFFECT);
         if (b is not null) b.Transform.SetPositionAndRotation(pos - right * 0.5f, Transform.LookRotation(Vector3.Cross(-right, Vector3.UnitY), Vector3.UnitY));
     }
 
