@@ -182,6 +182,15 @@ public class Vehicle : Behaviour
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
+    /// <summary>World heading in [0, 360): the yaw of the engine's Euler angles, without the pitch and roll.</summary>
+    static float Heading(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        if (MathF.Abs(f.Y) < 0.99999f) return Euler.Wrap(MathF.Atan2(f.X, f.Z) * (180f / MathF.PI));
+        var r = Vector3.Transform(Vector3.UnitX, q);
+        return Euler.Wrap(MathF.Atan2(-r.Z, r.X) * (180f / MathF.PI));
+    }
+
     void SteerHelper()
     {
         for (int i = 0; i < m_wheelPhysics.Count; i++)
@@ -191,7 +200,7 @@ public class Vehicle : Behaviour
         }
         var rig = m_rootRig;
         if (rig is null || m_transform is null) return;
-        float yaw = m_transform.EulerAngles.Y;
+        float yaw = Heading(m_transform.Rotation);
         if (MathF.Abs(m_phyState.OldRotation - yaw) < 10f)
         {
             float turn = (yaw - m_phyState.OldRotation) * m_physicAttr.SteerHelper * (MathF.PI / 180f);
@@ -299,11 +308,19 @@ public class Vehicle : Behaviour
 
     void UpdateWheelPos()
     {
-        if (!m_isUpdateWheelPos) return;
+        if (!m_isUpdateWheelPos || m_transform is null) return;
+        // Meshes that hang straight under an unscaled body get local poses: no matrix inverse per wheel.
+        var rootPos = m_transform.Position;
+        var invRot = Quaternion.Inverse(m_transform.Rotation);
+        bool unscaled = m_transform.LossyScale == Vector3.One;
         for (int i = 0; i < m_wheelMeshes.Count && i < m_wheelPhysics.Count; i++)
         {
             m_wheelPhysics[i].GetWorldPose(out var pos, out var rot);
-            m_wheelMeshes[i].Transform.SetPositionAndRotation(pos, rot);
+            var mesh = m_wheelMeshes[i].Transform;
+            if (unscaled && mesh.Parent == m_transform)
+                mesh.SetLocalPositionAndRotation(Vector3.Transform(pos - rootPos, invRot), invRot * rot);
+            else
+                mesh.SetPositionAndRotation(pos, rot);
         }
     }
 
