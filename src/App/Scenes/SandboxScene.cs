@@ -17,7 +17,7 @@ public sealed class SandboxScene : ISceneVerb
     public const string MarkerTemplate = "Vehicle/PredictMarker";
 
     public string Name => "sandbox";
-    public string Usage => "sandbox [options]        aim and launch the car again and again on a long flat table";
+    public string Usage => "sandbox [options]        aim and launch the car on a long flat table (space: back to start, F12: screenshot)";
 
     public string Prepare()
     {
@@ -60,17 +60,20 @@ public sealed class SandboxScene : ISceneVerb
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 50f;
+        cam.FieldOfView = 55f;
         var brain = camObj.AddComponent<CameraBrain>();
         brain.UpdateMode = CameraUpdateMode.PhysicsStep;
         var gameCamObj = new SceneObject("GameVirtualCam");
         var gameCam = gameCamObj.AddComponent<VirtualCamera>();
-        gameCam.FollowOffset = new Vector3(0f, 4.5f, -7.5f);
+        gameCam.FollowOffset = new Vector3(0f, 2.6f, -5.5f);
         gameCam.FollowDamping = 0.25f;
         gameCam.Priority = 1;
+        gameCam.FieldOfView = 55f;
+        gameCam.LookAt = car.Transform;
+        gameCam.LookDamping = 0.1f;
         var rigObj = new SceneObject("MainCamera");
         var rig = rigObj.AddComponent<MainCamera>();
-        rig.Configure(cam, brain, null, gameCam, null, null);
+        rig.Configure(cam, brain, null, gameCam, SpareView("IntroVirtualCam"), SpareView("FallVirtualCam"));
 
         var session = new SceneObject("SandboxSession");
         var mgr = session.AddComponent<MainGameMgr>();
@@ -80,10 +83,19 @@ public sealed class SandboxScene : ISceneVerb
         return launcher;
     }
 
+    // The rig switches these views off; the sandbox only uses the game view.
+    static VirtualCamera SpareView(string name)
+    {
+        var view = new SceneObject(name).AddComponent<VirtualCamera>();
+        view.Priority = 0;
+        view.Enabled = false;
+        return view;
+    }
+
     static void AddStripes(Transform table)
     {
         var mat = Material.GetOrCreate("SandboxStripe", Color.Hex("#f4ead8"));
-        for (int m = 5; m <= 60; m += 5)
+        for (int m = 5; m <= 150; m += 5)
         {
             var stripe = new SceneObject("Mark" + m);
             stripe.Transform.SetParent(table, false);
@@ -118,8 +130,19 @@ public sealed class SandboxLoop : Behaviour
         session.SetState(GameState.Play);
     }
 
+    int m_shots;
+
     protected override void OnUpdate()
     {
+        // Development aid: F12 saves the window to sandbox-N.png in the working folder.
+        if (Input.KeyPressed(Key.F12))
+        {
+            string path = $"sandbox-{++m_shots}.png";
+            Screenshots.CaptureScreen(image =>
+            {
+                if (image is not null && Screenshots.WritePng(image, path, withAlpha: false)) Log.Info($"[Sandbox] - saved {path}");
+            });
+        }
         if (m_car is null || m_session is null) return;
         if (m_car.Transform.Position.Y < -3f)
         {
