@@ -6,7 +6,7 @@ public class LaunchCalibrationTests
     static LaunchCalibration.Result LaunchTemplateCar(float power, float heading = 0f)
     {
         using var host = new HeadlessHost(LaunchCalibration.FRAME_TIME);
-        ContentSystem.InstallDefault(typeof(Vehicle).Assembly);
+        using var content = new LaunchFixture.ContentScope();
         LaunchCalibration.BuildTable();
         var car = LaunchCalibration.SpawnVehicle();
         Assert.NotNull(car);

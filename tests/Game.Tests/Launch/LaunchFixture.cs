@@ -74,6 +74,14 @@ static class LaunchFixture
         return o.AddComponent<VehiclePlayerCtrl>();
     }
 
+    /// <summary>The game's content installed as the resource provider until disposed.</summary>
+    public sealed class ContentScope : IDisposable
+    {
+        readonly IResourceProvider? m_previous = Resources.Provider;
+        public ContentScope() => ContentSystem.InstallDefault(typeof(Vehicle).Assembly);
+        public void Dispose() => Resources.Provider = m_previous;
+    }
+
     public static void SetField(object target, string name, object? value)
     {
         for (var t = target.GetType(); t is not null; t = t.BaseType)

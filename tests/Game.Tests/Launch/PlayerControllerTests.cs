@@ -111,3 +111,52 @@ public class PlayerControllerTests
         Assert.True(car.IsMoving());
     }
 }
+
+public class PooledEffectTests
+{
+    [Fact]
+    public void CoinEffectRidesWithTheVehicle()
+    {
+        using var host = new HeadlessHost();
+        using var templates = new Tabletop.Game.Tests.Framework.TestTemplates();
+        templates.Add(Consts.Resource.EAT_COIN_EFFECT);
+        var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
+        rig.Vehicle.Transform.Position = new Vector3(1f, 0f, 6f);
+        Zelk.Singleton<Zelk.Event.EventManager>.Instance.SendEvent((int)EGameEventTypes.ON_GET_COIN);
+        var fx = rig.Vehicle.Transform.Find(Consts.Resource.EAT_COIN_EFFECT);
+        Assert.NotNull(fx);
+        Assert.True(fx!.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(1f, 0f, 6f), fx.Position);
+        rig.Vehicle.Transform.Position = new Vector3(1f, 0f, 9f);
+        Assert.Equal(new Vector3(1f, 0f, 9f), fx.Position);
+    }
+
+    [Fact]
+    public void SlowPadAndPuddleTakeTheirEffectsFromThePools()
+    {
+        using var host = new HeadlessHost();
+        using var templates = new Tabletop.Game.Tests.Framework.TestTemplates();
+        templates.Add(Consts.Resource.SLOW_EFFECT);
+        templates.Add(Consts.Resource.SPLAT_EFFECT);
+        var car = VehicleFixture.Create<VehiclePlayerCtrl>(position: new Vector3(2f, 0f, 5f));
+        car.Reset();
+        car.OnEnterSpeedUpChange(false);
+        var pools = Zelk.Singleton<Zelk.Pool.PoolManager>.Instance;
+        var slow = pools.GetAllObjs(Consts.Resource.SLOW_EFFECT).Single(o => o.ActiveSelf);
+        Assert.Equal(new Vector3(2f, 0.5f, 5f), slow.Transform.Position);
+
+        car.VehicleObj!.RootRig!.UseGravity = false;
+        car.StartMove(0.5f);
+        Zelk.Singleton<Zelk.Event.EventManager>.Instance.SendEvent((int)EGameEventTypes.ON_ENTER_PUDDLE);
+        Assert.DoesNotContain(pools.GetAllObjs(Consts.Resource.SPLAT_EFFECT), o => o.ActiveSelf);
+        host.RunSeconds(0.21f);
+        // Placed where the car is when the splash comes, 0.2 s later.
+        var at = car.Transform.Position;
+        var right = car.Transform.Right;
+        var splats = pools.GetAllObjs(Consts.Resource.SPLAT_EFFECT).Where(o => o.ActiveSelf).ToList();
+        Assert.Equal(2, splats.Count);
+        Assert.True(Vector3.Distance(at + right * 0.5f, splats[0].Transform.Position) < 0.2f);
+        Assert.True(Vector3.Dot(splats[0].Transform.Right, right) > 0.99f);
+        Assert.True(Vector3.Dot(splats[1].Transform.Right, right) < -0.99f);
+    }
+}

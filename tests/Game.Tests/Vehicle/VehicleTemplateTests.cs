@@ -10,7 +10,7 @@ public class VehicleTemplateTests
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
-        ContentSystem.InstallDefault(typeof(Vehicle).Assembly);
+        using var content = new LaunchFixture.ContentScope();
         var car = Resources.Spawn(path);
         Assert.NotNull(car);
         Assert.Empty(log.Problems);
@@ -33,7 +33,7 @@ public class VehicleTemplateTests
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
-        ContentSystem.InstallDefault(typeof(Vehicle).Assembly);
+        using var content = new LaunchFixture.ContentScope();
         var arrow = Resources.Spawn("Vehicle/PushArrow")?.GetComponent<VehiclePushUI>();
         var marker = Resources.Spawn("Vehicle/PredictMarker")?.GetComponent<PredictVehicleUI>();
         Assert.NotNull(arrow);
