@@ -160,3 +160,29 @@ public class PooledEffectTests
         Assert.True(Vector3.Dot(splats[1].Transform.Right, right) < -0.99f);
     }
 }
+
+public class SteadyFrameAllocationTests
+{
+    [Fact]
+    public void AimingAndRollingFramesAllocateNothing()
+    {
+        using var host = new HeadlessHost();
+        VehicleFixture.CreateFloor();
+        var rig = LaunchFixture.CreateLauncherRig(withPhysics: true);
+        host.RunSeconds(1f);
+        rig.Vehicle.Reset();
+        host.Input.Press(new Vector2(640f, 500f));
+        host.Step();
+        host.Input.MoveTo(new Vector2(700f, 400f));
+        host.Run(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        host.Input.Release();
+        host.Run(30);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
