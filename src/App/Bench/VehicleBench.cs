@@ -24,6 +24,8 @@ public sealed class VehicleBench : IBenchmark
     static double DriveMicros(VehiclePlayerCtrl car)
     {
         var body = car.VehicleObj!;
+        // As in the game: the wheel meshes follow the wheels.
+        body.UpdateWheelPoses = true;
         car.Enabled = false;
         var driving = new VehicleInput { Forward = 1f, Power = 1f };
         var rolling = new VehicleInput();
@@ -41,6 +43,7 @@ public sealed class VehicleBench : IBenchmark
             }
         }
         car.Enabled = true;
+        body.UpdateWheelPoses = false;
         return CoreBench.Median(times);
     }
 

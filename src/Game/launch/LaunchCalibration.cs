@@ -46,6 +46,7 @@ public static class LaunchCalibration
             Log.Error("[LaunchCalibration] - the template \"" + Consts.Resource.PLAYER_VEHICLE + "\" has no VehiclePlayerCtrl.");
             return null;
         }
+        if (ctrl.VehicleObj is { } body) body.UpdateWheelPoses = false;
         ctrl.Reset();
         Settle();
         return ctrl;

@@ -59,6 +59,9 @@ public class Vehicle : Behaviour
     internal IReadOnlyList<SceneObject> WheelMeshes => m_wheelMeshes;
     internal int FrontWheelCount => m_frontWheelCount;
 
+    /// <summary>Headless tools switch the wheel meshes off: nothing draws them there.</summary>
+    internal bool UpdateWheelPoses { get => m_isUpdateWheelPos; set => m_isUpdateWheelPos = value; }
+
     public bool IsGround
     {
         get
