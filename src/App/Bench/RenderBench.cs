@@ -20,7 +20,17 @@ public sealed unsafe class RenderBench : IBenchmark
 
     public void Run(Action<string, double> report)
     {
-        var own = WindowHost.Current is null ? new WindowHost(1280, 720, "Tabletop Dash bench", vsync: false) : null;
+        WindowHost? own = null;
+        if (WindowHost.Current is null)
+        {
+            try { own = new WindowHost(1280, 720, "Tabletop Dash bench", vsync: false); }
+            catch (InvalidOperationException e)
+            {
+                // The display can vanish between the verb's check and here (a shared X server).
+                Console.WriteLine($"# {nameof(RenderBench)} skipped: {e.Message}");
+                return;
+            }
+        }
         var host = WindowHost.Current!;
         bool vsync = host.VSync;
         host.SetVSync(false);

@@ -25,7 +25,8 @@ public sealed class GalleryScene : ISceneVerb
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.ClearColor = Sky;
-        camObj.Transform.Position = new Vector3(0, 3, -6);
+        cam.FieldOfView = 55f;
+        camObj.Transform.Position = new Vector3(0, 5.5f, -9);
         camObj.Transform.LookAt(new Vector3(0, 0.5f, 0));
 
         var canvas = UiBuilder.Canvas("Gallery Canvas", new Vector2(1280, 720));
@@ -46,7 +47,65 @@ public sealed class GalleryScene : ISceneVerb
         BuildPictures(root);
         BuildWidgets(root);
         BuildList(root);
-        BuildWorldLabel();
+        BuildCorner(cam);
+    }
+
+    /// <summary>A lit tabletop corner seen through the free bottom-right of the screen: car, coin, sparks, name tag.</summary>
+    static void BuildCorner(Camera cam)
+    {
+        var lightObj = new SceneObject("Sun");
+        lightObj.Transform.Rotation = Euler.ToQuaternion(50, 30, 0);
+        lightObj.AddComponent<Light>();
+
+        // The point on the table under the middle of the free screen area.
+        var (o, d) = cam.ScreenPointToRay(new Vector2(Screen.Width * 0.84f, Screen.Height * 0.17f));
+        var centre = d.Y < -1e-3f ? o + d * (-o.Y / d.Y) : new Vector3(3, 0, 2);
+
+        var table = Part("Table", null, Mesh.Box(new Vector3(6, 0.2f, 5)), Color.Hex("#c8925a"), centre + new Vector3(0, -0.1f, 0.8f));
+        table.CastsBlobShadow = false;
+        var car = new SceneObject("Toy Car");
+        car.Transform.Position = centre + new Vector3(-0.5f, 0, 0);
+        car.Transform.Rotation = Euler.ToQuaternion(0, 35, 0);
+        Part("Body", car, Mesh.RoundedBox(new Vector3(0.7f, 0.3f, 1.2f), 0.08f), Accent, new Vector3(0, 0.3f, 0)).CastsBlobShadow = true;
+        Part("Cabin", car, Mesh.RoundedBox(new Vector3(0.55f, 0.25f, 0.6f), 0.08f), Color.Hex("#4cc9f0"), new Vector3(0, 0.55f, -0.05f));
+        for (int i = 0; i < 4; i++)
+        {
+            var w = Part($"Wheel {i}", car, Mesh.Cylinder(0.16f, 0.12f), Ink, new Vector3(i % 2 == 0 ? -0.38f : 0.38f, 0.16f, i < 2 ? 0.38f : -0.38f));
+            w.Transform.LocalRotation = Euler.ToQuaternion(0, 0, 90);
+        }
+
+        var coin = Part("Coin", null, Mesh.Coin(0.28f, 0.06f), Color.Hex("#ffc93c"), centre + new Vector3(0.9f, 0.45f, 0.3f));
+        coin.CastsBlobShadow = true;
+        coin.SceneObject.AddComponent<GallerySpin>();
+        var outline = new SceneObject("Outline").AddComponent<OutlineEffect>();
+        outline.Targets.Add(coin.SceneObject);
+
+        var sparks = new SceneObject("Sparks");
+        sparks.Transform.Position = coin.Transform.Position;
+        sparks.Transform.Rotation = Euler.ToQuaternion(-90, 0, 0);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.StartColor = Color.Hex("#ffe38a");
+        ps.StartSize = 0.12f;
+        ps.StartSpeed = 1.2f;
+        ps.StartLifetime = 0.9f;
+        ps.RateOverTime = 30f;
+        ps.ConeAngle = 35f;
+        ps.GravityModifier = 0.3f;
+        ps.Additive = true;
+        ps.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
+
+        BuildWorldLabel(car.Transform.Position + new Vector3(0, 1.2f, 0), cam);
+    }
+
+    static MeshRenderer Part(string name, SceneObject? parent, Mesh mesh, Color color, Vector3 position)
+    {
+        var o = new SceneObject(name);
+        if (parent is not null) o.Transform.SetParent(parent.Transform, false);
+        if (parent is null) o.Transform.Position = position; else o.Transform.LocalPosition = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = new Material(name, color);
+        return r;
     }
 
     static T Add<T>(Component on, Color color, Vector2 distance) where T : TextEffect, new()
@@ -181,16 +240,24 @@ public sealed class GalleryScene : ISceneVerb
         scroll.VerticalNormalizedPosition = 1f;
     }
 
-    static void BuildWorldLabel()
+    static void BuildWorldLabel(Vector3 at, Camera cam)
     {
-        var tag = UiBuilder.WorldCanvas("Name Tag", new Vector2(220, 60), 100f);
-        tag.Transform.Position = new Vector3(0, 1.6f, 0);
+        var tag = UiBuilder.WorldCanvas("Name Tag", new Vector2(220, 60), 160f);
+        tag.Transform.Position = at;
+        // Face the same way as the camera so the label reads from where it is seen.
+        tag.Transform.Rotation = cam.Transform.Rotation;
         var bg = UiBuilder.Image("Tag Back", tag, UiPictures.Get("panel_small"), Ink.WithAlpha(0.85f), Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
         bg.Type = ImageType.Sliced;
         UiBuilder.Image("Flag", bg, UiPictures.Flags.GetSprite("flag_swe"), Color.White, new Vector2(34, 0), new Vector2(42, 28), new Vector2(0, 0.5f));
         var t = UiBuilder.Text("Name", bg, "Mika", 30, Color.White, TextAnchor.MiddleLeft, new Vector2(66, 0), new Vector2(140, 50), new Vector2(0, 0.5f));
         t.RectTransform!.Pivot = new Vector2(0, 0.5f);
     }
+}
+
+/// <summary>Turns the coin about its upright axis.</summary>
+public sealed class GallerySpin : Behaviour
+{
+    protected override void OnUpdate() => Transform.Rotate(new Vector3(0, 120f * Time.DeltaTime, 0));
 }
 
 /// <summary>Sweeps a radial fill so the gallery shows motion without allocating.</summary>

@@ -46,6 +46,9 @@ public sealed class ContentSystem : IResourceProvider
     public static ContentSystem Install(string root, params Assembly[] componentAssemblies)
     {
         var cs = new ContentSystem(root, componentAssemblies);
+        // The engine's own asset kinds can always be named by documents.
+        RenderAssets.RegisterResolvers();
+        UI.UiAssets.Install();
         Resources.Provider = cs;
         SceneManager.DocumentLoader = cs.LoadSceneDocument;
         Current = cs;

@@ -226,32 +226,39 @@ public static class GameLoop
             return;
         }
         o.m_activeInHierarchy = now;
-        // Hooks may add or remove components, so walk a copy; rented, so switching objects on and off allocates nothing.
-        int n = o.m_components.Count;
-        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-        o.m_components.CopyTo(comps);
+        // Hooks may add or remove components, so walk a copy. The copies share one scratch list used as a
+        // stack (nested refreshes append above and trim back), so switching objects on and off allocates nothing.
+        int start = s_componentScratch.Count;
+        s_componentScratch.AddRange(o.m_components);
         try
         {
-            for (int i = 0; i < n; i++)
+            int end = s_componentScratch.Count;
+            for (int i = start; i < end; i++)
             {
-                var c = comps[i];
+                var c = s_componentScratch[i];
                 if (!now) Deactivate(c);
                 else if (!c.m_destroyed && o.m_activeInHierarchy) Activate(c);
             }
         }
-        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        finally { s_componentScratch.RemoveRange(start, s_componentScratch.Count - start); }
         RefreshChildren(o);
     }
+
+    static readonly List<Component> s_componentScratch = new(64);
+    static readonly List<Transform> s_childScratch = new(64);
 
     static void RefreshChildren(SceneObject o)
     {
         var children = o.Transform.m_children;
-        int n = children.Count;
-        if (n == 0) return;
-        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
-        children.CopyTo(copy);
-        try { for (int i = 0; i < n; i++) RefreshActive(copy[i].SceneObject); }
-        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(copy, clearArray: true); }
+        if (children.Count == 0) return;
+        int start = s_childScratch.Count;
+        s_childScratch.AddRange(children);
+        try
+        {
+            int end = s_childScratch.Count;
+            for (int i = start; i < end; i++) RefreshActive(s_childScratch[i].SceneObject);
+        }
+        finally { s_childScratch.RemoveRange(start, s_childScratch.Count - start); }
     }
 
     internal static void RefreshEnabled(Behaviour b)
@@ -282,6 +289,8 @@ public static class GameLoop
         if (!c.m_enabledCalled) return;
         c.m_enabledCalled = false;
         try { c.OnDisable(); } catch (System.Exception e) { Log.Exception(e); }
+        // Switching off ends the component's routines at once, so an off-and-on in one frame cannot leave two running.
+        Coroutines.StopAll(c);
     }
 
     static void Register(Component c)

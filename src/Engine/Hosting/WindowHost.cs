@@ -16,6 +16,7 @@ public sealed class WindowHost : IDisposable
     readonly SceneRenderer m_renderer;
     readonly WindowCapture m_capture;
     bool m_disposed;
+    int m_drawFailures;
 
     /// <summary>True when a window can be opened. raylib kills the process when no X server answers, so ask X first.</summary>
     public static bool CanOpenWindow()
@@ -69,6 +70,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draw calls of the last frame (instanced batches count once).</summary>
     public int LastDrawCalls => m_renderer.LastDrawCalls;
 
+    /// <summary>Renderers outside the view in the last camera pass.</summary>
+    public int LastCulled => m_renderer.LastCulled;
+
     /// <summary>
     /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run
     /// (negative: no limit). The last frame is saved as PNG to <paramref name="screenshotPath"/> when given.
@@ -98,7 +102,12 @@ public sealed class WindowHost : IDisposable
         if (RL.Raylib.IsWindowResized()) Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         m_capture.RenderPendingCameras();
         RL.Raylib.BeginDrawing();
-        m_renderer.RenderFrame();
+        try { m_renderer.RenderFrame(); }
+        catch (Exception e)
+        {
+            // Keep the window alive; one report is enough for a fault that repeats every frame.
+            if (m_drawFailures++ == 0) Log.Exception(e);
+        }
         RL.Rlgl.DrawRenderBatchActive();
         m_capture.CapturePendingScreens();
         if (screenshotPath is not null)
@@ -149,7 +158,7 @@ internal sealed unsafe class WindowCapture : IScreenCaptureBackend
                 RL.Raylib.BeginTextureMode(rt);
                 // Clear with the camera's alpha so a keyed background can be told apart.
                 RL.Raylib.ClearBackground(SceneRenderer.ToRl(cam.ClearColor));
-                m_renderer.RenderCamera(cam, withOutlines: false);
+                m_renderer.RenderCamera(cam, withOutlines: false, w, h);
                 RL.Raylib.EndTextureMode();
                 var img = RL.Raylib.LoadImageFromTexture(rt.Texture);
                 result = ToPixels(ref img);
@@ -160,6 +169,11 @@ internal sealed unsafe class WindowCapture : IScreenCaptureBackend
             else Log.Error("Screenshots: the camera to render is gone.");
             Deliver(done, result);
         }
+        // Leave raylib's framebuffer size at the window's again for whoever reads it next.
+        var screen = RL.Raylib.LoadRenderTexture(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        RL.Raylib.BeginTextureMode(screen);
+        RL.Raylib.EndTextureMode();
+        RL.Raylib.UnloadRenderTexture(screen);
     }
 
     internal void CapturePendingScreens()

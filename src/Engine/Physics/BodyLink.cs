@@ -19,6 +19,7 @@ internal sealed class BodyLink
     public Vector3 SeenScale;
     public bool KinematicMoving;
     public bool HasSolid;
+    public bool WarnedChildMove;
     public float DampingDt = -1;
     public JVector LastPos, LastVel, LastAng;
     public JQuaternion LastRot = JQuaternion.Identity;

@@ -21,6 +21,7 @@ public abstract partial class Collider
     internal RigidBody? m_lastOwner;
     internal bool m_inWorld;
     internal int m_epoch;
+    internal uint m_seenVersion;
     internal readonly List<RigidBodyShape> m_shapes = new(1);
 
     public bool IsTrigger

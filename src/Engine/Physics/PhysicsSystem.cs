@@ -12,6 +12,10 @@ namespace Tabletop.Engine;
 /// The physics world of the loop: one Jitter world stepped single-threaded in its deterministic mode.
 /// Each step: transforms are read into static and kinematic bodies, pending pushes and wheel impulses are
 /// applied, the world steps, dynamic poses are written back, then trigger and collision callbacks run.
+/// Triggers never take part in contacts; after each step every trigger's overlaps are tested exactly and
+/// compared with the previous step: exits first, then enters, then stays (a pair that entered this step
+/// gets its first stay in the next one). A pair of two static colliders, or of two triggers, is never
+/// reported. Callbacks go to the components of both colliders' objects and of their rigid bodies' objects.
 /// </summary>
 public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 {
@@ -246,6 +250,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             if (want == MotionType.Kinematic) { link.Body.Velocity = JVector.Zero; link.Body.AngularVelocity = JVector.Zero; }
         }
         link.Body.AffectedByGravity = rb.m_useGravity;
+        link.Body.EnableCcd = rb.m_continuous;
     }
 
     void DropShapes(BodyLink link)
@@ -355,6 +360,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         if (dynamic) ApplyMass(link);
         link.SeenVersion = t.Version;
         link.SeenScale = t.LossyScale;
+        foreach (var c in link.Colliders) c.m_seenVersion = c.Transform.Version;
         b.Items.Clear();
         b.Current = null;
     }
@@ -451,12 +457,18 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
                     if (rb.m_isKinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
                 }
                 link.SeenVersion = t.Version;
+                // The body's own move reaches its children's versions too; that is not a move inside it.
+                if (rb.m_isKinematic) foreach (var c in link.Colliders) c.m_seenVersion = c.Transform.Version;
             }
-            else if (link.KinematicMoving)
+            else
             {
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
-                link.KinematicMoving = false;
+                if (link.KinematicMoving)
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    link.KinematicMoving = false;
+                }
+                if (rb.m_isKinematic && ChildCollidersMoved(link)) Rebuild(link);
             }
             if (rb.m_isKinematic) { rb.m_pendingDv = rb.m_pendingDw = Vector3.Zero; continue; }
 
@@ -470,6 +482,24 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             if (rb.m_pendingDw != Vector3.Zero) { body.AngularVelocity += PhysMath.J(rb.m_pendingDw); rb.m_pendingDw = Vector3.Zero; }
             ClampAngular(link);
         }
+    }
+
+    /// <summary>
+    /// A collider that moves under a still kinematic body only follows by being rebuilt, which pushes nothing:
+    /// say so once, since the body belongs on the moving object.
+    /// </summary>
+    static bool ChildCollidersMoved(BodyLink link)
+    {
+        bool moved = false;
+        foreach (var c in link.Colliders)
+        {
+            if (c.Transform.Version == c.m_seenVersion) continue;
+            moved = true;
+            if (link.WarnedChildMove) continue;
+            link.WarnedChildMove = true;
+            Log.Warning($"[Physics] - {c.SceneObject.Name} moves inside the kinematic body {link.SceneObject.Name}; it follows but pushes nothing. Put the kinematic rigid body on the moving object.");
+        }
+        return moved;
     }
 
     /// <summary>Per-step damping factor for a drag d such that v becomes v / (1 + d dt).</summary>

@@ -19,6 +19,8 @@ public sealed class RigidBody : Component
     [Serialized] internal bool m_isKinematic;
     [Serialized] internal Vector3 m_centerOfMass;
     [Serialized] internal bool m_centerOfMassSet;
+    /// <summary>Swept contacts for fast bodies that could pass through thin walls in one step.</summary>
+    [Serialized] internal bool m_continuous;
 
     internal BodyLink? m_link;
     internal bool m_dampingDirty = true;
@@ -79,6 +81,12 @@ public sealed class RigidBody : Component
     {
         get => m_useGravity;
         set { m_useGravity = value; if (m_link is not null) m_link.Body.AffectedByGravity = value; }
+    }
+
+    public bool ContinuousCollision
+    {
+        get => m_continuous;
+        set { m_continuous = value; if (m_link is not null) m_link.Body.EnableCcd = value; }
     }
 
     public bool IsKinematic

@@ -28,7 +28,8 @@ public struct WheelHit
 /// by a few projected Gauss-Seidel passes: the contact drives the slip velocity ωr − v towards zero and the
 /// brake drives ω towards zero, each bounded (brake by BrakeTorque·dt; tyre by the friction curve's
 /// limit × load × dt, see <see cref="WheelFrictionCurve"/>). The body's effective mass at the contact is
-/// shared between its grounded wheels, so four wheels together never overshoot. Slips use a 1 m/s
+/// shared between its grounded wheels, so four wheels together never overshoot. The motor cannot spin a
+/// wheel past <see cref="MaxSpin"/>; in the air WheelDampingRate slows the spin. Slips use a 1 m/s
 /// reference speed, so a parked car neither creeps nor jitters. Impulses of all wheels are computed before
 /// any is applied, at the contact points, once per 0.02 s step.
 /// </summary>
@@ -46,6 +47,8 @@ public sealed class WheelCollider : Behaviour
     [Serialized] internal float m_mass = 20f;
     /// <summary>Spin damping torque per rad/s while the wheel is in the air.</summary>
     [Serialized] internal float m_wheelDampingRate = 0.25f;
+    /// <summary>Rev limit of the spin in rad/s: torque far beyond the tyre's grip cannot wind the wheel up without bound.</summary>
+    [Serialized] internal float m_maxSpin = 500f;
     [Serialized] internal WheelFrictionCurve m_forwardFriction = WheelFrictionCurve.DefaultForward;
     [Serialized] internal WheelFrictionCurve m_sidewaysFriction = WheelFrictionCurve.DefaultSideways;
     /// <summary>Layers the wheel rests on.</summary>
@@ -77,6 +80,7 @@ public sealed class WheelCollider : Behaviour
     public float Mass { get => m_mass; set { if (Check(value, "wheel mass", positive: true)) m_mass = value; } }
     public float WheelDampingRate { get => m_wheelDampingRate; set { if (Check(value, "wheel damping rate", nonNegative: true)) m_wheelDampingRate = value; } }
     public int LayerMask { get => m_layerMask; set => m_layerMask = value; }
+    public float MaxSpin { get => m_maxSpin; set { if (Check(value, "wheel spin limit", positive: true)) m_maxSpin = value; } }
 
     public WheelFrictionCurve ForwardFriction
     {
@@ -162,7 +166,8 @@ public sealed class WheelCollider : Behaviour
         m_impulse = Vector3.Zero;
         m_groundLink = null;
         var rb = Body();
-        if (rb is null || rb.m_isKinematic || !IsActiveAndEnabled) { m_grounded = false; return; }
+        // A kinematic body still knows whether its wheels touch ground; it just takes no wheel forces.
+        if (rb is null || !IsActiveAndEnabled) { m_grounded = false; return; }
         var t = Transform;
         m_up = t.Up;
         m_attach = t.Position;
@@ -191,7 +196,7 @@ public sealed class WheelCollider : Behaviour
 
         if (!m_grounded)
         {
-            m_omega += motor * dt / inertia;
+            m_omega = Math.Clamp(m_omega + motor * dt / inertia, -m_maxSpin, m_maxSpin);
             m_omega /= 1f + m_wheelDampingRate * dt / inertia;
             if (MathF.Abs(m_omega) * inertia <= tb) m_omega = 0;
             else m_omega -= MathF.Sign(m_omega) * tb / inertia;
@@ -226,7 +231,7 @@ public sealed class WheelCollider : Behaviour
         float vLong = Vector3.Dot(vRel, fwd), vLat = Vector3.Dot(vRel, side);
         float vRef = MathF.Max(MathF.Abs(vLong), ReferenceSpeed);
 
-        m_omega += motor * dt / inertia;
+        m_omega = Math.Clamp(m_omega + motor * dt / inertia, -m_maxSpin, m_maxSpin);
         float rad = m_radius;
         float kLong = EffInvMass(rb, r, fwd) * n;
         float kLat = EffInvMass(rb, r, side) * n;
@@ -237,13 +242,19 @@ public sealed class WheelCollider : Behaviour
         float denomF = rad * rad / inertia + kLong;
         for (int it = 0; it < Iterations; it++)
         {
-            float nb = Math.Clamp(lamB - w * inertia, -tb, tb);
-            w += (nb - lamB) / inertia; lamB = nb;
             float u = w * rad - v;
             float nf = Math.Clamp(lamF + u / denomF, -capF, capF);
             float d = nf - lamF; lamF = nf;
             w -= d * rad / inertia;
             v += d * kLong;
+            // The brake goes last so a locked wheel ends the step at rest.
+            float want = lamB - w * inertia;
+            if (MathF.Abs(want) <= tb) { lamB = want; w = 0f; }
+            else
+            {
+                float nb = Math.Clamp(want, -tb, tb);
+                w += (nb - lamB) / inertia; lamB = nb;
+            }
         }
         m_omega = float.IsFinite(w) ? w : 0f;
         float lamS = kLat > 0 ? Math.Clamp(-vLat / kLat, -capS, capS) : 0f;

@@ -43,4 +43,35 @@ public static class CameraMath
         float w = MathF.Abs(clip.W) < 1e-9f ? 1e-9f : clip.W;
         return new Vector3((clip.X / w * 0.5f + 0.5f) * width, (clip.Y / w * 0.5f + 0.5f) * height, w);
     }
+
+    /// <summary>The six planes (xyz normal pointing inside, w offset) bounding what the camera sees.</summary>
+    public static void FrustumPlanes(Camera cam, float aspect, Span<Vector4> planes)
+    {
+        var m = View(cam) * Projection(cam, aspect);
+        // Row-vector clip = v * M, so each clip coordinate is v dotted with a column of M.
+        var cx = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var cy = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var cz = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var cw = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Normalise(cw + cx); planes[1] = Normalise(cw - cx);
+        planes[2] = Normalise(cw + cy); planes[3] = Normalise(cw - cy);
+        planes[4] = Normalise(cw + cz); planes[5] = Normalise(cw - cz);
+
+        static Vector4 Normalise(Vector4 p)
+        {
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            return len > 1e-12f ? p / len : p;
+        }
+    }
+
+    /// <summary>False only when the sphere lies wholly outside one of the planes.</summary>
+    public static bool SphereVisible(ReadOnlySpan<Vector4> planes, Vector3 centre, float radius)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
 }

@@ -34,7 +34,7 @@ public sealed class Mesh : IAsset
         RecalculateBounds();
     }
 
-    public int SubMeshCount => SubMeshStarts.Length;
+    public int SubMeshCount => Math.Max(1, SubMeshStarts?.Length ?? 0);
     public int TriangleCount => Indices.Length / 3;
     public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
     public Vector3 BoundsSize => BoundsMax - BoundsMin;
@@ -42,10 +42,13 @@ public sealed class Mesh : IAsset
     /// <summary>Index range [start, start + count) of a submesh.</summary>
     public (int Start, int Count) SubMesh(int index)
     {
-        index = Math.Clamp(index, 0, SubMeshStarts.Length - 1);
-        int start = SubMeshStarts[index];
-        int end = index + 1 < SubMeshStarts.Length ? SubMeshStarts[index + 1] : Indices.Length;
-        return (start, end - start);
+        var starts = SubMeshStarts;
+        if (starts is null || starts.Length == 0) return (0, Indices.Length);
+        index = Math.Clamp(index, 0, starts.Length - 1);
+        // Authored ranges may be out of order or out of bounds: clamp to whole triangles inside the list.
+        int start = Math.Clamp(starts[index], 0, Indices.Length) / 3 * 3;
+        int end = index + 1 < starts.Length ? Math.Clamp(starts[index + 1], start, Indices.Length) : Indices.Length;
+        return (start, (end - start) / 3 * 3);
     }
 
     public void RecalculateBounds()
@@ -54,6 +57,16 @@ public sealed class Mesh : IAsset
         var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
         foreach (var v in Vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
         BoundsMin = mn; BoundsMax = mx;
+    }
+
+    /// <summary>Null when the arrays agree with each other, else what is wrong (meshes edited after construction).</summary>
+    public string? Problem()
+    {
+        if (Vertices is null || Normals is null || UVs is null || Indices is null) return "an array is missing";
+        if (Vertices.Length != Normals.Length || Vertices.Length != UVs.Length) return "vertex, normal and uv counts differ";
+        if (Indices.Length % 3 != 0) return "index count is not a multiple of 3";
+        foreach (var i in Indices) if (i >= Vertices.Length) return $"index {i} is out of range";
+        return null;
     }
 
     /// <summary>Call after editing the arrays in place.</summary>
@@ -341,48 +354,4 @@ public sealed class Mesh : IAsset
 
     static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
     static float Comp(Vector3 v, int i) => i switch { 0 => v.X, 1 => v.Y, _ => v.Z };
-}
-
-/// <summary>Collects vertices and triangles; each triangle is turned to face along its vertices' normals.</summary>
-public sealed class MeshBuilder
-{
-    readonly List<Vector3> m_pos = new(), m_nrm = new();
-    readonly List<Vector2> m_uv = new();
-    readonly List<ushort> m_idx = new();
-
-    public int Count => m_pos.Count;
-
-    public int Add(Vector3 p, Vector3 n, Vector2 uv)
-    {
-        if (m_pos.Count >= ushort.MaxValue) throw new InvalidOperationException("mesh has too many vertices");
-        m_pos.Add(p); m_nrm.Add(n); m_uv.Add(uv);
-        return m_pos.Count - 1;
-    }
-
-    public void Tri(int a, int b, int c)
-    {
-        var face = Vector3.Cross(m_pos[b] - m_pos[a], m_pos[c] - m_pos[a]);
-        if (face.LengthSquared() < 1e-14f) return; // degenerate (sphere poles)
-        var n = m_nrm[a] + m_nrm[b] + m_nrm[c];
-        if (Vector3.Dot(face, n) < 0) (b, c) = (c, b);
-        m_idx.Add((ushort)a); m_idx.Add((ushort)b); m_idx.Add((ushort)c);
-    }
-
-    public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
-
-    /// <summary>Flat-shaded triangle; the normal is the face's own unless given.</summary>
-    public void FlatTri(Vector3 a, Vector3 b, Vector3 c, Vector3? normal = null)
-    {
-        var n = normal ?? Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        Tri(Add(a, n, new Vector2(0, 0)), Add(b, n, new Vector2(1, 0)), Add(c, n, new Vector2(1, 1)));
-    }
-
-    public void FlatQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3? normal = null)
-    {
-        var n = normal ?? Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        int i0 = Add(a, n, new Vector2(0, 0)), i1 = Add(b, n, new Vector2(1, 0)), i2 = Add(c, n, new Vector2(1, 1)), i3 = Add(d, n, new Vector2(0, 1));
-        Quad(i0, i1, i2, i3);
-    }
-
-    public Mesh Build(string name) => new(name, m_pos.ToArray(), m_nrm.ToArray(), m_uv.ToArray(), m_idx.ToArray());
 }

@@ -82,7 +82,8 @@ public class ParticleSystem : Behaviour, IParticleSystem
 
     public void Play(bool withChildren = true)
     {
-        if (!m_emitting)
+        // A switched-off system does not run; it starts again when switched on (play on awake).
+        if (!m_emitting && IsActiveAndEnabled)
         {
             m_emitting = true;
             m_time = 0; m_emitAccumulator = 0;

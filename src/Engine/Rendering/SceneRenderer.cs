@@ -34,6 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public float Depth;
         public long Key;
+        /// <summary>Negative scale: the mesh is mirrored, so its winding on screen turns around too.</summary>
+        public bool Mirrored;
     }
 
     struct Sprite
@@ -72,7 +74,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     (Vector4 Box, Color Color, float Width)[] m_outlineBoxes = new (Vector4, Color, float)[4];
     int m_outlineBoxCount;
 
+    int m_targetW = 1, m_targetH = 1;
+
+    int m_culled;
+
     public int LastDrawCalls { get; private set; }
+    /// <summary>Renderers of the last camera pass left out because they were outside its view.</summary>
+    public int LastCulled => m_culled;
 
     public SceneRenderer()
     {
@@ -120,7 +128,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawCalls = 0;
         GatherCameras();
         if (m_cameras.Count == 0) ClearBackground(new RL.Color(40, 44, 52, 255));
-        for (int i = 0; i < m_cameras.Count; i++) RenderCamera(m_cameras[i], withOutlines: true);
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        for (int i = 0; i < m_cameras.Count; i++) RenderCamera(m_cameras[i], withOutlines: true, w, h);
         var screen = RenderHooks.ScreenOverlays;
         for (int i = 0; i < screen.Count; i++)
         {
@@ -147,9 +156,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>One camera's pass into the current render target (the screen or a capture texture).</summary>
-    public void RenderCamera(Camera cam, bool withOutlines)
+    public void RenderCamera(Camera cam, bool withOutlines, int targetWidth, int targetHeight)
     {
-        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        // raylib's framebuffer size stays at the last render texture's after EndTextureMode, so the size is passed in.
+        m_targetW = Math.Max(1, targetWidth); m_targetH = Math.Max(1, targetHeight);
+        int fbw = m_targetW, fbh = m_targetH;
         var (vx, vy, vw, vh) = ViewportPixels(cam, fbw, fbh);
         bool partial = vx != 0 || vy != 0 || vw != fbw || vh != fbh;
         if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
@@ -204,13 +215,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (x, y, w, h);
     }
 
-    static void Begin3D(Camera cam)
+    void Begin3D(Camera cam)
     {
         var t = cam.Transform;
         var pos = t.Position;
         BeginMode3D(new RL.Camera3D(pos, pos + t.Forward, t.Up, 45f, RL.CameraProjection.Perspective));
-        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
-        var (vx, vy, vw, vh) = ViewportPixels(cam, fbw, fbh);
+        var (vx, vy, vw, vh) = ViewportPixels(cam, m_targetW, m_targetH);
         Rlgl.Viewport(vx, vy, vw, vh);
         // Replace raylib's projection with ours, which flips X so world +X lands on the right of the screen.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMath.Projection(cam, vw / (float)vh)));
@@ -218,11 +228,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
     }
 
-    static void End3D()
+    void End3D()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.Viewport(0, 0, m_targetW, m_targetH);
         EndMode3D();
     }
 
@@ -251,6 +261,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position; var camFwd = cam.Transform.Forward;
         var list = RenderRegistry.MeshRenderers;
         int mask = cam.CullingMask;
+        var (_, _, vw, vh) = ViewportPixels(cam, m_targetW, m_targetH);
+        Span<Vector4> planes = stackalloc Vector4[6];
+        CameraMath.FrustumPlanes(cam, vw / (float)vh, planes);
+        m_culled = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -258,18 +272,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mesh is null || !r.IsActiveAndEnabled) continue;
             var so = r.SceneObject;
             if ((mask & (1 << (so.Layer & 31))) == 0) continue;
+            WorldBounds(r, out var bmin, out var bmax);
+            if (!CameraMath.SphereVisible(planes, (bmin + bmax) * 0.5f, (bmax - bmin).Length() * 0.5f)) { m_culled++; continue; }
             var gpu = Gpu(mesh);
             var world = r.Transform.LocalToWorld;
             var mats = r.SharedMaterials;
             int slots = Math.Max(1, mats.Length);
             float depth = Vector3.Dot(Vector3.Transform(mesh.BoundsCenter, world) - camPos, camFwd);
+            bool mirrored = Determinant3(world) < 0;
             for (int s = 0; s < slots; s++)
             {
                 var mat = (s < mats.Length ? mats[s] : null) ?? Material.Default;
                 int sub = Math.Min(s, gpu.Plain.Length - 1);
                 if (sub < 0 || gpu.Plain[sub].TriangleCount == 0) continue;
                 uint tex = TextureId(mat.Texture);
-                var item = new DrawItem { Gpu = gpu, Sub = sub, Material = mat, Texture = tex, World = world, Depth = depth };
+                var item = new DrawItem { Gpu = gpu, Sub = sub, Material = mat, Texture = tex, World = world, Depth = depth, Mirrored = mirrored };
                 if (mat.IsTransparent)
                 {
                     Grow(ref m_transparent, m_transparentCount); Grow(ref m_transparentKeys, m_transparentCount);
@@ -278,7 +295,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 else
                 {
-                    item.Key = ((long)gpu.Id << 34) | ((long)sub << 28) | ((long)(mat.Lit ? 1 : 0) << 27) | tex;
+                    item.Key = ((long)gpu.Id << 35) | ((long)sub << 29) | ((long)(mat.Lit ? 1 : 0) << 28) | ((long)(mirrored ? 1 : 0) << 27) | tex;
                     Grow(ref m_opaque, m_opaqueCount); Grow(ref m_opaqueKeys, m_opaqueCount);
                     m_opaqueKeys[m_opaqueCount] = item.Key;
                     m_opaque[m_opaqueCount++] = item;
@@ -312,7 +329,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     static bool SameBatch(ref DrawItem a, ref DrawItem b) =>
-        a.Gpu == b.Gpu && a.Sub == b.Sub && a.Texture == b.Texture && a.Material.Lit == b.Material.Lit;
+        a.Gpu == b.Gpu && a.Sub == b.Sub && a.Texture == b.Texture && a.Material.Lit == b.Material.Lit && a.Mirrored == b.Mirrored;
+
+    static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
     void DrawSingle(ref DrawItem it)
     {
@@ -320,7 +340,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(it.Material.Color);
         maps[(int)RL.MaterialMapIndex.Albedo].Texture.Id = it.Texture != 0 ? it.Texture : Rlgl.GetTextureIdDefault();
         SetShaderValue(m_lit, m_litUnlit, it.Material.Lit ? 0f : 1f, RL.ShaderUniformDataType.Float);
+        if (it.Mirrored) Rlgl.SetCullFace(1);
         DrawMesh(it.Gpu.Plain[it.Sub], m_litMat, Matrix4x4.Transpose(it.World));
+        if (it.Mirrored) Rlgl.SetCullFace(0);
         LastDrawCalls++;
     }
 
@@ -346,7 +368,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         maps[(int)RL.MaterialMapIndex.Albedo].Color = new RL.Color(255, 255, 255, 255);
         maps[(int)RL.MaterialMapIndex.Albedo].Texture.Id = first.Texture != 0 ? first.Texture : Rlgl.GetTextureIdDefault();
         SetShaderValue(m_inst, m_instUnlit, first.Material.Lit ? 0f : 1f, RL.ShaderUniformDataType.Float);
+        if (first.Mirrored) Rlgl.SetCullFace(1);
         fixed (Matrix4x4* p = m_instances) DrawMeshInstanced(gpu.Instanced[first.Sub], m_instMat, p, count);
+        if (first.Mirrored) Rlgl.SetCullFace(0);
         LastDrawCalls++;
     }
 
@@ -368,8 +392,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m_uploaded.Remove(g);
         }
         g = new GpuMesh { Generation = m_generation, Version = mesh.Version, Id = ++m_nextMeshId & 0xFFFFFF };
-        g.Plain = new RL.Mesh[mesh.SubMeshCount];
-        for (int s = 0; s < g.Plain.Length; s++) g.Plain[s] = Upload(mesh, s);
+        var problem = mesh.Problem();
+        if (problem is not null)
+        {
+            // Drawn as nothing until fixed: bad indices would read past the GPU buffers.
+            Log.Error($"Renderer: mesh \"{mesh.AssetName}\" cannot be drawn: {problem}.");
+            g.Plain = new[] { new RL.Mesh(0, 0) };
+        }
+        else
+        {
+            g.Plain = new RL.Mesh[mesh.SubMeshCount];
+            for (int s = 0; s < g.Plain.Length; s++) g.Plain[s] = Upload(mesh, s);
+        }
         mesh.GpuData = g;
         m_uploaded.Add(g);
         return g;
@@ -620,10 +654,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m_masks.Clear();
             m_maskW = w; m_maskH = h;
         }
+        bool firstCamera = m_cameras.Count == 0 || m_cameras[0] == cam;
         for (int e = 0; e < m_outlines.Count; e++)
         {
             var fx = m_outlines[e];
             if (!fx.IsActiveAndEnabled || fx.Targets.Count == 0) continue;
+            // An effect on a camera's object belongs to that camera; one elsewhere to the first camera drawn.
+            var owner = fx.SceneObject.GetComponent<Camera>();
+            if (owner is not null ? owner != cam : !firstCamera) continue;
             m_outlineTargets.Clear();
             for (int t = 0; t < fx.Targets.Count; t++)
             {
@@ -635,7 +673,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < m_outlineTargets.Count; k++)
             {
                 var r = m_outlineTargets[k];
-                if (r.Mesh is null || !r.IsActiveAndEnabled) continue;
+                if (r.Mesh is null || !r.IsActiveAndEnabled || (cam.CullingMask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
                 WorldBounds(r, out var mn, out var mx);
                 for (int c = 0; c < 8; c++)
                 {
@@ -662,11 +700,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < m_outlineTargets.Count; k++)
             {
                 var r = m_outlineTargets[k];
-                if (r.Mesh is null || !r.IsActiveAndEnabled) continue;
+                if (r.Mesh is null || !r.IsActiveAndEnabled || (cam.CullingMask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
                 var gpu = Gpu(r.Mesh);
-                var world = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+                var l2w = r.Transform.LocalToWorld;
+                var world = Matrix4x4.Transpose(l2w);
+                bool mirrored = Determinant3(l2w) < 0;
+                if (mirrored) Rlgl.SetCullFace(1);
                 for (int s = 0; s < gpu.Plain.Length; s++)
                     if (gpu.Plain[s].TriangleCount > 0) DrawMesh(gpu.Plain[s], m_flatMat, world);
+                if (mirrored) Rlgl.SetCullFace(0);
             }
             End3D();
             EndTextureMode();

@@ -43,6 +43,21 @@ public static class Screenshots
         Backend.RenderCamera(camera, width, height, done);
     }
 
+    /// <summary>
+    /// Renders one camera alone (see <see cref="RenderCamera"/>); pixels exactly equal to <paramref name="transparentKey"/>
+    /// (alpha included) become fully transparent black.
+    /// </summary>
+    public static void CaptureCamera(Camera camera, int width, int height, Color? transparentKey, Action<PixelImage?> done)
+    {
+        if (transparentKey is not Color key) { RenderCamera(camera, width, height, done); return; }
+        var k = key.ToBytes();
+        RenderCamera(camera, width, height, img =>
+        {
+            img?.ReplaceColor(k, (0, 0, 0, 0));
+            done(img);
+        });
+    }
+
     /// <summary>Writes PNG bytes to <paramref name="path"/>; false (and an error logged) when the file cannot be written.</summary>
     public static bool WritePng(PixelImage image, string path, bool withAlpha)
     {

@@ -49,32 +49,35 @@ public sealed class EventSystem
         results.Clear();
         m_order = 0;
         var canvases = m_ui.Canvases;
-        for (int i = 0; i < canvases.Count; i++)
+        // World canvases are drawn inside the 3D pass, under every screen canvas: they come first here.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var c = canvases[i];
-            if (!UiSystem.CanvasShown(c)) continue;
-            int mask = UiSystem.MaskOf(c);
-            if (c.RenderMode == RenderMode.WorldSpace)
+            for (int i = 0; i < canvases.Count; i++)
             {
-                var cam = c.WorldCamera ?? m_ui.MainCamera();
-                if (cam is null || !cam.IsActiveAndEnabled) continue;
-                var rt = c.RectTransform!;
-                rt.Refresh();
-                var (origin, dir) = cam.ScreenPointToRay(screen);
-                var normal = rt.TransformDirection(Vector3.UnitZ);
-                float den = Vector3.Dot(dir, normal);
-                if (MathF.Abs(den) < 1e-6f) continue;
-                float t = Vector3.Dot(rt.Position - origin, normal) / den;
-                if (t < 0) continue;
-                Walk(c.SceneObject, c, origin + dir * t, mask, true, false, results, new Vector4(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity));
-            }
-            else
-            {
-                Walk(c.SceneObject, c, new Vector3(screen, 0), mask, true, true, results, new Vector4(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity));
+                var c = canvases[i];
+                if ((c.RenderMode == RenderMode.WorldSpace) != (pass == 0) || !UiSystem.CanvasShown(c)) continue;
+                int mask = UiSystem.MaskOf(c);
+                if (pass == 0)
+                {
+                    var cam = c.WorldCamera ?? m_ui.MainCamera();
+                    if (cam is null || !cam.IsActiveAndEnabled) continue;
+                    var rt = c.RectTransform!;
+                    rt.Refresh();
+                    var (origin, dir) = cam.ScreenPointToRay(screen);
+                    var normal = rt.TransformDirection(Vector3.UnitZ);
+                    float den = Vector3.Dot(dir, normal);
+                    if (MathF.Abs(den) < 1e-6f) continue;
+                    float t = Vector3.Dot(rt.Position - origin, normal) / den;
+                    if (t < 0) continue;
+                    Walk(c.SceneObject, c, origin + dir * t, mask, true, false, results, NoClip);
+                }
+                else Walk(c.SceneObject, c, new Vector3(screen, 0), mask, true, true, results, NoClip);
             }
         }
         results.Reverse();
     }
+
+    static readonly Vector4 NoClip = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
 
     void Walk(SceneObject o, Canvas canvas, Vector3 point, int mask, bool blocks, bool screen, List<RaycastResult> results, Vector4 clip)
     {

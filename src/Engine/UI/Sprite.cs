@@ -113,5 +113,15 @@ public sealed class SpriteAtlas : IAsset
         lock (s_registry) return s_registry.TryGetValue(name, out var a) ? a : null;
     }
 
+    /// <summary>The first registered atlas holding a sprite of that name.</summary>
+    internal static Sprite? FindSpriteInAny(string name)
+    {
+        UiPictures.EnsureBuilt();
+        lock (s_registry)
+            foreach (var a in s_registry.Values)
+                if (a.m_sprites.TryGetValue(name, out var s)) return s;
+        return null;
+    }
+
     public override string ToString() => $"{AssetName} ({SpriteCount} sprites)";
 }

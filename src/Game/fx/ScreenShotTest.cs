@@ -22,16 +22,15 @@ public class ScreenShotTest : Behaviour
             return;
         }
         var path = Path.Combine(Folder ?? CapturePaths.DataFolder, fileName + ".png");
-        bool removeBackground = m_removeBackground;
-        Screenshots.RenderCamera(m_mainCamera!, Screen.Width, Screen.Height, image =>
+        // Only exact magenta with zero alpha is background.
+        Color? key = m_removeBackground ? new Color(1, 0, 1, 0) : null;
+        Screenshots.CaptureCamera(m_mainCamera!, Screen.Width, Screen.Height, key, image =>
         {
             if (image is null)
             {
                 Log.Error("[ScreenShotTest] - The camera could not be rendered; no picture written.");
                 return;
             }
-            // Only exact magenta with zero alpha is background.
-            if (removeBackground) image.ReplaceColor((255, 0, 255, 0), (0, 0, 0, 0));
             Screenshots.WritePng(image, path, withAlpha: true);
         });
     }

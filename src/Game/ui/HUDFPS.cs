@@ -21,6 +21,7 @@ public class HUDFPS : Behaviour
     internal string Fps => m_fps;
     internal Color FpsColor => m_color;
     internal string Label => m_label;
+    internal Vector4 WindowRect => m_startRect;
 
     protected override void OnCreate()
     {

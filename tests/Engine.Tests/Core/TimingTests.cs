@@ -48,6 +48,23 @@ public class TimingTests
     }
 
     [Fact]
+    public void Switching_off_and_on_in_one_frame_leaves_no_old_routine_running()
+    {
+        using var host = new HeadlessHost();
+        var runner = new SceneObject("r").AddComponent<Runner>();
+        int ticks = 0;
+        runner.StartCoroutine(Forever());
+        host.Step();
+        runner.SceneObject.SetActive(false);
+        runner.SceneObject.SetActive(true);
+        runner.StartCoroutine(Forever());
+        int at = ticks;
+        host.Run(4);
+        Assert.Equal(at + 4, ticks);
+        IEnumerator Forever() { while (true) { ticks++; yield return null; } }
+    }
+
+    [Fact]
     public void Delayed_calls_fire_once_after_scaled_time()
     {
         using var host = new HeadlessHost(0.1f);

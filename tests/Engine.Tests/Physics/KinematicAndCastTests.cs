@@ -43,7 +43,8 @@ public class KinematicTests
     [Fact]
     public void SpinningKinematicArmHitsABoxInsteadOfPassingThrough()
     {
-        using var host = new HeadlessHost(1f / 60f);
+        // Two physics steps per frame: the arm stands still in every second one.
+        using var host = new HeadlessHost(1f / 25f);
         Fx.Floor();
         var pivot = new SceneObject("Hammer");
         pivot.Transform.Position = new Vector3(0, 0.5f, 0);
@@ -55,7 +56,9 @@ public class KinematicTests
         rb.IsKinematic = true;
         pivot.AddComponent<FrameMover>().AngularDegrees = new Vector3(0, 180, 0);
         var crate = Fx.Box("Crate", new Vector3(2.5f, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f));
+        using var log = Log.Capture();
         host.RunSeconds(1f);
+        Assert.Empty(log.Problems);
         Assert.True(crate.Transform.Position.Length() > 4f || crate.Velocity.Length() > 1f, $"crate stayed at {crate.Transform.Position}");
     }
 
@@ -157,5 +160,26 @@ public class CastTests
         Assert.True(Physics.Raycast(new Vector3(0, 10, 0), Vector3.UnitZ, 10f, out var h));
         Assert.Same(ball, h.RigidBody);
         Assert.Equal(2.5f, h.Distance, 3);
+    }
+}
+
+public class KinematicChildTests
+{
+    [Fact]
+    public void ColliderTurningInsideAStillKinematicBodyFollowsAndWarnsOnce()
+    {
+        using var host = new HeadlessHost(0.02f);
+        using var log = Log.Capture();
+        var root = new SceneObject("HammerRoot");
+        root.AddComponent<RigidBody>().IsKinematic = true;
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(root.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0, 0, 2);
+        arm.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 1f);
+        Fx.Steps(2);
+        for (int i = 0; i < 10; i++) { arm.Transform.LocalPosition = new Vector3(i * 0.5f, 0, 2); Fx.Steps(1); }
+        Assert.True(Physics.Raycast(new Vector3(4.5f, 5, 2), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal("Arm", hit.SceneObject!.Name);
+        Assert.Single(log.Of(LogLevel.Warning));
     }
 }

@@ -171,3 +171,94 @@ public class WheelColliderTests
         Assert.Equal(w.Transform.Position.Y - TestCar.Travel, pos.Y, 3);
     }
 }
+
+public class WheelOnKinematicBodyTests
+{
+    [Fact]
+    public void KinematicChassisStillReportsGroundButTakesNoWheelForces()
+    {
+        using var host = new HeadlessHost(0.02f);
+        Fx.Floor();
+        var car = new TestCar(new Vector3(0, 1, 0));
+        Fx.Steps(100);
+        car.Body.IsKinematic = true;
+        car.Motor(500);
+        var p = car.Position;
+        Fx.Steps(20);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.Equal(p, car.Position);
+        car.Body.IsKinematic = false;
+        Fx.Steps(20);
+        Assert.True(car.ForwardSpeed > 0.5f);
+    }
+}
+
+/// <summary>A light, soft car whose motor can overpower its tyres: 120 kg, 0.16 m wheels of 5 kg.</summary>
+public class LightCarTests
+{
+    static (RigidBody Body, WheelCollider[] Wheels) LightCar()
+    {
+        Fx.Floor(400);
+        var root = new SceneObject("Toy");
+        var rb = root.AddComponent<RigidBody>();
+        rb.Mass = 120;
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.8f, 0.3f, 1.3f);
+        box.Center = new Vector3(0, 0.38f, 0);
+        rb.CenterOfMass = new Vector3(0, 0.3f, 0);
+        var wheels = new WheelCollider[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject("W" + i);
+            w.Transform.SetParent(root.Transform, false);
+            w.Transform.LocalPosition = new Vector3(i % 2 == 0 ? 0.42f : -0.42f, 0.2f, i < 2 ? 0.45f : -0.45f);
+            var wc = w.AddComponent<WheelCollider>();
+            wc.Radius = 0.16f; wc.SuspensionDistance = 0.15f; wc.Spring = 8000; wc.Damper = 600; wc.Mass = 5;
+            wheels[i] = wc;
+        }
+        Fx.Steps(60);
+        return (rb, wheels);
+    }
+
+    [Fact]
+    public void WheelspinStopsAtTheRevLimit()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var (rb, wheels) = LightCar();
+        foreach (var w in wheels) { w.MotorTorque = 105f; w.MaxSpin = 200f; }
+        float top = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            Fx.Steps(1);
+            foreach (var w in wheels) top = MathF.Max(top, w.AngularVelocity);
+        }
+        Assert.InRange(top, 150f, 200f);
+        Assert.True(rb.Velocity.Z > 5f);
+    }
+
+    [Fact]
+    public void HandBrakeSpinLocksTheRearWheelsEveryStepAndStopsTheCar()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var (rb, wheels) = LightCar();
+        foreach (var w in wheels) w.MotorTorque = 60f;
+        Fx.Steps(60);
+        foreach (var w in wheels) w.MotorTorque = 0f;
+        for (int i = 2; i < 4; i++)
+        {
+            var c = wheels[i].SidewaysFriction; c.Stiffness = 0.01f; wheels[i].SidewaysFriction = c;
+            wheels[i].BrakeTorque = float.MaxValue;
+        }
+        rb.Drag = 4f;
+        rb.AddRelativeTorque(new Vector3(0, 10, 0), ForceMode.VelocityChange);
+        for (int i = 0; i < 150; i++)
+        {
+            Fx.Steps(1);
+            Assert.Equal(0f, wheels[2].AngularVelocity);
+            Assert.Equal(0f, wheels[3].AngularVelocity);
+        }
+        var horizontal = new Vector2(rb.Velocity.X, rb.Velocity.Z);
+        Assert.True(horizontal.Length() < 0.05f, $"still sliding at {horizontal.Length()}");
+        Assert.True(rb.Transform.Up.Y > 0.99f);
+    }
+}

@@ -68,6 +68,31 @@ public class CameraMathTests
         Assert.Equal(2, facing);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.5f, true)]     // straight ahead
+    [InlineData(0f, 0f, -3f, 0.5f, false)]    // behind
+    [InlineData(0f, 0f, 0.05f, 0.01f, false)] // before the near plane
+    [InlineData(0f, 0f, 600f, 1f, false)]     // past the far plane
+    [InlineData(30f, 0f, 10f, 0.5f, false)]   // far to the right
+    [InlineData(-30f, 0f, 10f, 0.5f, false)]  // far to the left
+    [InlineData(0f, 12f, 10f, 0.5f, false)]   // above
+    [InlineData(9.5f, 0f, 10f, 3f, true)]     // centre outside, edge inside
+    public void TheViewVolumeKeepsWhatTheCameraCanSee(float x, float y, float z, float radius, bool visible)
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        cam.FieldOfView = 60f;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        CameraMath.FrustumPlanes(cam, 16f / 9f, planes);
+        Assert.Equal(visible, CameraMath.SphereVisible(planes, new Vector3(x, y, z), radius));
+        // The same answer from a camera placed and turned elsewhere.
+        var moved = MakeCamera(new Vector3(5, 2, -3), new Vector3(0, 90, 0));
+        moved.FieldOfView = 60f;
+        CameraMath.FrustumPlanes(moved, 16f / 9f, planes);
+        var t = moved.Transform;
+        Assert.Equal(visible, CameraMath.SphereVisible(planes, t.Position + t.Right * x + t.Up * y + t.Forward * z, radius));
+    }
+
     [Fact]
     public void BadCameraSettingsFallBackToUsableOnes()
     {

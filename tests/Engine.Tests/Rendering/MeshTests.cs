@@ -143,6 +143,26 @@ public class MeshTests
         Assert.Equal((0, 12), m.SubMesh(0));
         Assert.Equal((12, 24), m.SubMesh(1));
         Assert.Equal((12, 24), m.SubMesh(5));
+        // Authored ranges out of order or bounds are clamped to whole triangles.
+        m.SubMeshStarts = new[] { 30, 7, 99 };
+        Assert.Equal((30, 0), m.SubMesh(0));
+        Assert.Equal((6, 30), m.SubMesh(1));
+        Assert.Equal((36, 0), m.SubMesh(2));
+        m.SubMeshStarts = Array.Empty<int>();
+        Assert.Equal((0, 36), m.SubMesh(0));
+        Assert.Equal(1, m.SubMeshCount);
+    }
+
+    [Fact]
+    public void EditedMeshesReportWhatIsWrong()
+    {
+        var m = Mesh.Box(Vector3.One);
+        Assert.Null(m.Problem());
+        m.Indices[5] = 99;
+        Assert.Contains("99", m.Problem());
+        m.Indices[5] = 0;
+        m.Normals = new Vector3[3];
+        Assert.Contains("differ", m.Problem());
     }
 }
 

@@ -194,6 +194,8 @@ public class ParticleSystemTests
         ps.SceneObject.SetActive(false);
         Assert.Equal(0, ps.ParticleCount);
         Assert.False(ps.IsAlive());
+        ps.Play();
+        Assert.False(ps.IsAlive());
         ps.SceneObject.SetActive(true);
         Assert.True(ps.IsPlaying);
         host.Run(10);

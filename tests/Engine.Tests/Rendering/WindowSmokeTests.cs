@@ -16,15 +16,22 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
-/// <summary>The one window of this test process, opened on first use.</summary>
-public sealed class WindowFixture : IDisposable
+/// <summary>The one window of this test process: opened on first use, closed when the process ends.</summary>
+public sealed class WindowFixture
 {
     public const int W = 320, H = 240;
-    WindowHost? m_host;
+    static WindowHost? s_host;
 
-    public WindowHost Window => m_host ??= new WindowHost(W, H, "render smoke", vsync: false);
-
-    public void Dispose() => m_host?.Dispose();
+    public WindowHost Window
+    {
+        get
+        {
+            if (s_host is not null) return s_host;
+            s_host = new WindowHost(W, H, "render smoke", vsync: false);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => s_host?.Dispose();
+            return s_host;
+        }
+    }
 }
 
 public class WindowSmokeTests : IClassFixture<WindowFixture>
@@ -102,8 +109,10 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         var cam = MakeCamera(new Vector3(0, 0, -12), Vector3.Zero, Color.Black);
         for (int i = 0; i < 20; i++)
             Put("box", i < 10 ? Color.Green : Color.Red, new Vector3(-4.75f + i * 0.5f, 0, 0), new Vector3(0.4f));
+        for (int i = 0; i < 5; i++) Put("box", Color.White, new Vector3(i, 0, -30));   // behind the camera
         var img = Frame(host);
         Assert.True(m_fixture.Window.LastDrawCalls < 20, $"{m_fixture.Window.LastDrawCalls} draw calls");
+        Assert.Equal(5, m_fixture.Window.LastCulled);
         var a = At(img, cam, new Vector3(-4.75f, 0, -0.2f));
         var b = At(img, cam, new Vector3(4.75f, 0, -0.2f));
         Assert.True(a.G > 100 && a.R < 60, $"first box {a}");
@@ -150,9 +159,14 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         sparks.Shape = ParticleShape.Sphere;
         sparks.ShapeRadius = 0.2f;
         sparks.Emit(20);
+        var badge = new SceneObject("badge").AddComponent<SpriteBillboard>();
+        badge.Transform.Position = new Vector3(0, 1, -2);
+        badge.Color = Color.Yellow;
         img = Frame(host);
         var spark = At(img, cam, new Vector3(2, 0, 0));
         Assert.True(spark.R > 150 && spark.G > 150, $"spark {spark}");
+        var b = At(img, cam, new Vector3(0, 1, -2));
+        Assert.True(b.R > 200 && b.G > 200 && b.B < 60, $"billboard {b}");
     }
 
     [DisplayFact]
@@ -176,6 +190,79 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         var mainLeft = img.GetPixel(W / 4 + 10, H / 2);
         Assert.True(overlayCentre.G > 200 && overlayCentre.R < 50, $"overlay centre {overlayCentre}");
         Assert.True(mainLeft.R > 200 && mainLeft.G < 50, $"main camera's half {mainLeft}");
+    }
+
+    [DisplayFact]
+    public void ABrokenMeshIsReportedOnceAndTheRestStillDraws()
+    {
+        using var host = NewScene();
+        using var log = Log.Capture();
+        var cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+        var broken = Mesh.Box(Vector3.One, "broken box");
+        broken.Indices[0] = 500;
+        broken.MarkChanged();
+        Put("box", Color.Red, new Vector3(1.5f, 0, 0)).Mesh = broken;
+        Put("box", Color.Green, new Vector3(-1.5f, 0, 0)).Materials[0]!.Lit = false;
+        Frame(host);
+        var img = Frame(host);
+        Assert.Equal(1, log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("broken box")));
+        Assert.True(At(img, cam, new Vector3(-1.5f, 0, -0.5f)).G > 200);
+        Assert.Equal((byte)0, At(img, cam, new Vector3(1.5f, 0, -0.5f)).R);
+    }
+
+    [DisplayFact]
+    public void AMirroredMeshShowsTheSideItsNormalsNowFace()
+    {
+        using var host = NewScene();
+        var below = MakeCamera(new Vector3(0, -5, 0), Vector3.Zero, Color.Black);
+        below.Transform.EulerAngles = new Vector3(-90, 0, 0);   // looking straight up
+        // Scaled by -1 in Y, the one-sided plane faces down.
+        Put("plane", Color.Green, Vector3.Zero, new Vector3(10, -1, 10)).Materials[0]!.Lit = false;
+        var img = Frame(host);
+        Assert.True(img.GetPixel(W / 2, H / 2).G > 200, $"seen from below: {img.GetPixel(W / 2, H / 2)}");
+        below.Transform.Position = new Vector3(0, 5, 0);
+        below.Transform.EulerAngles = new Vector3(90, 0, 0);
+        img = Frame(host);
+        Assert.Equal((byte)0, img.GetPixel(W / 2, H / 2).G);
+    }
+
+    [DisplayFact]
+    public void TexturesAreDrawnAndRefreshedAfterAChange()
+    {
+        using var host = NewScene();
+        var cam = MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, Color.Black);
+        var pixels = new PixelImage(2, 2);
+        pixels.Fill(0, 0, 255);
+        var tex = new TextureAsset("test/blue", pixels) { Smooth = false };
+        var r = Put("box", Color.White, Vector3.Zero, new Vector3(2, 2, 2));
+        r.Materials[0]!.Texture = tex;
+        r.Materials[0]!.Lit = false;
+        var img = Frame(host);
+        Assert.Equal(((byte)0, (byte)0, (byte)255), (img.GetPixel(W / 2, H / 2).R, img.GetPixel(W / 2, H / 2).G, img.GetPixel(W / 2, H / 2).B));
+        pixels.Fill(255, 128, 0);
+        tex.MarkChanged();
+        img = Frame(host);
+        Assert.Equal(((byte)255, (byte)128, (byte)0), (img.GetPixel(W / 2, H / 2).R, img.GetPixel(W / 2, H / 2).G, img.GetPixel(W / 2, H / 2).B));
+    }
+
+    [DisplayFact]
+    public void RunSavesItsLastFrameToTheExactPath()
+    {
+        using var host = NewScene();
+        MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, Color.Red);
+        var dir = Path.Combine(Path.GetTempPath(), "run-shot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "last.png");
+            int frames = Time.FrameCount;
+            Assert.Equal(0, m_fixture.Window.Run(3, path));
+            Assert.Equal(frames + 3, Time.FrameCount);
+            var png = File.ReadAllBytes(path);
+            Assert.Equal(Png.Signature.ToArray(), png[..8]);
+            Assert.Equal(W, (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19]);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [DisplayFact]
@@ -212,6 +299,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         ps.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
         var outline = Camera.Main!.SceneObject.AddComponent<OutlineEffect>();
         outline.Targets.Add(GameLoop.FindObject("sphere")!);
+        Input.Source = new RaylibInput();   // the window's own input, sampled every frame
         for (int i = 0; i < 30; i++) { host.Step(); m_fixture.Window.DrawFrame(); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         long step = 0, draw = 0;

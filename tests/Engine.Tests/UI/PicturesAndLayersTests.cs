@@ -78,3 +78,50 @@ public class PicturesAndLayersTests
         Assert.Empty(hits);
     }
 }
+
+public class UiAssetAndWorldHitTests
+{
+    [Fact]
+    public void Content_can_name_sprites_atlases_and_fonts()
+    {
+        UiAssets.Install();
+        try
+        {
+            Assert.Same(UiPictures.Flags.GetSprite("flag_jpn"), AssetCatalog.Get<Sprite>("flag_jpn"));
+            Assert.Same(UiPictures.RankIcons.GetSprite("rank_2"), AssetCatalog.Get<Sprite>("RankIcons/rank_2"));
+            Assert.Same(UiPictures.Get("coin"), AssetCatalog.Get<Sprite>("coin"));
+            Assert.Null(AssetCatalog.Get<Sprite>("Flags/coin"));
+            Assert.Null(AssetCatalog.Get<Sprite>("nothing"));
+            Assert.Same(UiPictures.RankIcons, AssetCatalog.Get<SpriteAtlas>("RankIcons"));
+            Assert.Same(Font.Regular, AssetCatalog.Get<Font>("sans"));
+            // Content names fonts, never files.
+            Assert.Null(AssetCatalog.Get<Font>("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"));
+        }
+        finally
+        {
+            AssetCatalog.Unregister<Sprite>();
+            AssetCatalog.Unregister<SpriteAtlas>();
+            AssetCatalog.Unregister<Font>();
+        }
+    }
+
+    [Fact]
+    public void World_canvas_hits_come_after_screen_canvas_hits_whatever_their_sorting()
+    {
+        using var host = new HeadlessHost();
+        var cam = new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        var world = UiBuilder.WorldCanvas("tag", new Vector2(200, 100));
+        world.SortingOrder = 50;
+        UiBuilder.Image("label", world, null, Color.White, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
+        var screen = UiBuilder.Canvas("hud");
+        UiBuilder.Image("panel", screen, null, Color.White, Vector2.Zero, new Vector2(50, 50));
+        host.Step();
+        var hits = new List<RaycastResult>();
+        EventSystem.Current.RaycastAll(new Vector2(640, 360), hits);
+        Assert.Equal(new[] { "panel", "label" }, hits.Select(h => h.Graphic.Name));
+        // Off the label's 2 m x 1 m rectangle only the screen panel could be hit, and it is not there either.
+        EventSystem.Current.RaycastAll(new Vector2(1000, 360), hits);
+        Assert.Empty(hits);
+    }
+}

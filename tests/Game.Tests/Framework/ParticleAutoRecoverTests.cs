@@ -90,3 +90,31 @@ public class ParticleAutoRecoverTests
         Assert.True(fx.IsAlive && fx.ActiveSelf);
     }
 }
+
+public class ParticleAutoRecoverWithRealParticlesTests
+{
+    [Fact]
+    public void One_shot_effect_comes_back_to_its_pool_after_its_last_particle()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.05f);
+        using var t = new TestTemplates();
+        var proto = t.Add("Effects/Coin");
+        var ps = proto.AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.Duration = 0.2f;
+        ps.StartLifetime = 0.4f;
+        ps.RateOverTime = 50f;
+        proto.AddComponent<ParticleAutoRecover>().IsRecovery = true;
+        Singleton<PoolManager>.Instance.InitPool("Effects/Coin", 1);
+
+        var fx = Singleton<PoolManager>.Instance.GetObject("Effects/Coin");
+        host.Step();
+        Assert.True(fx.GetComponent<ParticleSystem>()!.IsAlive(true));
+        // Emission ends at 0.2 s, the last particle dies by 0.6 s, the next check is at 1.0 s.
+        host.RunSeconds(0.85f);
+        Assert.True(fx.ActiveSelf);
+        host.RunSeconds(0.3f);
+        Assert.False(fx.ActiveSelf);
+        Assert.Same(fx, Singleton<PoolManager>.Instance.GetObject("Effects/Coin"));
+    }
+}

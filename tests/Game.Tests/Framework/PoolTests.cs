@@ -252,3 +252,48 @@ public class PoolTests
         Assert.Equal(4, Pools.GetAllObjs(Path).Count);
     }
 }
+
+public class ActivationReentryTests
+{
+    sealed class Counter : Behaviour
+    {
+        public int Enables, Disables;
+        public Action? OnEnabled;
+        protected override void OnEnable() { Enables++; OnEnabled?.Invoke(); }
+        protected override void OnDisable() => Disables++;
+    }
+
+    /// <summary>Hooks that switch other trees on while a tree is being switched on must not disturb either walk.</summary>
+    [Fact]
+    public void Nested_switching_reaches_every_component_once()
+    {
+        using var host = new HeadlessHost();
+        var other = new SceneObject("Other");
+        var otherChild = new SceneObject("OtherChild");
+        otherChild.Transform.SetParent(other.Transform, false);
+        var o1 = other.AddComponent<Counter>();
+        var o2 = otherChild.AddComponent<Counter>();
+        other.SetActive(false);
+
+        var root = new SceneObject("Root");
+        var kids = new List<Counter>();
+        for (int i = 0; i < 3; i++)
+        {
+            var k = new SceneObject("Kid" + i);
+            k.Transform.SetParent(root.Transform, false);
+            kids.Add(k.AddComponent<Counter>());
+            kids.Add(k.AddComponent<Counter>());
+        }
+        kids[1].OnEnabled = () => other.SetActive(true);
+        kids[2].OnEnabled = () => kids[2].SceneObject.AddComponent<Counter>();
+        root.SetActive(false);
+        foreach (var k in kids) k.Enables = 0;
+        o1.Enables = o2.Enables = 0;
+        root.SetActive(true);
+
+        Assert.All(kids, k => Assert.Equal(1, k.Enables));
+        Assert.Equal((1, 1), (o1.Enables, o2.Enables));
+        root.SetActive(false);
+        Assert.All(kids, k => Assert.Equal(2, k.Disables));
+    }
+}

@@ -153,6 +153,30 @@ public class GrayoutAndCanvasHelperTests
         Assert.True(CanvasHelper.isLandscape);
     }
 
+    [Fact]
+    public void Shared_camera_and_reference_resolution_reach_every_helper()
+    {
+        using var host = new HeadlessHost();
+        var a = HelperCanvas("a", false);
+        var b = HelperCanvas("b", false);
+        var own = new SceneObject("own").AddComponent<Camera>();
+        b.WorldCamera = own;
+        var shared = new SceneObject("shared").AddComponent<Camera>();
+        CanvasHelper.SetAllCanvasCamera(shared);
+        Assert.Same(shared, a.WorldCamera);
+        Assert.Same(own, b.WorldCamera);
+        CanvasHelper.SetAllReferenceResolutions(new Vector2(1920, 1080));
+        Assert.Equal(new Vector2(1920, 1080), a.GetComponent<CanvasScaler>()!.ReferenceResolution);
+        Assert.Equal(new Vector2(1920, 1080), b.GetComponent<CanvasScaler>()!.ReferenceResolution);
+        // A helper made later asks for its own resolution, and that becomes everyone's wish.
+        var c = HelperCanvas("c", false);
+        Assert.Equal(new Vector2(1360, 1125), CanvasHelper.GetReferenceResolution());
+        Assert.Same(shared, c.WorldCamera);
+        EngineObject.Destroy(a.SceneObject);
+        host.Step();
+        Assert.Equal(2, CanvasHelper.Helpers.Count);
+    }
+
     [Theory]
     [InlineData(60, "60.0", 0, 1, 0)]
     [InlineData(20, "20.0", 1, 0, 0)]
@@ -166,6 +190,24 @@ public class GrayoutAndCanvasHelperTests
         Assert.Equal(text, hud.Fps);
         Assert.Equal(text + " FPS", hud.Label);
         Assert.Equal(new Color(r, g, b), hud.FpsColor);
+    }
+
+    [Theory]
+    [InlineData(true, 210f, 110f)]
+    [InlineData(false, 10f, 10f)]
+    public void Frame_rate_window_follows_a_drag_only_when_allowed(bool allow, float x, float y)
+    {
+        using var host = new HeadlessHost(screenWidth: 1000, screenHeight: 500);
+        var hud = new SceneObject("fps").AddComponent<HUDFPS>();
+        hud.m_allowDrag = allow;
+        Assert.Equal(new Vector4(10, 10, 150, 50), hud.WindowRect);
+        // Pointer positions are y-up; the window's rectangle is measured from the top-left.
+        void Frame() { host.Step(); GameLoop.RunGui(); }
+        host.Input.Press(new Vector2(30, 500 - 30)); Frame();
+        host.Input.MoveTo(new Vector2(230, 500 - 130)); Frame();
+        host.Input.Release(); Frame();
+        host.Input.MoveTo(new Vector2(600, 100)); Frame();
+        Assert.Equal(new Vector4(x, y, 150, 50), hud.WindowRect);
     }
 
     [Fact]

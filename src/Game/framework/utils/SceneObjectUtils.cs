@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tabletop.Engine;
+using Tabletop.Engine.UI;
 
 namespace Zelk.Utils;
 
@@ -52,6 +53,19 @@ public static class SceneObjectUtils
     }
 
     public static List<SceneObject> FindChildContainName(SceneObject? root, string name) => FindChildContainName(root?.Transform, name);
+
+    /// <summary>Sizes the rectangle of <paramref name="screen"/> to the screen's aspect ratio in a 1280-wide space.</summary>
+    public static void FitScreen(Component? screen)
+    {
+        if (screen is null || screen.Transform is not RectTransform rect)
+        {
+            Log.Warning(string.Format("[SceneObjectUtils] - FitScreen needs a UI rectangle; \"{0}\" has none.", screen?.Name ?? "null"));
+            return;
+        }
+        rect.SizeDelta = new Vector2(ReferenceWidth, ReferenceWidth / Screen.Width * Screen.Height);
+    }
+
+    public static void FitScreen(SceneObject? screen) => FitScreen(screen?.Transform);
 
     /// <summary>A screen position in pixels as reference-space units centred on the screen (1280 wide).</summary>
     public static Vector3 InputToWorldPosition(Vector2 inputPosition)

@@ -1,4 +1,5 @@
 using Tabletop.Engine;
+using Tabletop.Engine.UI;
 
 namespace Zelk.Utils;
 
@@ -113,6 +114,14 @@ public static class ZelkGameUtility
     public static string GetCountryName(SystemLanguage language) => GetCountryName(GetCountryAbbrName(language));
 
     public static List<SystemLanguage> GetAllSystemLanguage() => new(m_countryCode.Keys);
+
+    /// <summary>Every UI graphic under the pointer, topmost first.</summary>
+    public static List<RaycastResult> GetUiRaycastResults()
+    {
+        var results = new List<RaycastResult>();
+        EventSystem.Current.RaycastAll(Input.PointerPosition, results);
+        return results;
+    }
 
     internal static int CountryNameCount => m_countryNameTransfer.Count;
 }

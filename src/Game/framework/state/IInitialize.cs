@@ -1,0 +1,6 @@
+namespace Zelk;
+
+public interface IInitialize
+{
+    void Initialize();
+}

@@ -1,0 +1,6 @@
+namespace Zelk;
+
+public interface IUpdate
+{
+    void Update(float deltaTime);
+}
