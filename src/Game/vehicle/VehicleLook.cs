@@ -34,8 +34,5 @@ public static class VehicleLook
         Mesh.Register(Mesh.Cylinder(0.085f, 0.13f, 16, HUB_MESH));
         foreach (var (name, hex, lit) in s_paints)
             if (Material.Get(name) is null) Material.Register(new Material(name, Color.Hex(hex)) { Lit = lit });
-        // Until the renderer names its own assets for content, look them up in its registries.
-        if (!AssetCatalog.HasResolver(typeof(Mesh))) AssetCatalog.Register<Mesh>(Mesh.Get);
-        if (!AssetCatalog.HasResolver(typeof(Material))) AssetCatalog.Register<Material>(Material.Get);
     }
 }
