@@ -11,7 +11,7 @@ static class VehicleFixture
     };
 
     /// <summary>Grippy toy tyres, as in the templates.</summary>
-    public static readonly WheelFrictionCurve ForwardGrip = new() { ExtremumSlip = 0.4f, ExtremumValue = 1.6f, AsymptoteSlip = 0.8f, AsymptoteValue = 1.1f, Stiffness = 1f };
+    public static readonly WheelFrictionCurve ForwardGrip = new() { ExtremumSlip = 0.4f, ExtremumValue = 2f, AsymptoteSlip = 0.8f, AsymptoteValue = 1.5f, Stiffness = 1f };
 
     public static SceneObject CreateFloor(float y = 0f, string tag = "Ground")
     {
