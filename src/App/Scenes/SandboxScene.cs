@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tabletop.Engine;
+using Tabletop.Engine.UI;
 using Zelk;
 using Zelk.Event;
 
@@ -75,12 +76,28 @@ public sealed class SandboxScene : ISceneVerb
         var rig = rigObj.AddComponent<MainCamera>();
         rig.Configure(cam, brain, null, gameCam, SpareView("IntroVirtualCam"), SpareView("FallVirtualCam"));
 
+        AddHint();
+
         var session = new SceneObject("SandboxSession");
         var mgr = session.AddComponent<MainGameMgr>();
         mgr.SetPlayerCtrl(launcher);
         var loop = session.AddComponent<SandboxLoop>();
         loop.Begin(mgr, launcher, car, rig);
         return launcher;
+    }
+
+    static void AddHint()
+    {
+        var canvas = UiBuilder.Canvas("Sandbox Canvas", new Vector2(1280, 720));
+        var bottom = new Vector2(0.5f, 0f);
+        var card = UiBuilder.Image("Hint", canvas, UiPictures.Get("panel"), new Color(0.1f, 0.14f, 0.24f, 0.7f),
+            new Vector2(0, 34), new Vector2(720, 52), bottom, bottom);
+        card.RectTransform!.Pivot = bottom;
+        var text = UiBuilder.Text("Hint Text", card, "Drag back and let go to launch  \u00b7  Space: back to start", 24, Color.White,
+            TextAnchor.MiddleCenter, default, null, Vector2.Zero, Vector2.One);
+        text.RectTransform!.SizeDelta = Vector2.Zero;
+        text.RaycastTarget = false;
+        card.RaycastTarget = false;
     }
 
     // The rig switches these views off; the sandbox only uses the game view.
