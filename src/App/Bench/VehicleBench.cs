@@ -6,6 +6,9 @@ namespace Tabletop.App;
 /// <summary>The car's drive pass per physics step, and a whole full-power launch simulated to rest, headless.</summary>
 public sealed class VehicleBench : IBenchmark
 {
+    // Tiered JIT optimises the step's code only after it has run a while: both figures warm up in wall time first.
+    const double WarmUpSeconds = 2.0;
+
     public int Order => 40;
     public bool NeedsWindow => false;
 
@@ -29,18 +32,23 @@ public sealed class VehicleBench : IBenchmark
         car.Enabled = false;
         var driving = new VehicleInput { Forward = 1f, Power = 1f };
         var rolling = new VehicleInput();
-        var times = new double[400];
-        for (int round = 0; round < 3; round++)
+        var times = new double[400 * 3];
+        var wall = Stopwatch.StartNew();
+        int timed = 0;
+        for (int round = 0; timed < 3; round++)
         {
+            bool warming = round < 3 || wall.Elapsed.TotalSeconds < WarmUpSeconds;
             LaunchCalibration.PlaceAtOrigin(car);
-            for (int i = 0; i < times.Length; i++)
+            for (int i = 0; i < 400; i++)
             {
                 var input = i < 150 ? driving : rolling;
                 long t0 = Stopwatch.GetTimestamp();
                 body.Drive(input);
-                times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                if (!warming) times[timed * 400 + i] = us;
                 GameLoop.PhysicsStepOnce(Time.FixedDeltaTime);
             }
+            if (!warming) timed++;
         }
         car.Enabled = true;
         body.UpdateWheelPoses = false;
@@ -49,14 +57,18 @@ public sealed class VehicleBench : IBenchmark
 
     static double MoveSimMillis(VehiclePlayerCtrl car)
     {
-        // Warm-up launches let the JIT settle before the timed ones.
         var times = new double[15];
-        for (int i = -3; i < times.Length; i++)
+        var wall = Stopwatch.StartNew();
+        for (int i = 0; i < 3 || wall.Elapsed.TotalSeconds < WarmUpSeconds; i++)
         {
             LaunchCalibration.PlaceAtOrigin(car);
-            double ms = LaunchCalibration.TimeOneLaunchMs(car, out var r);
+            LaunchCalibration.TimeOneLaunchMs(car, out _);
+        }
+        for (int i = 0; i < times.Length; i++)
+        {
+            LaunchCalibration.PlaceAtOrigin(car);
+            times[i] = LaunchCalibration.TimeOneLaunchMs(car, out var r);
             if (!r.Stopped) Log.Warning("[VehicleBench] - a full-power launch did not come to rest.");
-            if (i >= 0) times[i] = ms;
         }
         return CoreBench.Median(times);
     }

@@ -45,4 +45,14 @@ public class LaunchCalibrationTests
         var aimed = LaunchTemplateCar(0.3f, heading: -30f);
         Assert.InRange(aimed.Distance, straight.Distance * 0.95f, straight.Distance * 1.05f);
     }
+
+    [Fact]
+    public void TheSameLaunchReplaysIdentically()
+    {
+        // Tools compare thousands of simulated launches: a rerun must land on the same spot, bit for bit.
+        var first = LaunchTemplateCar(0.4f, heading: 20f);
+        var second = LaunchTemplateCar(0.4f, heading: 20f);
+        Assert.Equal(first.Distance, second.Distance);
+        Assert.Equal(first.TimeToRest, second.TimeToRest);
+    }
 }
