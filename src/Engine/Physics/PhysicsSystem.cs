@@ -61,6 +61,7 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             SolveMode = SolveMode.Deterministic,
         };
         World.BroadPhaseFilter = this;
+        PairTable.Shrink(World.DynamicTree);
         m_onBegin = OnBeginCollide;
         m_onEnd = OnEndCollide;
         m_castPre = CastPre;

@@ -1,6 +1,123 @@
+using System.Numerics;
 using Tabletop.Engine;
+using Zelk;
+using Zelk.Event;
+using Zelk.Pool;
 
-/// <summary>The drag-and-release launcher (being built on the vehicle branch).</summary>
+/// <summary>The drag-and-release launcher: pull back for power, sideways for aim, let go to launch.</summary>
 public partial class PlayerController : Behaviour
 {
+    const float FULL_POWER_PULL = -0.3f;
+    const float FULL_AIM_PULL = 0.5f;
+    const float ROUND_UP_POWER = 0.55f;
+
+    [Serialized] protected VehiclePushUI? m_pushUI;
+    [Serialized] protected PredictVehicleUI? m_predictUI;
+    protected VehiclePlayerCtrl? m_vehicleCtrl;
+    protected Vector3 m_initMousePos;
+    protected EventListener? m_eventListener;
+    protected float m_power;
+
+    bool m_firstEnabled;
+
+    public VehiclePlayerCtrl? VehicleCtrl => m_vehicleCtrl;
+    public float Power => m_power;
+
+    public void Init(VehiclePlayerCtrl vehiclePlayerCtrl) => m_vehicleCtrl = vehiclePlayerCtrl;
+
+    public void Reset() => m_vehicleCtrl?.Reset();
+
+    internal void SetPowerForTest(float power) => m_power = power;
+
+    /// <summary>For scenes built in code; content sets the fields directly.</summary>
+    public void Configure(VehiclePushUI? pushUI, PredictVehicleUI? predictUI)
+    {
+        m_pushUI = pushUI;
+        m_predictUI = predictUI;
+    }
+
+    protected override void OnEnable()
+    {
+        if (m_firstEnabled) return;
+        m_firstEnabled = true;
+        if (m_predictUI is not null) m_predictUI.SceneObject.SetActive(false);
+        m_eventListener = new EventListener();
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_GET_COIN, OnGetCoin, false, 0);
+    }
+
+    protected override void OnDestroy()
+    {
+        m_eventListener?.Destroy();
+        m_eventListener = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        // Development aid: back to the origin from anywhere, also mid-move.
+        if (Input.KeyPressed(Key.Space) && m_vehicleCtrl is not null)
+        {
+            m_vehicleCtrl.Transform.Position = Vector3.Zero;
+            if (m_vehicleCtrl.VehicleObj?.RootRig is { } rig)
+            {
+                rig.AngularVelocity = Vector3.Zero;
+                rig.Velocity = Vector3.Zero;
+            }
+        }
+
+        if (Input.PointerPressed)
+        {
+            var p = Input.PointerPosition;
+            m_initMousePos = new Vector3(p.X, p.Y, 0f);
+        }
+
+        var mgr = MainGameMgr.Instance;
+        if (mgr is null || mgr.State != GameState.Play || m_vehicleCtrl is null) return;
+
+        if (Input.PointerHeld)
+        {
+            var vehiclePos = m_vehicleCtrl.Transform.Position;
+            if (m_pushUI is not null && !m_pushUI.SceneObject.ActiveSelf)
+            {
+                m_pushUI.Transform.Position = new Vector3(vehiclePos.X, 0f, vehiclePos.Z);
+                m_pushUI.Init();
+                m_pushUI.SceneObject.SetActive(true);
+            }
+            if (m_predictUI is not null && !m_predictUI.SceneObject.ActiveSelf) m_predictUI.Init();
+
+            var pos = Input.PointerPosition;
+            var d = new Vector2(pos.X - m_initMousePos.X, pos.Y - m_initMousePos.Y);
+            m_power = PowerOf(d.Y, Screen.Height);
+            float aim = AimOf(d.X, Screen.Width);
+            float degree = m_pushUI is not null ? m_pushUI.UpdateRotate(aim) : Math.Clamp(aim, -1f, 1f) * 45f;
+            m_pushUI?.UpdatePower(m_power);
+            m_vehicleCtrl.UpdateRotate(degree);
+        }
+        else if (Input.PointerReleased)
+        {
+            float power = LaunchPowerOf(m_power);
+            m_power = power;
+            m_vehicleCtrl.StartMove(power);
+            if (m_pushUI is not null) m_pushUI.SceneObject.SetActive(false);
+            if (m_predictUI is not null) m_predictUI.SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Power of a pull: 30 % of the screen height downwards is full power, pulling up gives 0.</summary>
+    public static float PowerOf(float deltaY, float screenHeight) => Math.Clamp(deltaY / (screenHeight * FULL_POWER_PULL), 0f, 1f);
+
+    /// <summary>Sideways share of a pull: half the screen width is full deflection (clamped by the arrow).</summary>
+    public static float AimOf(float deltaX, float screenWidth) => deltaX / (screenWidth * FULL_AIM_PULL);
+
+    /// <summary>A pull of 55 % or more of full power launches at full power.</summary>
+    public static float LaunchPowerOf(float power) => power >= ROUND_UP_POWER ? 1f : power;
+
+    EventResult? OnGetCoin(object? payload)
+    {
+        if (m_vehicleCtrl is null) return null;
+        var fx = Singleton<PoolManager>.Instance.GetObject(Consts.Resource.EAT_COIN_EFFECT);
+        if (fx is null) return null;
+        fx.Transform.SetParent(m_vehicleCtrl.Transform, false);
+        fx.Transform.Position = m_vehicleCtrl.Transform.Position;
+        return null;
+    }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Xunit;
 using Xunit.Abstractions;
 using RL = Raylib_cs;
@@ -12,23 +11,6 @@ namespace Tabletop.Engine.Tests.UI;
 /// </summary>
 public class UiPixelSmokeTests(ITestOutputHelper output)
 {
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr d);
-
-    static bool DisplayReachable()
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        try
-        {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (DllNotFoundException) { return false; }
-    }
-
     static string? Which(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
@@ -59,7 +41,7 @@ public class UiPixelSmokeTests(ITestOutputHelper output)
         if (app is null) { output.WriteLine("skipped: the App is not built next to these tests"); return; }
         var shot = Path.Combine(Path.GetTempPath(), $"td_gallery_{Guid.NewGuid():N}.png");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (DisplayReachable()) psi.FileName = "dotnet";
+        if (WindowHost.CanOpenWindow()) psi.FileName = "dotnet";
         else if (Which("xvfb-run") is { } xvfb)
         {
             psi.FileName = xvfb;

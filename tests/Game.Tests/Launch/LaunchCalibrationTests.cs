@@ -1,0 +1,58 @@
+using Tabletop.Engine;
+using Xunit;
+
+public class LaunchCalibrationTests
+{
+    static LaunchCalibration.Result LaunchTemplateCar(float power, float heading = 0f)
+    {
+        using var host = new HeadlessHost(LaunchCalibration.FRAME_TIME);
+        using var content = new LaunchFixture.ContentScope();
+        LaunchCalibration.BuildTable();
+        var car = LaunchCalibration.SpawnVehicle();
+        Assert.NotNull(car);
+        return LaunchCalibration.Launch(car!, power, heading);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.15f)]
+    [InlineData(0.2f)]
+    [InlineData(0.25f)]
+    [InlineData(0.3f)]
+    [InlineData(0.35f)]
+    [InlineData(0.4f)]
+    [InlineData(0.45f)]
+    [InlineData(0.5f)]
+    public void PlayerCarComesToRestWhereThePreviewSays(float power)
+    {
+        var r = LaunchTemplateCar(power);
+        Assert.True(r.Stopped);
+        Assert.InRange(r.ErrorPercent, -10f, 10f);
+    }
+
+    [Fact]
+    public void FullPowerGoesAtLeastTheLongestPreview()
+    {
+        var r = LaunchTemplateCar(1f);
+        Assert.True(r.Stopped);
+        Assert.True(r.Distance >= 31.3f, $"travelled {r.Distance} m");
+    }
+
+    [Fact]
+    public void AnAimedLaunchTravelsAlongItsHeading()
+    {
+        var straight = LaunchTemplateCar(0.3f);
+        var aimed = LaunchTemplateCar(0.3f, heading: -30f);
+        Assert.InRange(aimed.Distance, straight.Distance * 0.95f, straight.Distance * 1.05f);
+    }
+
+    [Fact]
+    public void TheSameLaunchReplaysIdentically()
+    {
+        // Tools compare thousands of simulated launches: a rerun must land on the same spot, bit for bit.
+        var first = LaunchTemplateCar(0.4f, heading: 20f);
+        var second = LaunchTemplateCar(0.4f, heading: 20f);
+        Assert.Equal(first.Distance, second.Distance);
+        Assert.Equal(first.TimeToRest, second.TimeToRest);
+    }
+}

@@ -1,0 +1,46 @@
+using Tabletop.Engine;
+using Xunit;
+
+public class VehicleTemplateTests
+{
+    [Theory]
+    [InlineData("PlayerVehicle", typeof(VehiclePlayerCtrl))]
+    [InlineData("AiVehicle", typeof(VehicleAiCtrl))]
+    public void CarTemplatesCarryEveryPartTheBodyLooksFor(string path, Type controller)
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        using var content = new LaunchFixture.ContentScope();
+        var car = Resources.Spawn(path);
+        Assert.NotNull(car);
+        Assert.Empty(log.Problems);
+        Assert.Equal(Consts.Tag.Vehicle, car!.Tag);
+        Assert.NotNull(car.GetComponent<RigidBody>());
+        Assert.NotNull(car.GetComponent<Collider>());
+        var ctrl = (VehicleBaseCtrl)car.GetComponent(controller)!;
+        var body = ctrl.VehicleObj!;
+        Assert.Equal(4, body.Wheels.Count);
+        Assert.Equal(new[] { "Wheel_FR", "Wheel_FL", "Wheel_RR", "Wheel_RL" }, body.WheelMeshes.Select(m => m.Name));
+        Assert.Equal(new[] { "WheelCol_FR", "WheelCol_FL", "WheelCol_RR", "WheelCol_RL" }, body.Wheels.Select(w => w.Name));
+        Assert.NotNull(car.Transform.Find("Model/TopperRoot"));
+        // The boost flame starts closed.
+        Assert.False(car.Transform.Find("BoostEffect")!.SceneObject.ActiveSelf);
+        Assert.True(body.TopSpeed > 7f);
+    }
+
+    [Fact]
+    public void ArrowAndMarkerTemplatesLoad()
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        using var content = new LaunchFixture.ContentScope();
+        var arrow = Resources.Spawn("Vehicle/PushArrow")?.GetComponent<VehiclePushUI>();
+        var marker = Resources.Spawn("Vehicle/PredictMarker")?.GetComponent<PredictVehicleUI>();
+        Assert.NotNull(arrow);
+        Assert.NotNull(marker);
+        Assert.Empty(log.Problems);
+        arrow!.Init();
+        arrow.UpdatePower(1f);
+        Assert.Equal(420f, arrow.ArrowImage!.SizeDelta.Y);
+    }
+}
