@@ -1,4 +1,5 @@
 using Xunit;
+using Tabletop.Tests;
 
 namespace Tabletop.Engine.Tests.Core;
 
@@ -168,9 +169,7 @@ public class LifecycleTests
         using var host = new HeadlessHost();
         for (int i = 0; i < 200; i++) new SceneObject("o" + i).AddComponent<Spinner>();
         host.Run(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => host.Run(120)));
     }
 
     sealed class Spinner : Behaviour

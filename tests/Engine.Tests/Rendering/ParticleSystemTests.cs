@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tabletop.Engine;
 using Xunit;
+using Tabletop.Tests;
 
 namespace Tabletop.Engine.Tests.Rendering;
 
@@ -211,8 +212,6 @@ public class ParticleSystemTests
         ps.StartLifetime = 0.5f;
         ps.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
         host.Run(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) ps.Simulate(1f / 60f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 300; i++) ps.Simulate(1f / 60f); }));
     }
 }

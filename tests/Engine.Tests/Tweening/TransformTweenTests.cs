@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xunit;
+using Tabletop.Tests;
 
 namespace Tabletop.Engine.Tests.Tweening;
 
@@ -226,9 +227,6 @@ public class TransformTweenTests
             Tween.Kill(roots[1], complete: true);
         }
         Round(); Round();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Round();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 20; i++) Round(); }));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Xunit;
+using Tabletop.Tests;
 
 namespace Tabletop.Engine.Tests.UI;
 
@@ -208,8 +209,6 @@ public class EventAndWidgetTests
         host.Input.MoveTo(Centre);
         host.Run(30);
         Assert.True(EventSystem.Current.IsPointerOverUi);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => host.Run(200)));
     }
 }

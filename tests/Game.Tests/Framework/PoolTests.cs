@@ -3,6 +3,7 @@ using Tabletop.Engine;
 using Xunit;
 using Zelk;
 using Zelk.Pool;
+using Tabletop.Tests;
 
 namespace Tabletop.Game.Tests.Framework;
 
@@ -245,10 +246,7 @@ public class PoolTests
             Pools.RecoverAllPools();
         }
         Cycle();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Cycle();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 200; i++) Cycle(); }));
         Assert.Equal(4, Pools.GetAllObjs(Path).Count);
     }
 }

@@ -2,6 +2,7 @@ using Tabletop.Engine;
 using Xunit;
 using Zelk;
 using Zelk.Timer;
+using Tabletop.Tests;
 
 namespace Tabletop.Game.Tests.Framework;
 
@@ -91,8 +92,6 @@ public class TimerTests
         host.Run(4);
         Assert.True(fired);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => host.Run(100)));
     }
 }

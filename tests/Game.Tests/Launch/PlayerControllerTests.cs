@@ -2,6 +2,7 @@ using System.Numerics;
 using Tabletop.Engine;
 using Xunit;
 using Zelk.Event;
+using Tabletop.Tests;
 
 public class PlayerControllerTests
 {
@@ -175,14 +176,10 @@ public class SteadyFrameAllocationTests
         host.Step();
         host.Input.MoveTo(new Vector2(700f, 400f));
         host.Run(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => host.Run(120)));
 
         host.Input.Release();
         host.Run(30);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => host.Run(120)));
     }
 }

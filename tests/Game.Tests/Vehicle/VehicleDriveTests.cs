@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tabletop.Engine;
 using Xunit;
+using Tabletop.Tests;
 
 public class VehicleDriveTests
 {
@@ -284,8 +285,6 @@ public class VehicleDriveTests
             new VehicleInput { IsBoost = true, IsSlow = true },
         };
         for (int i = 0; i < 30; i++) v.Drive(inputs[i % 3]);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3000; i++) v.Drive(inputs[i % 3]);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 3000; i++) v.Drive(inputs[i % 3]); }));
     }
 }
