@@ -302,10 +302,17 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         outline.Targets.Add(GameLoop.FindObject("sphere")!);
         Input.Source = new RaylibInput();   // the window's own input, sampled every frame
         for (int i = 0; i < 30; i++) { host.Step(); m_fixture.Window.DrawFrame(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long step = 0, draw = 0;
-        for (int i = 0; i < 30; i++) { long a = GC.GetAllocatedBytesForCurrentThread(); host.Step(); long b = GC.GetAllocatedBytesForCurrentThread(); m_fixture.Window.DrawFrame(); draw += GC.GetAllocatedBytesForCurrentThread() - b; step += b - a; }
-        Assert.Equal((0L, 0L), (step, draw));
+        var first = Measure();
+        // A one-off growth of a runtime cache is not a per-frame leak: a second reading tells them apart.
+        var reading = first == (0L, 0L) ? first : Measure();
+        Assert.Equal((0L, 0L), reading);
+
+        (long Step, long Draw) Measure()
+        {
+            long step = 0, draw = 0;
+            for (int i = 0; i < 30; i++) { long a = GC.GetAllocatedBytesForCurrentThread(); host.Step(); long b = GC.GetAllocatedBytesForCurrentThread(); m_fixture.Window.DrawFrame(); draw += GC.GetAllocatedBytesForCurrentThread() - b; step += b - a; }
+            return (step, draw);
+        }
     }
 
     // ---- UI in the window. Kept in this class so the window tests run back to back: a child process's window
