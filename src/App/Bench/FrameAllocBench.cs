@@ -12,20 +12,7 @@ public sealed class FrameAllocBench : IBenchmark
 
     public void Run(Action<string, double> report)
     {
-        WindowHost? own = null;
-        if (WindowHost.Current is null)
-        {
-            try { own = new WindowHost(1280, 720, "Tabletop Dash bench", vsync: false); }
-            catch (InvalidOperationException e)
-            {
-                Console.WriteLine($"# {nameof(FrameAllocBench)} skipped: {e.Message}");
-                return;
-            }
-        }
-        var host = WindowHost.Current!;
-        bool vsync = host.VSync;
-        host.SetVSync(false);
-        try
+        BenchWindow.Run(nameof(FrameAllocBench), host =>
         {
             GameLoop.Reset();
             SceneCatalog.RegisterAll();
@@ -39,12 +26,7 @@ public sealed class FrameAllocBench : IBenchmark
             foreach (var c in canvases) c.SceneObject.SetActive(false);
             Measure(host, "gallery_no_ui", report);
             GameLoop.Reset();
-        }
-        finally
-        {
-            host.SetVSync(vsync);
-            own?.Dispose();
-        }
+        });
     }
 
     static void Measure(WindowHost host, string scene, Action<string, double> report)

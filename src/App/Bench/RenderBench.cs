@@ -22,23 +22,9 @@ public sealed unsafe class RenderBench : IBenchmark
 
     public void Run(Action<string, double> report)
     {
-        WindowHost? own = null;
-        if (WindowHost.Current is null)
+        BenchWindow.Run(nameof(RenderBench), host =>
         {
-            try { own = new WindowHost(1280, 720, "Tabletop Dash bench", vsync: false); }
-            catch (InvalidOperationException e)
-            {
-                // The display can vanish between the verb's check and here (a shared X server).
-                Console.WriteLine($"# {nameof(RenderBench)} skipped: {e.Message}");
-                return;
-            }
-        }
-        var host = WindowHost.Current!;
-        bool vsync = host.VSync;
-        host.SetVSync(false);
-        if (GetScreenWidth() != 1280 || GetScreenHeight() != 720) { SetWindowSize(1280, 720); host.DrawFrame(); }
-        try
-        {
+            if (GetScreenWidth() != 1280 || GetScreenHeight() != 720) { SetWindowSize(1280, 720); host.DrawFrame(); }
             GameLoop.Reset();
             Screen.SetSize(GetScreenWidth(), GetScreenHeight());
             var objects = BuildScene();
@@ -64,12 +50,7 @@ public sealed unsafe class RenderBench : IBenchmark
             report("render_ratio", e / b);
             report("render_draw_calls", drawCalls);
             report("render_particles", particles);
-        }
-        finally
-        {
-            host.SetVSync(vsync);
-            own?.Dispose();
-        }
+        });
     }
 
     static List<MeshRenderer> BuildScene()

@@ -13,11 +13,7 @@ public sealed class UiDrawBench : IBenchmark
 
     public void Run(Action<string, double> report)
     {
-        var own = WindowHost.Current is null ? new WindowHost(1280, 720, "Tabletop Dash bench", vsync: false) : null;
-        var host = WindowHost.Current!;
-        bool vsync = host.VSync;
-        host.SetVSync(false);
-        try
+        BenchWindow.Run(nameof(UiDrawBench), host =>
         {
             GameLoop.Reset();
             Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
@@ -41,11 +37,6 @@ public sealed class UiDrawBench : IBenchmark
             report("ui_draw_ms_median", CoreBench.Median(times));
             report("ui_draw_and_update_alloc_bytes_per_frame", allocated / (double)Frames);
             GameLoop.Reset();
-        }
-        finally
-        {
-            host.SetVSync(vsync);
-            own?.Dispose();
-        }
+        });
     }
 }
