@@ -9,7 +9,8 @@ public partial class PlayerController : Behaviour
 {
     const float FULL_POWER_PULL = -0.3f;
     const float FULL_AIM_PULL = 0.5f;
-    const float ROUND_UP_POWER = 0.55f;
+    /// <summary>Pulls from here on launch at full power.</summary>
+    public const float ROUND_UP_POWER = 0.55f;
 
     [Serialized] protected VehiclePushUI? m_pushUI;
     [Serialized] protected PredictVehicleUI? m_predictUI;
