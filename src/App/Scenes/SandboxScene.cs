@@ -16,6 +16,7 @@ public sealed class SandboxScene : ISceneVerb
     public const string SceneName = "Sandbox";
     public const string ArrowTemplate = "Vehicle/PushArrow";
     public const string MarkerTemplate = "Vehicle/PredictMarker";
+    public const string GameAudioTemplate = "Audio/GameAudio";
 
     public string Name => "sandbox";
     public string Usage => "sandbox [options]        aim and launch the car on a long flat table (space: back to start, F12: screenshot)";
@@ -77,6 +78,7 @@ public sealed class SandboxScene : ISceneVerb
         rig.Configure(cam, brain, null, gameCam, SpareView("IntroVirtualCam"), SpareView("FallVirtualCam"));
 
         AddHint();
+        Resources.Spawn(GameAudioTemplate);
 
         var session = new SceneObject("SandboxSession");
         var mgr = session.AddComponent<MainGameMgr>();

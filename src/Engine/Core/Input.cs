@@ -46,6 +46,11 @@ public static class Input
     public static IReadOnlyList<Key> KeysPressed => s_pressed;
     public static IReadOnlyList<char> TypedChars => s_typed;
 
+    /// <summary>The frame in which a text field last read the keyboard; keys then belong to the text, not to shortcuts.</summary>
+    public static int TextEntryFrame { get; set; } = -1;
+    /// <summary>A text field read the keyboard this frame or the last one.</summary>
+    public static bool TextEntryActive => TextEntryFrame >= 0 && Time.FrameCount - TextEntryFrame <= 1;
+
     internal static void BeginFrame()
     {
         s_prev = s_frame;
@@ -60,6 +65,7 @@ public static class Input
 
     public static void Reset()
     {
+        TextEntryFrame = -1;
         s_frame = s_prev = default;
         s_pressed.Clear(); s_held.Clear(); s_typed.Clear();
     }
