@@ -118,11 +118,14 @@ public class KeyboardAndPadLaunchTests
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
         using var moves = new Moves();
         rig.Session.SetState(GameState.StartMove);
+        rig.Vehicle.Transform.Position = new Vector3(3f, 0f, 8f);
         host.Input.Tap(Key.Space).Hold(Key.Space, true).Hold(Key.Left, true);
         host.Run(20);
         host.Input.Hold(Key.Space, false);
         host.Run(5);
         Assert.False(rig.Arrow.SceneObject.ActiveSelf);
+        // Space is no longer the development reset.
+        Assert.Equal(new Vector3(3f, 0f, 8f), rig.Vehicle.Transform.Position);
         Assert.Equal(0, moves.Count);
     }
 }

@@ -105,9 +105,6 @@ public class PlayerControllerTests
         car.VehicleObj!.RootRig!.Velocity = new Vector3(1f, 2f, 3f);
         car.VehicleObj.RootRig.AngularVelocity = new Vector3(0f, 2f, 0f);
         // Space charges the launch now; the development aid moved to its own key.
-        host.Input.Tap(Key.Space);
-        host.Step();
-        Assert.True(car.Transform.Position.Length() > 5f);
         host.Input.Tap(PlayerController.DEV_RESET_KEY);
         host.Step();
         Assert.True(car.Transform.Position.Length() < 0.05f);
