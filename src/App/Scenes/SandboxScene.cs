@@ -17,6 +17,7 @@ public sealed class SandboxScene : ISceneVerb
     public const string ArrowTemplate = "Vehicle/PushArrow";
     public const string MarkerTemplate = "Vehicle/PredictMarker";
     public const string GameAudioTemplate = "Audio/GameAudio";
+    public const string CameraRigTemplate = "Camera/MainCameraRig";
 
     public string Name => "sandbox";
     public string Usage => "sandbox [options]        aim and launch the car on a long flat table (R: back to start, F12: screenshot)";
@@ -60,22 +61,12 @@ public sealed class SandboxScene : ISceneVerb
         launcher.Configure(arrow, marker);
         launcherObj.SetActive(true);
 
-        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        var brain = camObj.AddComponent<CameraBrain>();
-        brain.UpdateMode = CameraUpdateMode.PhysicsStep;
-        var gameCamObj = new SceneObject("GameVirtualCam");
-        var gameCam = gameCamObj.AddComponent<VirtualCamera>();
-        gameCam.FollowOffset = new Vector3(0f, 2.6f, -5.5f);
-        gameCam.FollowDamping = 0.25f;
-        gameCam.Priority = 1;
-        gameCam.FieldOfView = 55f;
-        gameCam.LookAt = car.Transform;
-        gameCam.LookDamping = 0.1f;
-        var rigObj = new SceneObject("MainCamera");
-        var rig = rigObj.AddComponent<MainCamera>();
-        rig.Configure(cam, brain, null, gameCam, SpareView("IntroVirtualCam"), SpareView("FallVirtualCam"));
+        var rig = Resources.Spawn(CameraRigTemplate)?.GetComponent<MainCamera>();
+        if (rig is null)
+        {
+            Log.Error("[Sandbox] - the camera rig template could not be loaded; the sandbox stays empty.");
+            return null;
+        }
 
         AddHint();
         Resources.Spawn(GameAudioTemplate);
@@ -100,15 +91,6 @@ public sealed class SandboxScene : ISceneVerb
         text.RectTransform!.SizeDelta = Vector2.Zero;
         text.RaycastTarget = false;
         card.RaycastTarget = false;
-    }
-
-    // The rig switches these views off; the sandbox only uses the game view.
-    static VirtualCamera SpareView(string name)
-    {
-        var view = new SceneObject(name).AddComponent<VirtualCamera>();
-        view.Priority = 0;
-        view.Enabled = false;
-        return view;
     }
 
     static void AddStripes(Transform table)
