@@ -9,7 +9,7 @@ public sealed class GalleryScene : ISceneVerb
 {
     public const string SceneName = "Gallery";
     public string Name => "gallery";
-    public string Usage => "gallery [--frames N] [--screenshot FILE]";
+    public string Usage => "gallery [options]   every UI widget, the generated pictures and a lit 3D corner with particles and an outline";
 
     public string Prepare()
     {
