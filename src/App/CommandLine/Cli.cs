@@ -99,6 +99,17 @@ public static partial class Cli
             Add(c, entries, r => Program.Play(options.Read(r), scene),
                 () => PrintCommandHelp(c, $"{AppName} {scene.Name} [options]", scene.Usage));
         }
+        // Scene documents open by name too; a scene verb or tool of the same name wins.
+        foreach (var doc in PlayOptions.DocumentScenes())
+        {
+            var name = doc.ToLowerInvariant();
+            if (scenes.Any(s => s.Name == name) || verbs.Any(v => v.Name == name) || legacy.Any(v => v.Name == name)) continue;
+            var c = new Command(name, DocumentSummary(doc));
+            var options = PlayOptions.Declare(c, withScene: false);
+            root.Add(c);
+            Add(c, entries, r => { var o = options.Read(r); o.Scene = doc; return Program.Play(o, null); },
+                () => PrintCommandHelp(c, $"{AppName} {name} [options]", DocumentSummary(doc)));
+        }
         foreach (var verb in verbs)
         {
             var c = new Command(verb.Name, verb.Description);
@@ -133,7 +144,8 @@ public static partial class Cli
         o.WriteLine();
         o.WriteLine("scenes (also for --scene NAME):");
         foreach (var s in scenes) o.WriteLine($"  {s.Name,-14}{Summary(s.Usage, s.Name)}");
-        foreach (var d in PlayOptions.DocumentScenes()) o.WriteLine($"  {d,-14}the scene document content/Scenes/{d}.json");
+        foreach (var d in PlayOptions.DocumentScenes().Where(d => !scenes.Any(s => s.Name == d.ToLowerInvariant())))
+            o.WriteLine($"  {d.ToLowerInvariant(),-14}{DocumentSummary(d)}");
         o.WriteLine();
         o.WriteLine("verbs:");
         var lines = verbs.Select(v => (v.Name, v.Description)).Concat(legacy.Select(v => (v.Name, Summary(v.Usage, v.Name))));
@@ -162,6 +174,8 @@ public static partial class Cli
             Console.Out.WriteLine($"  {head,-22}{opt.Description}");
         }
     }
+
+    static string DocumentSummary(string doc) => $"the scene document content/Scenes/{doc}.json";
 
     /// <summary>The description part of a usage line such as "sandbox [options]    aim and launch the car".</summary>
     static string Summary(string usage, string name)
