@@ -15,6 +15,7 @@ public sealed class WindowHost : IDisposable
     static WindowHost? s_current;
     readonly SceneRenderer m_renderer;
     readonly WindowCapture m_capture;
+    readonly MultisampleTarget m_msaa;
     bool m_disposed;
     int m_drawFailures;
 
@@ -34,7 +35,10 @@ public sealed class WindowHost : IDisposable
         catch (EntryPointNotFoundException) { return false; }
     }
 
-    public WindowHost(int width = 1280, int height = 720, string title = "Tabletop Dash", bool vsync = true)
+    /// <summary>Samples per pixel a window draws with unless told otherwise.</summary>
+    public const int DefaultSamples = 4;
+
+    public WindowHost(int width = 1280, int height = 720, string title = "Tabletop Dash", bool vsync = true, int samples = DefaultSamples)
     {
         if (s_current is not null) throw new InvalidOperationException("a window is already open in this process");
         if (!CanOpenWindow()) throw new InvalidOperationException("no display to open a window on");
@@ -50,6 +54,8 @@ public sealed class WindowHost : IDisposable
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         Input.Source = new RaylibInput();
         m_renderer = new SceneRenderer();
+        m_msaa = new MultisampleTarget(samples);
+        m_renderer.RestoreFrameTarget = m_msaa.Rebind;
         m_capture = new WindowCapture(m_renderer);
         Screenshots.Backend = m_capture;
     }
@@ -69,6 +75,15 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Draw calls of the last frame (instanced batches count once).</summary>
     public int LastDrawCalls => m_renderer.LastDrawCalls;
+
+    /// <summary>Samples per pixel of the frames drawn (0 or 1: not multisampled).</summary>
+    public int Samples => m_msaa.Samples;
+
+    /// <summary>Meshes with a copy in video memory.</summary>
+    public int UploadedMeshCount => m_renderer.UploadedMeshCount;
+
+    /// <summary>Frees the video memory of meshes nothing refers to any more, now; returns how many.</summary>
+    public int ReleaseUnreachableMeshes() => m_renderer.ReleaseUnreachableMeshes();
 
     /// <summary>Renderers outside the view in the last camera pass.</summary>
     public int LastCulled => m_renderer.LastCulled;
@@ -102,6 +117,7 @@ public sealed class WindowHost : IDisposable
         if (RL.Raylib.IsWindowResized()) Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         m_capture.RenderPendingCameras();
         RL.Raylib.BeginDrawing();
+        m_msaa.Begin(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         try { m_renderer.RenderFrame(); }
         catch (Exception e)
         {
@@ -109,6 +125,7 @@ public sealed class WindowHost : IDisposable
             if (m_drawFailures++ == 0) Log.Exception(e);
         }
         RL.Rlgl.DrawRenderBatchActive();
+        m_msaa.Resolve();
         m_capture.CapturePendingScreens();
         if (screenshotPath is not null)
         {
@@ -126,6 +143,7 @@ public sealed class WindowHost : IDisposable
         if (Screenshots.Backend == m_capture) Screenshots.Backend = null;
         if (Input.Source is RaylibInput) Input.Source = null;
         m_renderer.Dispose();
+        m_msaa.Dispose();
         RL.Raylib.CloseWindow();
         s_current = null;
     }
