@@ -91,6 +91,86 @@ public static class UiPictures
             p.Rect(18, 26, 28, 4, Color.Clear, replace: true);
             p.RoundRect(14, 28, 36, 28, 6, Color.White);
         }));
+        BuildWindowPictures(a);
+    }
+
+    // ---- pictures of the level windows -------------------------------------------------------
+
+    static readonly Color Orange = Color.Hex("#ff6b35"), OrangeDark = Color.Hex("#c2410c"), OrangeLight = Color.Hex("#ff9a6b");
+
+    static void BuildWindowPictures(SpriteAtlas a)
+    {
+        // A rounded banner: white rim, a darker lip underneath and a light band on top, sliced to any width.
+        a.Add(Make("banner", 128, 96, p =>
+        {
+            p.RoundRect(0, 6, 128, 90, 30, Ink.WithAlpha(0.35f));
+            p.RoundRect(0, 0, 128, 88, 30, Color.White);
+            p.RoundRect(5, 5, 118, 78, 25, OrangeDark);
+            p.RoundRect(5, 5, 118, 70, 25, Orange);
+            p.RoundRect(16, 10, 96, 20, 10, OrangeLight);
+        }, new Vector4(36, 36, 36, 36)));
+        // A panel with a coloured top edge and a soft drop shadow, for the finish screen.
+        a.Add(Make("card", 128, 128, p =>
+        {
+            p.RoundRect(2, 8, 124, 120, 30, Ink.WithAlpha(0.3f));
+            p.RoundRect(0, 0, 128, 120, 30, Color.White);
+            p.RoundRect(4, 4, 120, 112, 26, Color.Hex("#fff7e6"));
+        }, new Vector4(40, 40, 40, 40)));
+        // The star of a result: a soft glow, a dark outline, gold with a lighter top and a shine.
+        a.Add(Make("star_big", 160, 160, p =>
+        {
+            for (int i = 0; i < 6; i++) p.Star(80, 82, 78 - i * 2, 40 - i, Gold.WithAlpha(0.06f + i * 0.05f));
+            p.Star(80, 84, 66, 30, Ink);
+            p.Star(80, 82, 62, 28, GoldDark);
+            p.Star(80, 79, 57, 25, Gold);
+            p.Star(78, 72, 36, 15, Color.Hex("#ffe38a"));
+            p.Circle(62, 56, 6, Color.Hex("#fffbe8"));
+            p.Circle(71, 49, 3, Color.Hex("#fffbe8"));
+        }));
+        // Rays of light behind a star as it appears.
+        a.Add(Make("star_burst", 192, 192, p =>
+        {
+            var c = new Vector2(96, 96);
+            for (int ring = 0; ring < 3; ring++)
+                p.Circle(96, 96, 60 - ring * 16, Color.Hex("#fff3c4").WithAlpha(0.18f + ring * 0.2f));
+            for (int i = 0; i < 12; i++)
+            {
+                float ang = i * MathF.Tau / 12, w = 0.11f;
+                var tip = c + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * 94;
+                var l = c + new Vector2(MathF.Cos(ang - w), MathF.Sin(ang - w)) * 30;
+                var r = c + new Vector2(MathF.Cos(ang + w), MathF.Sin(ang + w)) * 30;
+                p.Triangle(l, tip, r, Color.Hex("#ffe38a").WithAlpha(0.55f));
+            }
+            p.Circle(96, 96, 22, Color.White.WithAlpha(0.85f));
+        }));
+        // A pointing hand with a sleeve cuff: outline first, then skin, shading and a nail, so it reads at 64 px.
+        a.Add(Make("hand_point", 128, 128, p =>
+        {
+            PointingHand(p, 4, Ink);
+            PointingHand(p, 0, Color.Hex("#ffe0c2"));
+            p.RoundRect(52, 10, 14, 16, 6, Color.Hex("#fff4ea"));
+            p.Line(new(69, 66), new(69, 80), 2.5f, Color.Hex("#d9a77f"));
+            p.Line(new(84, 68), new(84, 82), 2.5f, Color.Hex("#d9a77f"));
+            p.RoundRect(38, 100, 62, 24, 7, Color.Hex("#4361ee"));
+            p.RoundRect(38, 100, 62, 7, 4, Color.Hex("#7b93ff"));
+        }));
+        // A round touch mark: where the finger presses.
+        a.Add(Make("touch_ring", 96, 96, p =>
+        {
+            p.Circle(48, 48, 46, Color.White.WithAlpha(0.35f));
+            p.Circle(48, 48, 38, Color.White.WithAlpha(0.0f), replace: true);
+            p.Circle(48, 48, 16, Color.White.WithAlpha(0.8f));
+        }));
+    }
+
+    static void PointingHand(Painter p, float g, Color c)
+    {
+        p.RoundRect(47 - g, 4 - g, 24 + 2 * g, 74 + 2 * g, 12 + g, c);   // index finger
+        p.RoundRect(36 - g, 56 - g, 66 + 2 * g, 50 + 2 * g, 18 + g, c);  // palm
+        p.RoundRect(68 - g, 54 - g, 18 + 2 * g, 32 + 2 * g, 9 + g, c);   // folded fingers
+        p.RoundRect(84 - g, 58 - g, 18 + 2 * g, 30 + 2 * g, 9 + g, c);
+        p.Line(new(46, 88), new(24, 64), 18 + 2 * g, c);                 // thumb
+        p.RoundRect(40 - g, 96 - g, 58 + 2 * g, 14 + 2 * g, 6 + g, c);   // wrist
     }
 
     static void Hand(Painter p, float grow, Color c)

@@ -1,0 +1,159 @@
+using System.Collections;
+using Tabletop.Engine;
+using Tabletop.Engine.UI;
+using Zelk;
+using Zelk.Event;
+
+/// <summary>
+/// The finish screen. Won: the panel drops in, the coins count up, one to three stars appear, continue shows.
+/// Lost: the lose panel drops in and retry shows. Either button (or Enter or Space) sends the form of the window.
+/// </summary>
+public class FinishUI : UIWindow
+{
+    const float Outside = 1500f, DropTime = 0.5f, CoinFade = 0.6f, CountTime = 1f;
+    static readonly WaitForSeconds s_starGap = new(0.4f);
+    static readonly object s_true = true, s_false = false;
+
+    [Serialized] internal SceneObject? m_winRoot;
+    [Serialized] internal Image? m_mainWinBg;
+    [Serialized] internal Transform? m_mainWinInitTrans;
+    [Serialized] internal CanvasGroup? m_coinGroup;
+    [Serialized] internal Text? m_coinTxt;
+    [Serialized] internal Button? m_clickContinue;
+    [Serialized] internal List<Transform> m_3StarPos = new();
+    [Serialized] internal List<Transform> m_2StarPos = new();
+    [Serialized] internal List<Transform> m_1StarPos = new();
+    [Serialized] internal List<FinishStarUnit> m_stars = new();
+    [Serialized] internal SceneObject? m_loseRoot;
+    [Serialized] internal Image? m_mainLoseBg;
+    [Serialized] internal Transform? m_mainLoseInitTrans;
+    [Serialized] internal Button? m_clickTry;
+
+    internal int m_currentCoinVale;
+    internal int m_getCoin;
+    internal bool m_isWin;
+    internal int m_getStar;
+
+    Action? m_entranceEnd, m_showCoin;
+    Coroutine? m_starRoutine;
+
+    public void Init(bool isWin, int getCoin, int getStar)
+    {
+        m_isWin = isWin;
+        m_getCoin = getCoin;
+        m_getStar = getStar;
+        if (m_coinGroup.Exists()) m_coinGroup!.Alpha = 0f;
+        m_currentCoinVale = 0;
+        // A count-up or star routine still running from the last finish must not reach into this one.
+        Tween.Kill(this, false);
+        StopCoroutine(m_starRoutine);
+        m_starRoutine = null;
+        if (m_coinGroup.Exists()) Tween.Kill(m_coinGroup!, false);
+
+        SetActive(m_winRoot, isWin);
+        SetActive(m_loseRoot, !isWin);
+        if (!isWin)
+        {
+            SetActive(m_clickTry, false);
+            DropIn(m_mainLoseBg, m_mainLoseInitTrans);
+            return;
+        }
+        for (int i = 0; i < m_stars.Count; i++)
+        {
+            if (!m_stars[i].Exists()) continue;
+            m_stars[i].Reset();
+            m_stars[i].SceneObject.SetActive(false);
+        }
+        SetActive(m_clickContinue, false);
+        ShowCoin();
+        DropIn(m_mainWinBg, m_mainWinInitTrans);
+        if (getCoin != 0 && m_coinGroup.Exists()) m_coinGroup!.TweenFade(1f, CoinFade);
+    }
+
+    public void OnClickNext()
+    {
+        SetActive(m_clickContinue, false);
+        SetActive(m_clickTry, false);
+        Singleton<EventManager>.Instance.SendEvent((int)EGameEventTypes.ON_FINISH_UI_CLICK_NEXT_BTN, m_isWin ? s_true : s_false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!m_actived || !(Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space))) return;
+        var button = m_isWin ? m_clickContinue : m_clickTry;
+        if (button.Exists() && button!.IsActiveAndEnabled && button.IsInteractable()) OnClickNext();
+    }
+
+    void DropIn(Image? panel, Transform? rest)
+    {
+        if (!panel.Exists())
+        {
+            Log.Error($"[FinishUI] - \"{Name}\" has no {(m_isWin ? "win" : "lose")} panel; its button shows at once.");
+            EntranceEnd();
+            return;
+        }
+        var t = panel!.Transform;
+        panel.SceneObject.SetActive(false);
+        t.KillTweens(false);
+        t.LocalPosition = t.LocalPosition with { Y = Outside };
+        panel.SceneObject.SetActive(true);
+        float y = rest.Exists() ? rest!.LocalPosition.Y : 0f;
+        t.TweenLocalMoveY(y, DropTime).SetEase(Ease.OutBack).OnComplete(m_entranceEnd ??= EntranceEnd);
+    }
+
+    void EntranceEnd()
+    {
+        if (!m_isWin)
+        {
+            SetActive(m_clickTry, true);
+            return;
+        }
+        if (m_getCoin != 0)
+            Tween.To(this, static u => u.m_currentCoinVale, static (u, v) => u.m_currentCoinVale = v, m_getCoin, CountTime)
+                .SetEase(Ease.OutCubic).OnUpdate(m_showCoin ??= ShowCoin);
+        m_starRoutine = StartCoroutine(StarRoutine());
+        SetActive(m_clickContinue, true);
+    }
+
+    void ShowCoin()
+    {
+        if (m_coinTxt.Exists()) m_coinTxt!.Value = NumberText.Of(m_currentCoinVale);
+    }
+
+    internal List<Transform> StarMarkers => m_getStar switch { 3 => m_3StarPos, 2 => m_2StarPos, _ => m_1StarPos };
+
+    IEnumerator StarRoutine()
+    {
+        var markers = StarMarkers;
+        for (int i = 0; i < markers.Count; i++)
+        {
+            if (i >= m_stars.Count || !m_stars[i].Exists())
+            {
+                Log.Error($"[FinishUI] - \"{Name}\" has {markers.Count} star places but only {m_stars.Count} stars.");
+                yield break;
+            }
+            var star = m_stars[i];
+            star.SceneObject.SetActive(true);
+            if (markers[i].Exists()) star.Transform.Position = markers[i].Position;
+            star.Play();
+            yield return s_starGap;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Tween.Kill(this, false);
+        if (m_mainWinBg.Exists()) m_mainWinBg!.Transform.KillTweens(false);
+        if (m_mainLoseBg.Exists()) m_mainLoseBg!.Transform.KillTweens(false);
+    }
+
+    static void SetActive(Component? c, bool active)
+    {
+        if (c.Exists() && c!.SceneObject.ActiveSelf != active) c.SceneObject.SetActive(active);
+    }
+
+    static void SetActive(SceneObject? o, bool active)
+    {
+        if (o.Exists() && o!.ActiveSelf != active) o.SetActive(active);
+    }
+}

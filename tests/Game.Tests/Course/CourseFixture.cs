@@ -1,0 +1,86 @@
+using System.Numerics;
+using Tabletop.Engine;
+using Xunit;
+using Zelk.Event;
+
+/// <summary>The real car and the real course templates on a headless loop, with the game events recorded.</summary>
+sealed class CourseFixture : IDisposable
+{
+    public readonly HeadlessHost Host;
+    readonly LaunchFixture.ContentScope m_content = new();
+    readonly EventListener m_listener = new();
+    public readonly List<(EGameEventTypes Id, object? Data, float Time)> Events = new();
+
+    public CourseFixture(float frameDelta = 1f / 60f)
+    {
+        Host = new HeadlessHost(frameDelta);
+        foreach (EGameEventTypes id in Enum.GetValues<EGameEventTypes>())
+            m_listener.ListenForEvent((int)id, d => { Events.Add((id, d, Time.TimeSinceStart)); return null; });
+    }
+
+    public int Count(EGameEventTypes id) => Events.Count(e => e.Id == id);
+
+    /// <summary>A course template placed in the world; fails the test when it does not load.</summary>
+    public SceneObject Spawn(string path, Vector3 position = default, float yaw = 0f)
+    {
+        var o = Resources.Spawn(path);
+        Assert.True(o is not null, $"template {path} did not load");
+        o!.Transform.SetPositionAndRotation(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+        return o;
+    }
+
+    public T Spawn<T>(string path, Vector3 position = default, float yaw = 0f) where T : class
+    {
+        var c = Spawn(path, position, yaw).GetComponentInChildren<T>(true);
+        Assert.True(c is not null, $"template {path} has no {typeof(T).Name}");
+        return c!;
+    }
+
+    /// <summary>A plain flat ground under everything, for objects tested on their own.</summary>
+    public SceneObject Ground() => VehicleFixture.CreateFloor();
+
+    /// <summary>The player's car from its template, at rest at <paramref name="position"/> facing +Z, settled.</summary>
+    public VehiclePlayerCtrl Car(Vector3 position = default, bool settle = true)
+    {
+        var car = Spawn("PlayerVehicle", position).GetComponent<VehiclePlayerCtrl>()!;
+        car.Reset();
+        if (settle) Host.RunSeconds(0.6f);
+        car.Reset();
+        return car;
+    }
+
+    /// <summary>Teleports the car (body and all) and lets one physics step see it there.</summary>
+    public void Teleport(VehicleBaseCtrl car, Vector3 position)
+    {
+        car.Transform.SetPositionAndRotation(position, Quaternion.Identity);
+        car.Reset();
+        StepPhysics();
+    }
+
+    /// <summary>Runs frames until at least one physics step has run.</summary>
+    public void StepPhysics()
+    {
+        long steps = Time.PhysicsStepCount;
+        for (int i = 0; i < 10 && Time.PhysicsStepCount == steps; i++) Host.Step();
+    }
+
+    /// <summary>A dynamic box with the given tag, for bodies that are not the player's car.</summary>
+    public static SceneObject Crate(Vector3 position, string tag = "Untagged", bool controller = false)
+    {
+        var o = new SceneObject("Crate") { Tag = tag };
+        o.SetActive(false);
+        o.Transform.Position = position;
+        o.AddComponent<RigidBody>().Mass = 5f;
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
+        if (controller) o.AddComponent<VehicleAiCtrl>();
+        o.SetActive(true);
+        return o;
+    }
+
+    public void Dispose()
+    {
+        m_listener.Destroy();
+        m_content.Dispose();
+        Host.Dispose();
+    }
+}
