@@ -27,21 +27,22 @@ public class SceneSwitchTests
         Assert.True(log.Contains("Nothing was destroyed"));
     }
 
+    // Not "Next": a lifecycle test registers a code scene of that name, and code scenes win over documents.
     [Fact]
     public void A_good_switch_replaces_the_scene_and_raises_the_loaded_event_once()
     {
         using var host = new HeadlessHost();
         using var content = ContentFixture.With(
             ("Scenes/Main.json", """{ "objects": [ { "name": "Current" } ] }"""),
-            ("Scenes/Next.json", """{ "objects": [ { "name": "Fresh" } ] }"""));
+            ("Scenes/Switched.json", """{ "objects": [ { "name": "Fresh" } ] }"""));
         Assert.True(SceneManager.LoadSceneNow("Main"));
         var current = GameLoop.FindObject("Current")!;
         var loaded = new List<string>();
         SceneManager.SceneLoaded += loaded.Add;
-        Assert.True(SceneManager.LoadSceneNow("Next"));
+        Assert.True(SceneManager.LoadSceneNow("Switched"));
         Assert.False(current.IsAlive);
         Assert.NotNull(GameLoop.FindObject("Fresh"));
-        Assert.Equal("Next", SceneManager.ActiveScene);
-        Assert.Equal(new[] { "Next" }, loaded);
+        Assert.Equal("Switched", SceneManager.ActiveScene);
+        Assert.Equal(new[] { "Switched" }, loaded);
     }
 }
