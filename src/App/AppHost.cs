@@ -24,6 +24,7 @@ public sealed class AppHost : IDisposable
         {
             window = new WindowHost();
             Haptics.Backend = new GamepadHaptics();
+            Audio.Sink = RaylibAudioSink.TryOpen();
         }
         ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
         Analytics.Initialize();
@@ -35,7 +36,11 @@ public sealed class AppHost : IDisposable
     public int Run(int? frames, string? screenshot)
     {
         if (m_window is not null) return m_window.Run(frames ?? -1, screenshot);
-        for (int i = 0; i < frames && !GameLoop.QuitRequested; i++) GameLoop.Tick(1f / 60f);
+        for (int i = 0; i < frames && !GameLoop.QuitRequested; i++)
+        {
+            GameLoop.Tick(1f / 60f);
+            HostKeys.AfterFrame(null);
+        }
         return 0;
     }
 

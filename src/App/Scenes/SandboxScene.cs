@@ -16,9 +16,10 @@ public sealed class SandboxScene : ISceneVerb
     public const string SceneName = "Sandbox";
     public const string ArrowTemplate = "Vehicle/PushArrow";
     public const string MarkerTemplate = "Vehicle/PredictMarker";
+    public const string GameAudioTemplate = "Audio/GameAudio";
 
     public string Name => "sandbox";
-    public string Usage => "sandbox [options]        aim and launch the car on a long flat table (space: back to start, F12: screenshot)";
+    public string Usage => "sandbox [options]        aim and launch the car on a long flat table (R: back to start, F12: screenshot)";
 
     public string Prepare()
     {
@@ -77,6 +78,7 @@ public sealed class SandboxScene : ISceneVerb
         rig.Configure(cam, brain, null, gameCam, SpareView("IntroVirtualCam"), SpareView("FallVirtualCam"));
 
         AddHint();
+        Resources.Spawn(GameAudioTemplate);
 
         var session = new SceneObject("SandboxSession");
         var mgr = session.AddComponent<MainGameMgr>();
@@ -93,7 +95,7 @@ public sealed class SandboxScene : ISceneVerb
         var card = UiBuilder.Image("Hint", canvas, UiPictures.Get("panel"), new Color(0.1f, 0.14f, 0.24f, 0.7f),
             new Vector2(0, 34), new Vector2(720, 52), bottom, bottom);
         card.RectTransform!.Pivot = bottom;
-        var text = UiBuilder.Text("Hint Text", card, "Drag back and let go to launch  \u00b7  Space: back to start", 24, Color.White,
+        var text = UiBuilder.Text("Hint Text", card, "Drag back and let go to launch  \u00b7  R: back to start", 24, Color.White,
             TextAnchor.MiddleCenter, default, null, Vector2.Zero, Vector2.One);
         text.RectTransform!.SizeDelta = Vector2.Zero;
         text.RaycastTarget = false;

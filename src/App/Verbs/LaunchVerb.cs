@@ -47,8 +47,7 @@ public sealed class LaunchVerb : IVerb
                 LaunchCalibration.PlaceAtOrigin(car);
                 var r = LaunchCalibration.Launch(car, sp, heading);
                 Print(r, withPower: true);
-                if (sp <= 0.5f + 1e-4f) maxError = MathF.Max(maxError, MathF.Abs(r.ErrorPercent));
-                else if (r.Distance < 31.3f) Console.WriteLine("# power 1 travelled less than 31.3 m");
+                maxError = MathF.Max(maxError, MathF.Abs(r.ErrorPercent));
             }
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "max_error_pct={0:0.0}", maxError));
             return 0;

@@ -210,6 +210,8 @@ public sealed class ContentSystem : IResourceProvider
         }
         catch (Exception e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "internal error: " + e.Message)); }
         if (roots is null || errors.Any(x => x.IsError)) return false;
+        // The whole document is built: only now does the current scene go.
+        SceneManager.ClearCurrentScene();
         // Every root joins the scene switched off first, so creation hooks can already find the others.
         var wasActive = new bool[roots.Count];
         for (int i = 0; i < roots.Count; i++)

@@ -31,19 +31,28 @@ public static class Cloner
 
     static SceneObject CloneTree(SceneObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<object, object>(CountEntries(original), ReferenceEqualityComparer.Instance);
         var copy = CreateShells(original, null, map);
         CopyFields(original, map);
         return copy;
     }
 
+    /// <summary>Objects, transforms and components of a tree: sizes the copy map so it never regrows.</summary>
+    static int CountEntries(SceneObject o)
+    {
+        int n = 1 + o.m_components.Count;
+        foreach (var child in o.Transform.m_children) n += CountEntries(child.SceneObject);
+        return n;
+    }
+
     static SceneObject CreateShells(SceneObject o, Transform? parent, Dictionary<object, object> map)
     {
-        var c = new SceneObject(o.Name, addToScene: false, o.Transform.GetType())
-        {
-            Tag = o.Tag,
-            Layer = o.Layer,
-        };
+        var tt = o.Transform.GetType();
+        var c = tt == typeof(Transform)
+            ? new SceneObject(o.Name, addToScene: false)
+            : new SceneObject(o.Name, (Transform)ClonePlan.Of(tt).Create());
+        c.Tag = o.Tag;
+        c.Layer = o.Layer;
         c.m_activeSelf = o.m_activeSelf;
         map[o] = c;
         map[o.Transform] = c.Transform;
@@ -57,8 +66,7 @@ public static class Cloner
         foreach (var comp in o.m_components)
         {
             if (comp is Transform || comp.m_destroyed) continue;
-            var nc = (Component)(Activator.CreateInstance(comp.GetType(), nonPublic: true)
-                ?? throw new InvalidOperationException($"cannot create {comp.GetType().Name}"));
+            var nc = (Component)ClonePlan.Of(comp.GetType()).Create();
             nc.AttachTo(c);
             c.m_components.Add(nc);
             map[comp] = nc;
@@ -74,23 +82,22 @@ public static class Cloner
         if (o.Transform.GetType() != typeof(Transform))
         {
             var nt = map[o.Transform];
-            foreach (var f in FieldsOf(o.Transform.GetType()))
-                f.SetValue(nt, CopyValue(f.GetValue(o.Transform), f.FieldType, map));
+            ClonePlan.Of(o.Transform.GetType()).Copy(o.Transform, nt, map);
             if (nt is ICloneCallback tcb) tcb.OnCloned(o.Transform);
         }
         foreach (var comp in o.m_components)
         {
             if (comp is Transform || comp.m_destroyed) continue;
             var nc = map[comp];
-            foreach (var f in FieldsOf(comp.GetType()))
-                f.SetValue(nc, CopyValue(f.GetValue(comp), f.FieldType, map));
-            if (nc is ICloneCallback cb) cb.OnCloned((Component)comp);
+            ClonePlan.Of(comp.GetType()).Copy(comp, nc, map);
+            if (nc is ICloneCallback cb) cb.OnCloned(comp);
         }
         foreach (var child in o.Transform.m_children)
             if (!child.m_destroyed) CopyFields(child.SceneObject, map);
     }
 
-    static object? CopyValue(object? v, Type declared, Dictionary<object, object> map)
+    /// <summary>The copy of one field value: shared, remapped into the copied tree, or copied deeply.</summary>
+    internal static object? CopyValue(object? v, Dictionary<object, object> map)
     {
         if (v is null) return null;
         var t = v.GetType();
@@ -98,35 +105,15 @@ public static class Cloner
         if (v is EngineObject eo) return map.TryGetValue(eo, out var m) ? m : eo;
         if (v is IAsset || v is Delegate) return v;
         if (map.TryGetValue(v, out var seen)) return seen;
-        if (v is Array arr)
-        {
-            var et = t.GetElementType()!;
-            var na = Array.CreateInstance(et, arr.Length);
-            map[v] = na;
-            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map), i);
-            return na;
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var et = t.GetGenericArguments()[0];
-            var src = (IList)v;
-            var nl = (IList)Activator.CreateInstance(t, src.Count)!;
-            map[v] = nl;
-            foreach (var item in src) nl.Add(CopyValue(item, et, map));
-            return nl;
-        }
-        if (IsPlainData(t))
-        {
-            var n = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null
-                ? Activator.CreateInstance(t, nonPublic: true)!
-                : RuntimeHelpers.GetUninitializedObject(t);
-            map[v] = n;
-            foreach (var f in FieldsOf(t)) f.SetValue(n, CopyValue(f.GetValue(v), f.FieldType, map));
-            return n;
-        }
+        if (v is Array || t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) || IsPlainData(t))
+            return ClonePlan.Of(t).Clone(v, map);
         // Runtime-only objects (dictionaries, native handles) are shared rather than guessed at.
         return v;
     }
+
+    /// <summary>A reference to an engine object: the copy when it lies inside the copied tree.</summary>
+    internal static T? Remap<T>(T? v, Dictionary<object, object> map) where T : class =>
+        v is not null && map.TryGetValue(v, out var m) ? (T)m : v;
 
     static bool IsPlainData(Type t) =>
         t.IsClass && !(t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false) && !typeof(IEnumerable).IsAssignableFrom(t);

@@ -17,6 +17,10 @@ public struct InputFrame
     public bool PointerDown;
     public Vector2 PointerPosition;
     public float Wheel;
+    /// <summary>First gamepad's left stick, x right and y up, each −1..1; zero without a pad.</summary>
+    public Vector2 GamepadStick;
+    /// <summary>First gamepad's bottom face button (A on most pads).</summary>
+    public bool GamepadSouth;
 }
 
 /// <summary>Feeds the input of each frame: raylib in the window, a script in tests.</summary>
@@ -41,10 +45,18 @@ public static class Input
     public static bool PointerReleased => !s_frame.PointerDown && s_prev.PointerDown;
     public static Vector2 PointerPosition => s_frame.PointerPosition;
     public static float Wheel => s_frame.Wheel;
+    public static Vector2 GamepadStick => s_frame.GamepadStick;
+    public static bool GamepadSouthHeld => s_frame.GamepadSouth;
+    public static bool GamepadSouthPressed => s_frame.GamepadSouth && !s_prev.GamepadSouth;
     public static bool KeyPressed(Key k) => s_pressed.Contains(k);
     public static bool KeyHeld(Key k) => s_held.Contains(k) || s_pressed.Contains(k);
     public static IReadOnlyList<Key> KeysPressed => s_pressed;
     public static IReadOnlyList<char> TypedChars => s_typed;
+
+    /// <summary>The frame in which a text field last read the keyboard; keys then belong to the text, not to shortcuts.</summary>
+    public static int TextEntryFrame { get; set; } = -1;
+    /// <summary>A text field read the keyboard this frame or the last one.</summary>
+    public static bool TextEntryActive => TextEntryFrame >= 0 && Time.FrameCount - TextEntryFrame <= 1;
 
     internal static void BeginFrame()
     {
@@ -60,6 +72,7 @@ public static class Input
 
     public static void Reset()
     {
+        TextEntryFrame = -1;
         s_frame = s_prev = default;
         s_pressed.Clear(); s_held.Clear(); s_typed.Clear();
     }
@@ -98,6 +111,8 @@ public sealed class ScriptedInput : IInputSource
     readonly List<Key> m_keysNext = new();
     readonly List<char> m_charsNext = new();
     readonly List<Key> m_held = new();
+    Vector2 m_stick;
+    bool m_south;
 
     public Vector2 Position => m_position;
     public bool Down => m_down;
@@ -110,6 +125,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Tap(Key k) { m_keysNext.Add(k); return this; }
     public ScriptedInput Hold(Key k, bool held) { if (held) { if (!m_held.Contains(k)) m_held.Add(k); } else m_held.Remove(k); return this; }
     public ScriptedInput Type(string text) { m_charsNext.AddRange(text); return this; }
+    public ScriptedInput Stick(Vector2 stick) { m_stick = stick; return this; }
+    public ScriptedInput GamepadSouth(bool down) { m_south = down; return this; }
 
     /// <summary>Queues an action to run at the start of a later frame, one per frame.</summary>
     public ScriptedInput Then(Action<ScriptedInput> step) { m_steps.Enqueue(step); return this; }
@@ -119,6 +136,8 @@ public sealed class ScriptedInput : IInputSource
         if (m_steps.Count > 0) m_steps.Dequeue()(this);
         frame.PointerDown = m_down;
         frame.PointerPosition = m_position;
+        frame.GamepadStick = m_stick;
+        frame.GamepadSouth = m_south;
         keysPressed.AddRange(m_keysNext); m_keysNext.Clear();
         keysHeld.AddRange(m_held);
         typed.AddRange(m_charsNext); m_charsNext.Clear();

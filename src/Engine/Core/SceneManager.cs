@@ -6,7 +6,9 @@ public static class SceneManager
     static readonly Dictionary<string, Action> s_builders = new(StringComparer.Ordinal);
     static string? s_pending;
 
-    /// <summary>Loads scene documents; the content layer installs it. Returns false when no such scene exists.</summary>
+    /// <summary>Loads scene documents; the content layer installs it. Returns false when no such scene exists.
+    /// A loader calls <see cref="ClearCurrentScene"/> once the new scene is ready to join, so a missing or broken
+    /// document leaves the current scene running.</summary>
     public static Func<string, bool>? DocumentLoader { get; set; }
 
     public static string ActiveScene { get; private set; } = "";
@@ -22,19 +24,37 @@ public static class SceneManager
     public static bool LoadSceneNow(string name)
     {
         s_pending = null;
-        foreach (var root in GameLoop.Roots.ToArray())
-            if (!root.m_persistent && !root.m_destroyed) GameLoop.DestroyImmediate(root);
-        ActiveScene = name;
+        s_cleared = false;
+        s_loading = name;
         bool ok;
         try
         {
-            if (s_builders.TryGetValue(name, out var b)) { b(); ok = true; }
+            if (s_builders.TryGetValue(name, out var b)) { ClearCurrentScene(); b(); ok = true; }
             else ok = DocumentLoader?.Invoke(name) ?? false;
         }
         catch (System.Exception e) { Log.Exception(e); ok = false; }
-        if (!ok) Log.Error($"[SceneManager] - Scene \"{name}\" could not be loaded.");
-        SceneLoaded?.Invoke(name);
+        finally { s_loading = null; }
+        if (!ok)
+        {
+            Log.Error($"[SceneManager] - Scene \"{name}\" could not be loaded.");
+            if (!s_cleared) Log.Info($"[SceneManager] - Nothing was destroyed; scene \"{ActiveScene}\" keeps running.");
+        }
+        if (s_cleared) SceneLoaded?.Invoke(name);
         return ok;
+    }
+
+    static bool s_cleared;
+    static string? s_loading;
+
+    /// <summary>Destroys every non-persistent root: the point of no return of a scene switch. Loaders call it
+    /// when the new scene is built and about to join; it does nothing outside a load or twice in one.</summary>
+    public static void ClearCurrentScene()
+    {
+        if (s_loading is null || s_cleared) return;
+        s_cleared = true;
+        foreach (var root in GameLoop.Roots.ToArray())
+            if (!root.m_persistent && !root.m_destroyed) GameLoop.DestroyImmediate(root);
+        ActiveScene = s_loading;
     }
 
     internal static void ProcessPendingLoad()
@@ -45,6 +65,6 @@ public static class SceneManager
 
     internal static void Reset()
     {
-        s_pending = null; ActiveScene = ""; SceneLoaded = null;
+        s_pending = null; ActiveScene = ""; SceneLoaded = null; s_cleared = false; s_loading = null;
     }
 }

@@ -18,14 +18,20 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name = "Object") : this(name, true) { }
 
     internal SceneObject(string name, bool addToScene, Type? transformType = null)
+        : this(name, transformType is null || transformType == typeof(Transform)
+            ? new Transform()
+            : (Transform)Activator.CreateInstance(transformType, nonPublic: true)!)
+    {
+        if (addToScene) GameLoop.BringIntoScene(this);
+    }
+
+    /// <summary>A detached object around a fresh transform (copies made by <see cref="Cloner"/>).</summary>
+    internal SceneObject(string name, Transform transform)
     {
         Name = name;
-        Transform = transformType is null || transformType == typeof(Transform)
-            ? new Transform()
-            : (Transform)Activator.CreateInstance(transformType, nonPublic: true)!;
+        Transform = transform;
         Transform.AttachTo(this);
         m_components.Add(Transform);
-        if (addToScene) GameLoop.BringIntoScene(this);
     }
 
     /// <summary>Creates an object that lives outside the scene until instantiated (a template prototype).</summary>

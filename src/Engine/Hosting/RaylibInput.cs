@@ -14,6 +14,17 @@ internal sealed class RaylibInput : IInputSource
         frame.PointerPosition = new Vector2(m.X, RL.Raylib.GetScreenHeight() - m.Y);
         frame.PointerDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
         frame.Wheel = RL.Raylib.GetMouseWheelMove();
+        if (RL.Raylib.IsGamepadAvailable(0))
+        {
+            // raylib's stick y grows downward; the engine's grows upward like the pointer.
+            frame.GamepadStick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
+            frame.GamepadSouth = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
+        }
+        else
+        {
+            frame.GamepadStick = Vector2.Zero;
+            frame.GamepadSouth = false;
+        }
 
         // The queue catches taps shorter than a frame, which IsKeyPressed misses.
         for (int k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed())

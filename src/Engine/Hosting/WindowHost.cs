@@ -67,6 +67,13 @@ public sealed class WindowHost : IDisposable
         RL.Raylib.SetTargetFPS(on ? 60 : 0);
     }
 
+    /// <summary>Between a borderless fullscreen window and the normal window.</summary>
+    public void ToggleFullscreen()
+    {
+        RL.Raylib.ToggleBorderlessWindowed();
+        Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+    }
+
     /// <summary>Draw calls of the last frame (instanced batches count once).</summary>
     public int LastDrawCalls => m_renderer.LastDrawCalls;
 
@@ -87,6 +94,8 @@ public sealed class WindowHost : IDisposable
             if (Input.Source is not RaylibInput) Input.Source = new RaylibInput();
             if (Screenshots.Backend != m_capture) Screenshots.Backend = m_capture;
             GameLoop.Tick(RL.Raylib.GetFrameTime());
+            Audio.Update();
+            HostKeys.AfterFrame(ToggleFullscreen);
             frames++;
             bool last = GameLoop.QuitRequested || maxFrames >= 0 && frames >= maxFrames;
             DrawFrame(last && screenshotPath is not null ? screenshotPath : null);

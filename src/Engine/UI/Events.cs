@@ -110,16 +110,27 @@ internal static class UiEventBinder
     {
         if (b.Resolved is not null) return b.Resolved;
         if (b.Failed || b.Target is null || !b.Target.IsAlive) return null;
-        var type = b.Target.GetType();
+        if (Bind<TDelegate>(b.Target, b.Method) is Delegate d) return b.Resolved = d;
+        // Content names an object, whose first component is its transform: the method may be on another
+        // component of the same object.
+        if (b.Target.SceneObject is { } owner)
+            foreach (var c in owner.Components)
+                if (c != b.Target && Bind<TDelegate>(c, b.Method) is Delegate other) return b.Resolved = other;
+        b.Failed = true;
+        Log.Error($"[UiEvent] - {b.Target.GetType().Name} on \"{b.Target.Name}\" has no method \"{b.Method}\" to bind.");
+        return null;
+    }
+
+    static Delegate? Bind<TDelegate>(Component target, string method) where TDelegate : Delegate
+    {
+        var type = target.GetType();
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         var invoke = typeof(TDelegate).GetMethod("Invoke")!;
         var ps = Array.ConvertAll(invoke.GetParameters(), p => p.ParameterType);
-        var m = type.GetMethod(b.Method, flags, ps);
-        if (m is not null && m.ReturnType == typeof(void)) return b.Resolved = Delegate.CreateDelegate(typeof(TDelegate), b.Target, m);
-        m = type.GetMethod(b.Method, flags, Type.EmptyTypes);
-        if (m is not null && m.ReturnType == typeof(void)) return b.Resolved = Delegate.CreateDelegate(typeof(Action), b.Target, m);
-        b.Failed = true;
-        Log.Error($"[UiEvent] - {type.Name} on \"{b.Target.Name}\" has no method \"{b.Method}\" to bind.");
+        var m = type.GetMethod(method, flags, ps);
+        if (m is not null && m.ReturnType == typeof(void)) return Delegate.CreateDelegate(typeof(TDelegate), target, m);
+        m = type.GetMethod(method, flags, Type.EmptyTypes);
+        if (m is not null && m.ReturnType == typeof(void)) return Delegate.CreateDelegate(typeof(Action), target, m);
         return null;
     }
 }

@@ -119,9 +119,15 @@ public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick = new();
 
+    /// <summary>Every click of every button, before its own handlers (a click sound, analytics).</summary>
+    public static event Action<Button>? AnyClicked;
+
+    static Button() => GameLoop.ResetHooks += static () => AnyClicked = null;
+
     public virtual void OnPointerClick(PointerEventData e)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
+        AnyClicked?.Invoke(this);
         OnClick.Invoke();
     }
 }
@@ -366,6 +372,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public void OnUpdateSelected(PointerEventData e)
     {
         if (!m_focused) return;
+        Input.TextEntryFrame = Time.FrameCount;
         var typed = Input.TypedChars;
         string text = m_text;
         for (int i = 0; i < typed.Count; i++)

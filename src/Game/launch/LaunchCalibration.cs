@@ -98,11 +98,14 @@ public static class LaunchCalibration
         }
     }
 
-    /// <summary>What the preview marker shows for a launch power.</summary>
+    public const string MARKER_TEMPLATE = "Vehicle/PredictMarker";
+
+    /// <summary>What the preview marker of the game's template shows for a launch power (the bare table without one).</summary>
     public static float PredictedDistance(float power)
     {
-        var probe = SceneObject.CreatePrototype("PredictProbe").AddComponent<PredictVehicleUI>();
-        return probe.GetPredictDist(power);
+        var marker = Resources.Load(MARKER_TEMPLATE)?.GetComponent<PredictVehicleUI>()
+            ?? SceneObject.CreatePrototype("PredictProbe").AddComponent<PredictVehicleUI>();
+        return marker.GetPredictDist(power);
     }
 
     /// <summary>Wall time of one power-1 launch to rest, after the vehicle has settled.</summary>

@@ -10,6 +10,11 @@ public class PredictVehicleUI : Behaviour
     [Serialized] protected Text? m_distTxt;
     protected readonly List<float> m_distPowers = new() { 0.1f, 0.15f, 0.2f, 0.25f, 0.3f, 0.35f, 0.4f, 0.45f, 0.5f, 0.55f, 0.6f };
     protected readonly List<float> m_distValues = new() { 2.1f, 3.5f, 5.1f, 7.2f, 9.9f, 12.7f, 15.8f, 19.3f, 22.8f, 27.2f, 31.3f };
+    // Pulls that the launcher rounds up to full power travel this far, measured with `launch --sweep`;
+    // the table above stops short of it. 0 (uncalibrated) keeps the table's last distance.
+    [Serialized] protected float m_fullPowerDist;
+
+    public float FullPowerDist => m_fullPowerDist;
 
     // The label is formatted only when its tenths change, so aiming frames do not allocate.
     long m_shownTenths = long.MinValue;
@@ -26,6 +31,7 @@ public class PredictVehicleUI : Behaviour
         var powers = m_distPowers;
         var values = m_distValues;
         if (!(power >= powers[0])) return 0f;
+        if (m_fullPowerDist > 0f && power >= PlayerController.ROUND_UP_POWER) return m_fullPowerDist;
         if (power >= powers[^1]) return values[^1];
         int j = 0;
         while (power > powers[j]) j++;

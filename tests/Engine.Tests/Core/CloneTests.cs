@@ -82,3 +82,90 @@ public class CloneTests
         Assert.Null(GameLoop.FindFirst<Recorder>(true) is { } f && f.SceneObject == proto ? f : null);
     }
 }
+
+public interface ICloneRole { }
+
+public sealed class CloneNode
+{
+    public string Label = "";
+    public CloneNode? Next;
+    public Transform? Anchor;
+}
+
+class CloneBase : Behaviour
+{
+    [Serialized] internal int m_baseValue = 1;
+}
+
+sealed class CloneHolder : CloneBase, ICloneRole
+{
+    public CloneNode[] Nodes = Array.Empty<CloneNode>();
+    public List<Vector3> Points = new();
+    public List<int> SharedA = new(), SharedB = new();
+    public ICloneRole? Role;
+    public object? Boxed;
+    public Material? Paint;
+    public int[] Numbers = Array.Empty<int>();
+}
+
+public class CompiledCloneTests
+{
+    [Fact]
+    public void Copies_keep_every_kind_of_field_with_its_sharing_and_remapping()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        var other = child.AddComponent<CloneHolder>();
+        var h = root.AddComponent<CloneHolder>();
+        var loopA = new CloneNode { Label = "a", Anchor = child.Transform };
+        var loopB = new CloneNode { Label = "b", Next = loopA };
+        loopA.Next = loopB;
+        h.Nodes = new[] { loopA, loopB };
+        h.Points.Add(new Vector3(1, 2, 3));
+        h.SharedB = h.SharedA;
+        h.SharedA.Add(4);
+        h.Role = other;
+        h.Boxed = 5;
+        h.Paint = new Material("clone-paint", Color.White);
+        h.Numbers = new[] { 7, 8 };
+        h.m_baseValue = 9;
+
+        var copy = EngineObject.Instantiate(root);
+        var c = copy.GetComponent<CloneHolder>()!;
+        var cchild = copy.Transform.Find("child")!;
+
+        Assert.Equal(9, c.m_baseValue); // a [Serialized] field declared on a base class
+        Assert.Equal(2, c.Nodes.Length);
+        Assert.NotSame(h.Nodes, c.Nodes);
+        Assert.NotSame(loopA, c.Nodes[0]);
+        Assert.Equal("a", c.Nodes[0].Label);
+        Assert.Same(c.Nodes[1], c.Nodes[0].Next); // the cycle is rebuilt among the copies
+        Assert.Same(c.Nodes[0], c.Nodes[1].Next);
+        Assert.Same(cchild, c.Nodes[0].Anchor); // references inside data records are remapped
+        Assert.Equal(new[] { new Vector3(1, 2, 3) }, c.Points);
+        Assert.NotSame(h.Points, c.Points);
+        Assert.NotSame(h.SharedA, c.SharedA);
+        Assert.Same(c.SharedA, c.SharedB); // one list stays one list
+        Assert.Same(cchild.SceneObject.GetComponent<CloneHolder>(), c.Role); // an interface field names a component in the copy
+        Assert.Equal(5, c.Boxed);
+        Assert.Same(h.Paint, c.Paint); // assets are shared
+        Assert.Equal(new[] { 7, 8 }, c.Numbers);
+        Assert.NotSame(h.Numbers, c.Numbers);
+    }
+
+    [Fact]
+    public void A_transform_subclass_keeps_its_own_fields_in_a_copy()
+    {
+        using var host = new HeadlessHost();
+        var proto = SceneObject.CreatePrototype<Tabletop.Engine.UI.RectTransform>("panel");
+        var rt = (Tabletop.Engine.UI.RectTransform)proto.Transform;
+        rt.AnchorMin = new Vector2(0.25f, 0.5f);
+        rt.SizeDelta = new Vector2(30, 40);
+        var copy = EngineObject.Instantiate(proto);
+        var crt = Assert.IsType<Tabletop.Engine.UI.RectTransform>(copy.Transform);
+        Assert.Equal(new Vector2(0.25f, 0.5f), crt.AnchorMin);
+        Assert.Equal(new Vector2(30, 40), crt.SizeDelta);
+    }
+}

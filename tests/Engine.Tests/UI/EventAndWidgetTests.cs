@@ -185,6 +185,22 @@ public class EventAndWidgetTests
         Assert.Single(log.Of(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_binding_that_names_an_object_finds_the_method_on_its_components()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiBuilder.Canvas("c");
+        var b = UiBuilder.Button("b", canvas, "Go", null);
+        var screen = UiBuilder.Rect("screen", canvas);
+        var rec = screen.SceneObject.AddComponent<Target>();
+        // A content reference to an object resolves to its first component, the rectangle.
+        b.OnClick.Persistent.Add(new UiEventBinding { Target = screen, Method = nameof(Target.Hit) });
+        using var log = Log.Capture();
+        b.OnClick.Invoke();
+        Assert.Equal(1, rec.Hits);
+        Assert.Empty(log.Problems);
+    }
+
     sealed class Target : Behaviour { public int Hits; public void Hit() => Hits++; }
 
     [Fact]

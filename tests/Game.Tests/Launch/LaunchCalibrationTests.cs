@@ -23,6 +23,7 @@ public class LaunchCalibrationTests
     [InlineData(0.4f)]
     [InlineData(0.45f)]
     [InlineData(0.5f)]
+    [InlineData(1f)]
     public void PlayerCarComesToRestWhereThePreviewSays(float power)
     {
         var r = LaunchTemplateCar(power);
@@ -36,6 +37,36 @@ public class LaunchCalibrationTests
         var r = LaunchTemplateCar(1f);
         Assert.True(r.Stopped);
         Assert.True(r.Distance >= 31.3f, $"travelled {r.Distance} m");
+    }
+
+    [Theory]
+    [InlineData(0.55f)]
+    [InlineData(0.6f)]
+    [InlineData(0.8f)]
+    [InlineData(1f)]
+    public void EveryPullThatLaunchesAtFullPowerPreviewsAFullPowerLaunch(float pull)
+    {
+        // The launcher rounds these pulls up to 1, so the marker must show where power 1 ends, not the table's end.
+        using var host = new HeadlessHost(LaunchCalibration.FRAME_TIME);
+        using var content = new LaunchFixture.ContentScope();
+        LaunchCalibration.BuildTable();
+        var car = LaunchCalibration.SpawnVehicle();
+        Assert.NotNull(car);
+        float shown = LaunchCalibration.PredictedDistance(pull);
+        var r = LaunchCalibration.Launch(car!, PlayerController.LaunchPowerOf(pull));
+        Assert.True(r.Stopped);
+        Assert.InRange(shown, r.Distance * 0.9f, r.Distance * 1.1f);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 9.9f)]
+    [InlineData(0.5f, 22.8f)]
+    [InlineData(0.525f, 25f)]
+    public void TheTemplateMarkerKeepsTheTableBelowTheRoundUp(float power, float metres)
+    {
+        using var host = new HeadlessHost();
+        using var content = new LaunchFixture.ContentScope();
+        Assert.Equal(metres, LaunchCalibration.PredictedDistance(power), 3);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public class PlayerControllerTests
     }
 
     [Fact]
-    public void SpaceKeyPutsTheCarBackAtTheOriginEvenMidMove()
+    public void TheDevelopmentResetKeyPutsTheCarBackAtTheOriginEvenMidMove()
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: true);
@@ -104,7 +104,8 @@ public class PlayerControllerTests
         car.Transform.Position = new Vector3(4f, 2f, 9f);
         car.VehicleObj!.RootRig!.Velocity = new Vector3(1f, 2f, 3f);
         car.VehicleObj.RootRig.AngularVelocity = new Vector3(0f, 2f, 0f);
-        host.Input.Tap(Key.Space);
+        // Space charges the launch now; the development aid moved to its own key.
+        host.Input.Tap(PlayerController.DEV_RESET_KEY);
         host.Step();
         Assert.True(car.Transform.Position.Length() < 0.05f);
         Assert.True(car.VehicleObj.RootRig.Velocity.Length() < 0.25f);

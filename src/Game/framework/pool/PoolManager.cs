@@ -22,6 +22,9 @@ public class PoolManager : Behaviour
 
     public bool HasPool(string poolName) => poolName is not null && m_pools.ContainsKey(poolName);
 
+    /// <summary>True when <paramref name="obj"/> is one of the pools' objects.</summary>
+    public bool IsPooled(SceneObject obj) => obj is not null && m_objMapPoolName.ContainsKey(obj.InstanceId);
+
     public void InitPool(string poolName, int initialSize)
     {
         if (poolName is null)

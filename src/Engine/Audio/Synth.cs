@@ -1,0 +1,95 @@
+namespace Tabletop.Engine;
+
+/// <summary>Renders <see cref="SynthPatch"/>es into clips. Deterministic: the same patch gives the same samples.</summary>
+public static class Synth
+{
+    public const int SAMPLE_RATE = 22050;
+    const float MAX_SECONDS = 10f;
+    // The last few milliseconds fade to zero so a cut-off tail does not click.
+    const float TAIL_FADE = 0.004f;
+
+    public static SoundClip Render(SynthPatch patch, int sampleRate = SAMPLE_RATE)
+    {
+        ArgumentNullException.ThrowIfNull(patch);
+        var noise = new Random(Hash(patch.Name));
+        float note = Finite(patch.Duration, 0.2f, 0.005f, MAX_SECONDS);
+        int notes = patch.Notes?.Count ?? 0;
+        float seconds = notes == 0 ? note : MathF.Min(MAX_SECONDS, note * (notes - 1 + MathF.Max(1f, patch.LastNoteHold)));
+        float f0 = Finite(patch.StartFrequency, 440f, 20f, 12000f);
+        float f1 = Finite(patch.EndFrequency, f0, 20f, 12000f);
+        if (patch.Loop)
+        {
+            // Whole periods of the start frequency, so the loop's seam meets itself.
+            float periods = MathF.Max(1f, MathF.Round(seconds * f0));
+            seconds = periods / f0;
+            f1 = f0;
+        }
+        int n = Math.Max(1, (int)(seconds * sampleRate));
+        var samples = new short[n];
+        float volume = Finite(patch.Volume, 0.7f, 0f, 1f);
+        float noiseMix = Finite(patch.NoiseMix, 0f, 0f, 1f);
+        float octave = Finite(patch.Octave, 0f, 0f, 1f);
+        float attack = Finite(patch.Attack, 0.005f, 0f, MAX_SECONDS);
+        float decay = Finite(patch.Decay, 0.1f, 0f, MAX_SECONDS);
+        float lowPass = Finite(patch.LowPass, 0f, 0f, sampleRate * 0.45f);
+        float alpha = lowPass > 0f ? 1f - MathF.Exp(-2f * MathF.PI * lowPass / sampleRate) : 1f;
+
+        double phase = 0, phase2 = 0;
+        float filtered = 0f;
+        int noteSamples = Math.Max(1, (int)(note * sampleRate));
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)sampleRate;
+            float freq, envT;
+            if (notes > 0)
+            {
+                int k = Math.Min(notes - 1, i / noteSamples);
+                freq = f0 * MathF.Pow(2f, patch.Notes![k] / 12f);
+                envT = t - k * note;
+            }
+            else
+            {
+                float u = seconds > 0f ? t / seconds : 0f;
+                freq = f0 * MathF.Pow(f1 / f0, u);
+                envT = t;
+            }
+            phase += freq / sampleRate;
+            phase2 += 2.0 * freq / sampleRate;
+            float s = Wave(patch.Wave, phase, noise) * (1f - octave * 0.5f) + Wave(patch.Wave, phase2, noise) * octave * 0.5f;
+            if (noiseMix > 0f) s = s * (1f - noiseMix) + (noise.NextSingle() * 2f - 1f) * noiseMix;
+            filtered += alpha * (s - filtered);
+            float env = patch.Loop ? 1f : Envelope(envT, attack, decay);
+            float tail = patch.Loop ? 1f : MathF.Min(1f, (n - 1 - i) / (TAIL_FADE * sampleRate));
+            samples[i] = (short)Math.Clamp(filtered * env * tail * volume * short.MaxValue, short.MinValue, short.MaxValue);
+        }
+        return new SoundClip(string.IsNullOrEmpty(patch.Name) ? "sound" : patch.Name, samples, sampleRate, patch.Loop);
+    }
+
+    static float Envelope(float t, float attack, float decay)
+    {
+        if (t < attack) return attack > 0f ? t / attack : 1f;
+        return decay > 0f ? MathF.Exp(-(t - attack) / decay) : 1f;
+    }
+
+    static float Wave(SynthWave wave, double phase, Random noise)
+    {
+        float p = (float)(phase - Math.Floor(phase));
+        return wave switch
+        {
+            SynthWave.Square => p < 0.5f ? 0.6f : -0.6f,
+            SynthWave.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
+            SynthWave.Saw => (2f * p - 1f) * 0.7f,
+            SynthWave.Noise => noise.NextSingle() * 2f - 1f,
+            _ => MathF.Sin(p * 2f * MathF.PI),
+        };
+    }
+
+    static float Finite(float v, float fallback, float min, float max) => float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
+
+    static int Hash(string? s)
+    {
+        int h = 17;
+        if (s is not null) foreach (char c in s) h = h * 31 + c;
+        return h;
+    }
+}

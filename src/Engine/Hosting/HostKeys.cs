@@ -1,0 +1,21 @@
+namespace Tabletop.Engine;
+
+/// <summary>
+/// Keys every run honours after each frame: Esc quits through the loop's normal shutdown (so quit hooks
+/// run), F11 switches the window between fullscreen and windowed. A text field being edited keeps Esc for
+/// itself.
+/// </summary>
+public static class HostKeys
+{
+    /// <summary>Called after every frame with the host's fullscreen switch (null without a window).</summary>
+    public static void AfterFrame(Action? toggleFullscreen)
+    {
+        bool typing = Input.TextEntryActive;
+        if (Input.KeyPressed(Key.Escape) && !typing)
+        {
+            Log.Info("[HostKeys] - Esc pressed: quitting.");
+            GameLoop.Quit();
+        }
+        if (Input.KeyPressed(Key.F11) && toggleFullscreen is not null) toggleFullscreen();
+    }
+}

@@ -1,0 +1,89 @@
+using Tabletop.Engine;
+using Zelk;
+using Zelk.Event;
+
+/// <summary>
+/// The only reader and writer of persistent data: five keys in the run's key-value store, each written
+/// through at once. Also the launch and quit accounting of a session.
+/// </summary>
+public class PlayerDataMgr : Behaviour
+{
+    public const string PLAYER_MAP_LEVEL_KEY = "PLAYER_MAP_LEVEL_KEY";
+    public const string PLAYER_NAME_KEY = "PLAYER_NAME_KEY";
+    public const string PLAYER_COIN_KEY = "PLAYER_COIN_KEY";
+    public const string PLAYER_SESSION = "PLAYER_SESSION";
+    public const string PLAYER_SESSION_LAUNCH_TIME = "PLAYER_SESSION_LAUNCH_TIME";
+
+    // Session events stop once this many launches have been counted.
+    const int MAX_SESSION_EVENTS = 100;
+
+    public int MapLevel
+    {
+        get => Store.GetInt(PLAYER_MAP_LEVEL_KEY, 1);
+        set => SetInt(PLAYER_MAP_LEVEL_KEY, value);
+    }
+
+    public int Coin
+    {
+        get => Store.GetInt(PLAYER_COIN_KEY, 0);
+        set => SetInt(PLAYER_COIN_KEY, value);
+    }
+
+    public int Session
+    {
+        get => Store.GetInt(PLAYER_SESSION, 0);
+        set => SetInt(PLAYER_SESSION, value);
+    }
+
+    public int SessionLaunchTime
+    {
+        get => Store.GetInt(PLAYER_SESSION_LAUNCH_TIME, 0);
+        set => SetInt(PLAYER_SESSION_LAUNCH_TIME, value);
+    }
+
+    // Hides the object name on purpose: the display name is what the game means by it.
+    public new string Name
+    {
+        get => Store.GetString(PLAYER_NAME_KEY, "You");
+        set
+        {
+            Store.SetString(PLAYER_NAME_KEY, value ?? "");
+            Store.Flush();
+            Singleton<EventManager>.Instance.SendEvent((int)EGameEventTypes.ON_PLAYER_NAME_CHANGE);
+        }
+    }
+
+    static void SetInt(string key, int value)
+    {
+        Store.SetInt(key, value);
+        Store.Flush();
+    }
+
+    /// <summary>Once per run, just before the main scene loads: the launch event, the session start event and the counters.</summary>
+    public void LaunchAccounting()
+    {
+        Analytics.DesignEvent("GameLaunched", 0);
+        int previous = SessionLaunchTime;
+        int now = TimeUtility.GetUnixTime();
+        SessionLaunchTime = now;
+        int session = Session;
+        if (session < MAX_SESSION_EVENTS)
+        {
+            // Whole minutes since the previous launch; the first run counts from 1970.
+            long minutes = ((long)now - previous) / 60;
+            Analytics.DesignEvent("Session:" + session + ":Started", minutes);
+        }
+        Session = session + 1;
+    }
+
+    /// <summary>At quit: how long this run lasted, under the number the launch counted up to.</summary>
+    public void QuitAccounting()
+    {
+        int session = Session;
+        if (session >= MAX_SESSION_EVENTS) return;
+        long seconds = (long)TimeUtility.GetUnixTime() - SessionLaunchTime;
+        Analytics.DesignEvent("Session:" + session + ":Played", seconds);
+    }
+
+    protected override void OnQuit() => QuitAccounting();
+}

@@ -1,0 +1,5 @@
+/// <summary>The room's themes, one drawn at random for each level.</summary>
+public class EnvironmentDataSet
+{
+    public List<EnvironmentData> Datas = new();
+}

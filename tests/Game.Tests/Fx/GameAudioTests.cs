@@ -1,0 +1,181 @@
+using System.Numerics;
+using Tabletop.Engine;
+using Tabletop.Engine.UI;
+using Tabletop.Tests;
+using Xunit;
+using Zelk;
+using Zelk.Event;
+
+public class GameAudioTests
+{
+    const string Template = "Audio/GameAudio";
+
+    sealed class Scope : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        readonly LaunchFixture.ContentScope m_content = new();
+        public readonly HeadlessAudioSink Sink = new();
+        public readonly GameAudio Audio;
+        public readonly MainGameMgr Session;
+
+        public Scope()
+        {
+            Tabletop.Engine.Audio.Sink = Sink;
+            Audio = Resources.Spawn(Template)!.GetComponent<GameAudio>()!;
+            Session = new SceneObject("Session").AddComponent<MainGameMgr>();
+            Host.Step();
+        }
+
+        public void Dispose() { m_content.Dispose(); Host.Dispose(); }
+    }
+
+    static void Raise(EGameEventTypes e, object? data = null) => Singleton<EventManager>.Instance.SendEvent((int)e, data);
+
+    [Fact]
+    public void EveryAuthoredSoundIsMadeAtStart()
+    {
+        using var s = new Scope();
+        foreach (var name in new[] { GameAudio.LAUNCH, GameAudio.ROLL, GameAudio.BUMP, GameAudio.COIN, GameAudio.SPLASH,
+                     GameAudio.CHECKPOINT, GameAudio.FINISH, GameAudio.FAILURE, GameAudio.CLICK })
+        {
+            var clip = Tabletop.Engine.Audio.Clip(Tabletop.Engine.Audio.Find(name));
+            Assert.NotNull(clip);
+            Assert.InRange(clip!.Seconds, 0.04f, 2f);
+        }
+        Assert.True(Tabletop.Engine.Audio.Clip(Tabletop.Engine.Audio.Find(GameAudio.ROLL))!.Loop);
+        Assert.Equal(0.8f, Tabletop.Engine.Audio.MasterVolume, 3);
+    }
+
+    [Theory]
+    [InlineData(EGameEventTypes.ON_PLAYER_VEHICLE_MOVE, GameAudio.LAUNCH)]
+    [InlineData(EGameEventTypes.ON_GET_COIN, GameAudio.COIN)]
+    [InlineData(EGameEventTypes.ON_TRIGGER_SAVE_POINT, GameAudio.CHECKPOINT)]
+    [InlineData(EGameEventTypes.ON_ENTER_PUDDLE, GameAudio.SPLASH)]
+    public void AGameEventPlaysItsSoundOnce(EGameEventTypes e, string sound)
+    {
+        using var s = new Scope();
+        Raise(e);
+        Assert.Equal(1, s.Sink.Plays(sound));
+        Assert.Equal(1, s.Sink.TotalPlays);
+    }
+
+    [Theory]
+    [InlineData(GameState.Finish, GameAudio.FINISH)]
+    [InlineData(GameState.Failed, GameAudio.FAILURE)]
+    public void TheEndOfALevelPlaysOnceWhenTheSessionGetsThere(GameState end, string sound)
+    {
+        using var s = new Scope();
+        s.Session.SetState(GameState.Play);
+        s.Host.Step();
+        s.Session.SetState(end);
+        s.Host.Run(30);
+        Assert.Equal(1, s.Sink.Plays(sound));
+        Assert.Equal(1, s.Sink.TotalPlays);
+    }
+
+    [Fact]
+    public void QuickCoinsClimbInPitch()
+    {
+        using var s = new Scope();
+        var sink = new PitchSink();
+        Tabletop.Engine.Audio.Sink = sink;
+        Raise(EGameEventTypes.ON_GET_COIN);
+        s.Host.Step();
+        Raise(EGameEventTypes.ON_GET_COIN);
+        s.Host.RunSeconds(2f);
+        Raise(EGameEventTypes.ON_GET_COIN);
+        Assert.Equal(3, sink.Pitches.Count);
+        Assert.True(sink.Pitches[1] > sink.Pitches[0]);
+        Assert.Equal(sink.Pitches[0], sink.Pitches[2]);
+    }
+
+    sealed class PitchSink : IAudioSink
+    {
+        public readonly List<float> Pitches = new();
+        public void Load(int id, SoundClip clip) { }
+        public void Play(int id, float volume, float pitch) => Pitches.Add(pitch);
+        public void SetLoop(int id, float volume, float pitch) { }
+        public void Update() { }
+        public void Clear() { }
+    }
+
+    [Fact]
+    public void EveryButtonClickClicks()
+    {
+        using var s = new Scope();
+        var button = new SceneObject("Button").AddComponent<Button>();
+        int handled = 0;
+        button.OnClick.AddListener(() => handled++);
+        s.Host.Step();
+        button.OnPointerClick(new PointerEventData());
+        Assert.Equal(1, handled);
+        Assert.Equal(1, s.Sink.Plays(GameAudio.CLICK));
+    }
+
+    [Fact]
+    public void MMutesAndUnmutes()
+    {
+        using var s = new Scope();
+        s.Host.Input.Tap(Key.M);
+        s.Host.Step();
+        Assert.True(Tabletop.Engine.Audio.Muted);
+        Raise(EGameEventTypes.ON_GET_COIN);
+        Assert.Equal(0, s.Sink.Plays(GameAudio.COIN));
+        s.Host.Input.Tap(Key.M);
+        s.Host.Step();
+        Assert.False(Tabletop.Engine.Audio.Muted);
+        Raise(EGameEventTypes.ON_GET_COIN);
+        Assert.Equal(1, s.Sink.Plays(GameAudio.COIN));
+    }
+
+    [Fact]
+    public void TheRollFollowsTheCarsSpeedAndFallsSilentAtRest()
+    {
+        using var s = new Scope();
+        LaunchCalibration.BuildTable();
+        var car = LaunchCalibration.SpawnVehicle()!;
+        var launcher = new SceneObject("Launcher").AddComponent<PlayerController>();
+        launcher.Init(car);
+        s.Session.SetPlayerCtrl(launcher);
+        s.Host.Run(30);
+        Assert.Equal(0f, s.Sink.LoopVolume(GameAudio.ROLL));
+
+        car.StartMove(1f);
+        float loudest = 0f, highest = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            s.Host.Step();
+            loudest = MathF.Max(loudest, s.Sink.LoopVolume(GameAudio.ROLL));
+            highest = MathF.Max(highest, s.Sink.LoopPitch(GameAudio.ROLL));
+        }
+        Assert.True(loudest > 0.2f, $"loudest {loudest}");
+        Assert.True(highest > 1.2f, $"highest pitch {highest}");
+
+        bool stopped = false;
+        var l = new EventListener();
+        l.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_STOP, _ => { stopped = true; return null; });
+        Assert.True(s.Host.RunUntil(() => stopped, 60 * 20));
+        s.Host.RunSeconds(1f);
+        Assert.Equal(0f, s.Sink.LoopVolume(GameAudio.ROLL));
+        l.Destroy();
+    }
+
+    [Fact]
+    public void ASteadyFrameWithTheRollGoingAllocatesNothing()
+    {
+        using var s = new Scope();
+        LaunchCalibration.BuildTable();
+        var car = LaunchCalibration.SpawnVehicle()!;
+        var launcher = new SceneObject("Launcher").AddComponent<PlayerController>();
+        launcher.Init(car);
+        s.Session.SetPlayerCtrl(launcher);
+        s.Host.Run(10);
+        car.StartMove(1f);
+        s.Host.Run(30);
+        Assert.True(s.Audio.RollLevel > 0f);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 10; i++) s.Host.Step();
+        }));
+    }
+}

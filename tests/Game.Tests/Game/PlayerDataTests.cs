@@ -1,0 +1,112 @@
+using Tabletop.Engine;
+using Xunit;
+using Zelk;
+using Zelk.Event;
+
+namespace Tabletop.Game.Tests.Game;
+
+public class PlayerDataTests
+{
+    static List<AnalyticsEvent> Design() => Analytics.RecentEvents.Where(e => e.Kind == "design").ToList();
+
+    [Fact]
+    public void A_fresh_install_has_the_defaults_and_the_first_launch_counts_session_0()
+    {
+        using var host = new HeadlessHost();
+        Store.Use(KeyValueStore.InMemory());
+        var data = Singleton<PlayerDataMgr>.Instance;
+        Assert.Equal(1, data.MapLevel);
+        Assert.Equal(0, data.Coin);
+        Assert.Equal("You", data.Name);
+        Assert.Equal(0, data.Session);
+
+        int before = TimeUtility.GetUnixTime();
+        data.LaunchAccounting();
+        var events = Design();
+        Assert.Equal(new[] { "GameLaunched", "Session:0:Started" }, events.Select(e => e.Name));
+        Assert.Equal(0f, events[0].Value);
+        // The first run counts from 1970: whole minutes since then.
+        Assert.InRange(events[1].Value, before / 60 - 1, before / 60 + 1);
+        Assert.Equal(1, data.Session);
+        Assert.InRange(data.SessionLaunchTime, before, before + 5);
+
+        data.QuitAccounting();
+        var quit = Design().Last();
+        Assert.Equal("Session:1:Played", quit.Name);
+        Assert.InRange(quit.Value, 0f, 5f);
+    }
+
+    [Fact]
+    public void The_second_launch_reports_whole_minutes_since_the_first()
+    {
+        using var host = new HeadlessHost();
+        Store.Use(KeyValueStore.InMemory());
+        var data = Singleton<PlayerDataMgr>.Instance;
+        data.Session = 1;
+        data.SessionLaunchTime = TimeUtility.GetUnixTime() - 150;
+        data.LaunchAccounting();
+        var started = Design().Single(e => e.Name.StartsWith("Session:", StringComparison.Ordinal));
+        Assert.Equal("Session:1:Started", started.Name);
+        Assert.Equal(2f, started.Value);
+        Assert.Equal(2, data.Session);
+    }
+
+    [Fact]
+    public void From_100_launches_on_no_session_event_is_sent_but_the_counters_go_on()
+    {
+        using var host = new HeadlessHost();
+        Store.Use(KeyValueStore.InMemory());
+        var data = Singleton<PlayerDataMgr>.Instance;
+        data.Session = 100;
+        data.SessionLaunchTime = 5;
+        data.LaunchAccounting();
+        data.QuitAccounting();
+        Assert.Equal(new[] { "GameLaunched" }, Design().Select(e => e.Name));
+        Assert.Equal(101, data.Session);
+        Assert.NotEqual(5, data.SessionLaunchTime);
+    }
+
+    [Fact]
+    public void Values_are_flushed_at_once_and_the_name_event_follows_the_stored_name()
+    {
+        var dir = Directory.CreateTempSubdirectory("td-data-");
+        try
+        {
+            using var host = new HeadlessHost();
+            var path = Path.Combine(dir.FullName, "store.db");
+            Store.Use(KeyValueStore.Open(path));
+            var data = Singleton<PlayerDataMgr>.Instance;
+            string? seen = null;
+            var listener = new EventListener();
+            listener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_NAME_CHANGE, _ => { seen = data.Name; return null; });
+            data.MapLevel = 7;
+            data.Coin = 1200;
+            data.Name = "Ada";
+            Assert.Equal("Ada", seen);
+            Assert.False(Store.Current.HasUnflushedChanges);
+            listener.Destroy();
+
+            using var reopened = KeyValueStore.Open(path);
+            Assert.Equal(7, reopened.GetInt(PlayerDataMgr.PLAYER_MAP_LEVEL_KEY));
+            Assert.Equal(1200, reopened.GetInt(PlayerDataMgr.PLAYER_COIN_KEY));
+            Assert.Equal("Ada", reopened.GetString(PlayerDataMgr.PLAYER_NAME_KEY));
+        }
+        finally
+        {
+            Store.Close();
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Quitting_the_loop_runs_the_quit_accounting()
+    {
+        using var host = new HeadlessHost();
+        Store.Use(KeyValueStore.InMemory());
+        var data = Singleton<PlayerDataMgr>.Instance;
+        data.LaunchAccounting();
+        host.Step();
+        GameLoop.Quit();
+        Assert.Equal("Session:1:Played", Design().Last().Name);
+    }
+}
