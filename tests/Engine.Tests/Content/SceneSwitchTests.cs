@@ -33,15 +33,15 @@ public class SceneSwitchTests
         using var host = new HeadlessHost();
         using var content = ContentFixture.With(
             ("Scenes/Main.json", """{ "objects": [ { "name": "Current" } ] }"""),
-            ("Scenes/Next.json", """{ "objects": [ { "name": "Fresh" } ] }"""));
+            ("Scenes/Following.json", """{ "objects": [ { "name": "Fresh" } ] }"""));
         Assert.True(SceneManager.LoadSceneNow("Main"));
         var current = GameLoop.FindObject("Current")!;
         var loaded = new List<string>();
         SceneManager.SceneLoaded += loaded.Add;
-        Assert.True(SceneManager.LoadSceneNow("Next"));
+        Assert.True(SceneManager.LoadSceneNow("Following"));
         Assert.False(current.IsAlive);
         Assert.NotNull(GameLoop.FindObject("Fresh"));
-        Assert.Equal("Next", SceneManager.ActiveScene);
-        Assert.Equal(new[] { "Next" }, loaded);
+        Assert.Equal("Following", SceneManager.ActiveScene);
+        Assert.Equal(new[] { "Following" }, loaded);
     }
 }
