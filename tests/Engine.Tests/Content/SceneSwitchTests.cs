@@ -27,22 +27,21 @@ public class SceneSwitchTests
         Assert.True(log.Contains("Nothing was destroyed"));
     }
 
-    // Not "Next": a lifecycle test registers a code scene of that name, and code scenes win over documents.
     [Fact]
     public void A_good_switch_replaces_the_scene_and_raises_the_loaded_event_once()
     {
         using var host = new HeadlessHost();
         using var content = ContentFixture.With(
             ("Scenes/Main.json", """{ "objects": [ { "name": "Current" } ] }"""),
-            ("Scenes/Switched.json", """{ "objects": [ { "name": "Fresh" } ] }"""));
+            ("Scenes/Following.json", """{ "objects": [ { "name": "Fresh" } ] }"""));
         Assert.True(SceneManager.LoadSceneNow("Main"));
         var current = GameLoop.FindObject("Current")!;
         var loaded = new List<string>();
         SceneManager.SceneLoaded += loaded.Add;
-        Assert.True(SceneManager.LoadSceneNow("Switched"));
+        Assert.True(SceneManager.LoadSceneNow("Following"));
         Assert.False(current.IsAlive);
         Assert.NotNull(GameLoop.FindObject("Fresh"));
-        Assert.Equal("Switched", SceneManager.ActiveScene);
-        Assert.Equal(new[] { "Switched" }, loaded);
+        Assert.Equal("Following", SceneManager.ActiveScene);
+        Assert.Equal(new[] { "Following" }, loaded);
     }
 }
