@@ -15,6 +15,7 @@ public sealed class WindowHost : IDisposable
     static WindowHost? s_current;
     readonly SceneRenderer m_renderer;
     readonly WindowCapture m_capture;
+    readonly MultisampleTarget m_msaa;
     bool m_disposed;
     int m_drawFailures;
     bool m_lastShotWritten;
@@ -47,7 +48,10 @@ public sealed class WindowHost : IDisposable
         catch (EntryPointNotFoundException) { return "the X11 client library (libX11.so.6) is unusable"; }
     }
 
-    public WindowHost(int width = 1280, int height = 720, string title = "Tabletop Dash", bool vsync = true)
+    /// <summary>Samples per pixel a window draws with unless told otherwise.</summary>
+    public const int DefaultSamples = 4;
+
+    public WindowHost(int width = 1280, int height = 720, string title = "Tabletop Dash", bool vsync = true, int samples = DefaultSamples)
     {
         if (s_current is not null) throw new InvalidOperationException("a window is already open in this process");
         if (WhyNoWindow() is { } why) throw new InvalidOperationException("cannot open a window: " + why);
@@ -66,6 +70,8 @@ public sealed class WindowHost : IDisposable
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         Input.Source = new RaylibInput();
         m_renderer = new SceneRenderer();
+        m_msaa = new MultisampleTarget(samples);
+        m_renderer.RestoreFrameTarget = m_msaa.Rebind;
         m_capture = new WindowCapture(m_renderer);
         Screenshots.Backend = m_capture;
     }
@@ -92,6 +98,15 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Draw calls of the last frame (instanced batches count once).</summary>
     public int LastDrawCalls => m_renderer.LastDrawCalls;
+
+    /// <summary>Samples per pixel of the frames drawn (0 or 1: not multisampled).</summary>
+    public int Samples => m_msaa.Samples;
+
+    /// <summary>Meshes with a copy in video memory.</summary>
+    public int UploadedMeshCount => m_renderer.UploadedMeshCount;
+
+    /// <summary>Frees the video memory of meshes nothing refers to any more, now; returns how many.</summary>
+    public int ReleaseUnreachableMeshes() => m_renderer.ReleaseUnreachableMeshes();
 
     /// <summary>Renderers outside the view in the last camera pass.</summary>
     public int LastCulled => m_renderer.LastCulled;
@@ -129,6 +144,7 @@ public sealed class WindowHost : IDisposable
         if (RL.Raylib.IsWindowResized()) Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         m_capture.RenderPendingCameras();
         RL.Raylib.BeginDrawing();
+        m_msaa.Begin(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         try { m_renderer.RenderFrame(); }
         catch (Exception e)
         {
@@ -136,6 +152,7 @@ public sealed class WindowHost : IDisposable
             if (m_drawFailures++ == 0) Log.Exception(e);
         }
         RL.Rlgl.DrawRenderBatchActive();
+        m_msaa.Resolve();
         m_capture.CapturePendingScreens();
         if (screenshotPath is not null)
         {
@@ -153,6 +170,7 @@ public sealed class WindowHost : IDisposable
         if (Screenshots.Backend == m_capture) Screenshots.Backend = null;
         if (Input.Source is RaylibInput) Input.Source = null;
         m_renderer.Dispose();
+        m_msaa.Dispose();
         RL.Raylib.CloseWindow();
         s_current = null;
     }
