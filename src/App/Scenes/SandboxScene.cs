@@ -41,7 +41,7 @@ public sealed class SandboxScene : ISceneVerb
         top.Transform.LocalScale = new Vector3(LaunchCalibration.TABLE_WIDTH, 1f, LaunchCalibration.TABLE_LENGTH);
         var topRenderer = top.AddComponent<MeshRenderer>();
         topRenderer.Mesh = Mesh.Get("box");
-        topRenderer.SharedMaterial = Material.GetOrCreate("SandboxTable", Color.Hex("#c89a6a"));
+        topRenderer.SharedMaterial = SurfaceTextures.ResolveMaterial("Surface/Wood")!;
         AddStripes(table.Transform);
 
         var carObj = Resources.Spawn(Consts.Resource.PLAYER_VEHICLE);
@@ -91,6 +91,7 @@ public sealed class SandboxScene : ISceneVerb
         text.RectTransform!.SizeDelta = Vector2.Zero;
         text.RaycastTarget = false;
         card.RaycastTarget = false;
+        card.SceneObject.AddComponent<SandboxHint>();
     }
 
     static void AddStripes(Transform table)
@@ -157,5 +158,22 @@ public sealed class SandboxLoop : Behaviour
     {
         m_listener?.Destroy();
         m_listener = null;
+    }
+}
+
+/// <summary>Keeps the sandbox's hint out of the way while the player aims: it fades out on press and back after.</summary>
+public sealed class SandboxHint : Behaviour
+{
+    const float FadeSeconds = 0.2f;
+    CanvasGroup? m_group;
+
+    protected override void OnStart() => m_group = SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+
+    protected override void OnUpdate()
+    {
+        if (m_group is null) return;
+        float target = Input.PointerHeld ? 0f : 1f;
+        float step = Time.UnscaledDeltaTime / FadeSeconds;
+        m_group.Alpha = target > m_group.Alpha ? MathF.Min(target, m_group.Alpha + step) : MathF.Max(target, m_group.Alpha - step);
     }
 }
