@@ -39,14 +39,22 @@ public static class AppProcess
         else psi.Environment["DISPLAY"] = display;
         // Keep the user's own data folder out of every run.
         psi.Environment["XDG_DATA_HOME"] = TempDir.Shared;
+        return Exec(psi, timeout ?? TimeSpan.FromMinutes(2), $"tabletop-dash {string.Join(' ', args)}");
+    }
+
+    /// <summary>Runs a prepared process to its end, with its output captured.</summary>
+    public static AppResult Exec(ProcessStartInfo psi, TimeSpan timeout, string what)
+    {
+        psi.RedirectStandardOutput = psi.RedirectStandardError = psi.RedirectStandardInput = true;
+        psi.UseShellExecute = false;
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout ?? TimeSpan.FromMinutes(2)))
+        if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail($"tabletop-dash {string.Join(' ', args)} did not finish in time");
+            Assert.Fail($"{what} did not finish in time");
         }
         p.WaitForExit();
         return new AppResult(p.ExitCode, stdout.Result, stderr.Result);

@@ -5,22 +5,28 @@ namespace Tabletop.App.Tests;
 /// <summary>The command line as a user meets it: help, usage errors, exit codes and what a run leaves behind.</summary>
 public class CommandLineTests
 {
-    /// <summary>The scene and verb names the root help lists, read from its sections.</summary>
-    static (List<string> Scenes, List<string> Verbs) Listed()
+    /// <summary>The scenes and verbs the root help lists, read from its sections: each name with its one-line summary.</summary>
+    static (List<string> Scenes, List<string> Verbs, Dictionary<string, string> Summaries) Listed()
     {
         var help = AppProcess.Run("--help");
         Assert.Equal(0, help.ExitCode);
         List<string>? current = null;
         var scenes = new List<string>();
         var verbs = new List<string>();
+        var summaries = new Dictionary<string, string>();
         foreach (var line in help.Stdout.Split('\n'))
         {
             if (line.StartsWith("scenes", StringComparison.Ordinal)) current = scenes;
             else if (line.StartsWith("verbs", StringComparison.Ordinal)) current = verbs;
             else if (line.Trim().Length == 0) current = null;
-            else if (current is not null && line.StartsWith("  ", StringComparison.Ordinal)) current.Add(line.Trim().Split(' ')[0]);
+            else if (current is not null && line.StartsWith("  ", StringComparison.Ordinal))
+            {
+                var parts = line.Trim().Split(' ', 2);
+                current.Add(parts[0]);
+                summaries[parts[0]] = parts.Length > 1 ? parts[1].Trim() : "";
+            }
         }
-        return (scenes, verbs);
+        return (scenes, verbs, summaries);
     }
 
     [Fact]
@@ -30,7 +36,7 @@ public class CommandLineTests
         Assert.True(r.ExitCode == 0 && r.Stderr.Length == 0, r.ToString());
         foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--profile DIR", "--scene NAME", "--seed N", "--help" })
             Assert.Contains(option, r.Stdout);
-        var (scenes, verbs) = Listed();
+        var (scenes, verbs, _) = Listed();
         Assert.Superset(new HashSet<string> { "demo", "gallery", "sandbox" }, scenes.ToHashSet());
         Assert.Superset(new HashSet<string> { "bench", "launch", "camera-demo", "check-half" }, verbs.ToHashSet());
     }
@@ -38,14 +44,17 @@ public class CommandLineTests
     [Fact]
     public void EverySceneAndVerbTheHelpListsAnswersItsOwnHelp()
     {
-        var (scenes, verbs) = Listed();
+        var (scenes, verbs, summaries) = Listed();
         Assert.All(scenes.Concat(verbs), name =>
         {
             foreach (var flag in new[] { "--help", "-h" })
             {
                 var r = AppProcess.Run(name, flag);
                 Assert.True(r.ExitCode == 0 && r.Stderr.Length == 0, $"{name} {flag}: {r}");
-                Assert.StartsWith($"usage: tabletop-dash {name}", r.Stdout);
+                var lines = r.Stdout.Split('\n');
+                Assert.StartsWith($"usage: tabletop-dash {name}", lines[0]);
+                // Its own help says what it does in the same words as the list, not as a second usage line.
+                Assert.True(lines.Length > 2 && lines[2].Trim() == summaries[name], $"{name} {flag}: {r}");
             }
         });
     }
@@ -53,7 +62,7 @@ public class CommandLineTests
     [Fact]
     public void EverySceneTheHelpListsOpensByNameAndWithTheSceneOption()
     {
-        var (scenes, _) = Listed();
+        var (scenes, _, _) = Listed();
         Assert.All(scenes, name =>
         {
             using var profile = new TempDir();

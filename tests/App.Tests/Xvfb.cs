@@ -21,7 +21,7 @@ public sealed class Xvfb : IDisposable
         Assert.True(Path is not null, "Xvfb is not installed");
         var psi = new ProcessStartInfo(Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // -displayfd: the server chooses a free display and writes its number to our pipe once it accepts clients.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp", "-noreset" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
         m_process = Process.Start(psi)!;
         _ = m_process.StandardError.ReadToEndAsync();
         var line = m_process.StandardOutput.ReadLineAsync();

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Tabletop.Engine;
+using Xunit;
 
 namespace Tabletop.Tests;
 
@@ -26,5 +28,17 @@ public static class WindowTests
     public static void RequireWindow()
     {
         if (s_whyNot.Value is { } why) throw new InvalidOperationException($"this test needs a window: {why}");
+    }
+}
+
+/// <summary>A test that needs a window: runs where one can be opened, elsewhere is skipped with the reason in its
+/// name (never under .ci/run). Every window or pixel test uses it instead of returning early.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute([CallerFilePath] string file = "", [CallerMemberName] string member = "")
+    {
+        if (WindowTests.SkipReason() is not { } reason) return;
+        Skip = reason;
+        DisplayName = WindowTests.SkippedName(file, member, reason);
     }
 }

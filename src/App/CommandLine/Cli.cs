@@ -32,7 +32,11 @@ public static partial class Cli
                 helpCommand = old.Name;
                 if (args.Skip(1).Any(a => a is "--help" or "-h"))
                 {
-                    Console.WriteLine($"usage: {AppName} {old.Usage}");
+                    var summary = Summary(old.Usage, old.Name);
+                    var form = old.Usage.EndsWith(summary, StringComparison.Ordinal) ? old.Usage[..^summary.Length].TrimEnd() : old.Name;
+                    Console.WriteLine($"usage: {AppName} {form}");
+                    Console.WriteLine();
+                    Console.WriteLine(summary);
                     return 0;
                 }
                 return old.Run(args[1..]);
@@ -93,11 +97,12 @@ public static partial class Cli
         Add(root, entries, r => Program.Play(play.Read(r), null), () => PrintRootHelp(root, scenes, verbs, legacy));
         foreach (var scene in scenes)
         {
-            var c = new Command(scene.Name, scene.Usage);
+            var summary = Summary(scene.Usage, scene.Name);
+            var c = new Command(scene.Name, summary);
             var options = PlayOptions.Declare(c, withScene: false);
             root.Add(c);
             Add(c, entries, r => Program.Play(options.Read(r), scene),
-                () => PrintCommandHelp(c, $"{AppName} {scene.Name} [options]", scene.Usage));
+                () => PrintCommandHelp(c, $"{AppName} {scene.Name} [options]", summary));
         }
         // Scene documents open by name too; a scene verb or tool of the same name wins.
         foreach (var doc in PlayOptions.DocumentScenes())

@@ -29,24 +29,40 @@ public sealed class WindowHost : IDisposable
     /// when no X server answers or the server cannot make GL contexts, so both are asked before it runs.</summary>
     public static string? WhyNoWindow()
     {
+        var why = Probe(out var d);
+        if (d != IntPtr.Zero) XCloseDisplay(d);
+        return why;
+    }
+
+    /// <summary>Asks the X server as <see cref="WhyNoWindow"/> does and, when it answers, hands back the open
+    /// connection. An X server resets when its last client leaves and refuses connections meanwhile, so the
+    /// window is opened while this connection is still held.</summary>
+    static string? Probe(out IntPtr display)
+    {
+        display = IntPtr.Zero;
         if (!OperatingSystem.IsLinux()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return "no X display (DISPLAY is not set)";
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return $"the X display \"{name}\" does not answer";
-            try
+            // A server in the middle of a reset answers again within a few milliseconds.
+            for (int attempt = 0; attempt < ProbeAttempts && display == IntPtr.Zero; attempt++)
             {
-                if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
-                    return $"the X display \"{name}\" cannot make OpenGL contexts (it has no GLX extension)";
+                if (attempt > 0) Thread.Sleep(ProbeRetryMs);
+                display = XOpenDisplay(IntPtr.Zero);
             }
-            finally { XCloseDisplay(d); }
-            return null;
+            if (display == IntPtr.Zero) return $"the X display \"{name}\" does not answer";
+            if (XQueryExtension(display, "GLX", out _, out _, out _) != 0) return null;
+            XCloseDisplay(display);
+            display = IntPtr.Zero;
+            return $"the X display \"{name}\" cannot make OpenGL contexts (it has no GLX extension)";
         }
         catch (DllNotFoundException) { return "the X11 client library (libX11.so.6) is not installed"; }
         catch (EntryPointNotFoundException) { return "the X11 client library (libX11.so.6) is unusable"; }
     }
+
+    const int ProbeAttempts = 5;
+    const int ProbeRetryMs = 40;
 
     /// <summary>Samples per pixel a window draws with unless told otherwise.</summary>
     public const int DefaultSamples = 4;
@@ -54,13 +70,14 @@ public sealed class WindowHost : IDisposable
     public WindowHost(int width = 1280, int height = 720, string title = "Tabletop Dash", bool vsync = true, int samples = DefaultSamples)
     {
         if (s_current is not null) throw new InvalidOperationException("a window is already open in this process");
-        if (WhyNoWindow() is { } why) throw new InvalidOperationException("cannot open a window: " + why);
+        if (Probe(out var held) is { } why) throw new InvalidOperationException("cannot open a window: " + why);
         VSync = vsync;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         var flags = RL.ConfigFlags.ResizableWindow;
         if (vsync) flags |= RL.ConfigFlags.VSyncHint;
         RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(width, height, title);
+        try { RL.Raylib.InitWindow(width, height, title); }
+        finally { if (held != IntPtr.Zero) XCloseDisplay(held); }
         // A failed platform start (no GL driver, no visual) leaves raylib half set up: stop before drawing anything.
         if (!RL.Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window: the window system refused to make an OpenGL window (see the GLFW message above)");

@@ -1,22 +1,10 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Tabletop.Tests;
 using Xunit;
 
 namespace Tabletop.Engine.Tests.Rendering;
-
-/// <summary>Runs only where a window can be opened; elsewhere the test is skipped with the reason (never under .ci/run).</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute([CallerFilePath] string file = "", [CallerMemberName] string member = "")
-    {
-        if (WindowTests.SkipReason() is not { } reason) return;
-        Skip = reason;
-        DisplayName = WindowTests.SkippedName(file, member, reason);
-    }
-}
 
 /// <summary>The one window of this test process: opened on first use, closed when the process ends.</summary>
 public sealed class WindowFixture
