@@ -40,8 +40,12 @@ internal sealed partial class DocumentBuilder
                     : $"{type.Name} has no field \"{key}\"");
                 continue;
             }
-            if (ReadValue(value, f.FieldType, fp, from, f.GetValue(target), out var v))
-                f.SetValue(target, v);
+            if (!ReadValue(value, f.FieldType, fp, from, f.GetValue(target), out var v)) continue;
+            // The same bounds the field's property enforces: a value the code would refuse is a load error here.
+            int at = -1;
+            var problem = Limits.Of(f)?.Problem(v, out at);
+            if (problem is not null) { Error(at < 0 ? fp : Index(fp, at), $"{type.Name}.{key} {problem}"); continue; }
+            f.SetValue(target, v);
         }
     }
 
