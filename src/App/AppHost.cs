@@ -17,6 +17,8 @@ public sealed class AppHost : IDisposable
     public static AppHost Start(PlayOptions o, bool windowed)
     {
         GameLoop.Reset(o.Seed);
+        GameLaunchOptions.Clear();
+        GameLaunchOptions.DebugLevel = o.DebugLevel;
         if (!Profile.Init(o.Profile)) throw new UsageException($"--profile: '{o.Profile}' is not a usable folder");
         Profile.OpenLogFile();
         WindowHost? window = null;

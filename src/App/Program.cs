@@ -7,7 +7,7 @@ namespace Tabletop.App;
 /// <summary>Command line: play (windowed or headless), scene verbs and tool verbs.</summary>
 public static class Program
 {
-    public const string DefaultScene = "Demo";
+    public const string DefaultScene = "Boot";
 
     public static int Main(string[] args)
     {
@@ -92,6 +92,7 @@ public sealed class PlayOptions
     public string? Profile;
     public string? Scene;
     public int Seed = 1;
+    public int? DebugLevel;
     public bool Help;
 
     public static readonly string[] HelpLines =
@@ -102,6 +103,7 @@ public sealed class PlayOptions
         "--profile DIR         keep the store, analytics and log in DIR (a fresh profile if empty)",
         "--scene NAME          open scene NAME instead of the game",
         "--seed N              seed of the random source (default 1)",
+        "--debug-level N       play level N in debug mode (no camera intro)",
         "--help                show this help",
     };
 
@@ -119,6 +121,7 @@ public sealed class PlayOptions
                 case "--profile": o.Profile = Args.Value(args, ref i, a); break;
                 case "--scene": o.Scene = Args.Value(args, ref i, a); break;
                 case "--seed": o.Seed = Args.Int(args, ref i, a); break;
+                case "--debug-level": o.DebugLevel = Args.Int(args, ref i, a); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
