@@ -5,6 +5,8 @@ using Tabletop.Engine;
 public class FanObj : Behaviour
 {
     const float PUSH = 20f;
+    // Phase times add up frame by frame in floats; fifty 0.1 s frames come to 4.9999976, which is 5 s.
+    const float PHASE_TOLERANCE = 1e-4f;
 
     [Serialized] protected float m_speed = 80f;
     [Serialized] protected float m_playTime = 5f;
@@ -52,12 +54,12 @@ public class FanObj : Behaviour
         if (m_isPlayState)
         {
             m_currentPlayTime += dt;
-            if (m_currentPlayTime >= m_playTime) ChangeState(false);
+            if (m_currentPlayTime >= m_playTime - PHASE_TOLERANCE) ChangeState(false);
         }
         else
         {
             m_currentRestTime += dt;
-            if (m_currentRestTime >= m_restTime) ChangeState(true);
+            if (m_currentRestTime >= m_restTime - PHASE_TOLERANCE) ChangeState(true);
         }
         m_currentSpeed += (m_targetSpeed - m_currentSpeed) * Math.Clamp(dt, 0f, 1f);
         if (m_coreTrans is not null)

@@ -25,7 +25,9 @@ public class AiController : Behaviour
         m_vehicleCtrl = vehicleAiCtrl;
         if (m_pushUI is not null)
         {
-            m_pushUI.Transform.Position = Vector3.Zero;
+            // Under the car, as the player's launcher does: a computer car rarely waits at the origin.
+            var at = vehicleAiCtrl.Transform.Position;
+            m_pushUI.Transform.Position = new Vector3(at.X, 0f, at.Z);
             m_pushUI.Init();
             m_pushUI.SceneObject.SetActive(true);
         }

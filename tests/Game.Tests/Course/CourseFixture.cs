@@ -50,11 +50,31 @@ sealed class CourseFixture : IDisposable
     }
 
     /// <summary>Teleports the car (body and all) and lets one physics step see it there.</summary>
-    public void Teleport(VehicleBaseCtrl car, Vector3 position)
+    public void Teleport(VehicleBaseCtrl car, Vector3 position, bool reset = true)
     {
         car.Transform.SetPositionAndRotation(position, Quaternion.Identity);
-        car.Reset();
+        if (car.VehicleObj?.RootRig is { } rig) { rig.Velocity = Vector3.Zero; rig.AngularVelocity = Vector3.Zero; }
+        if (reset) car.Reset();
         StepPhysics();
+    }
+
+    /// <summary>A second vehicle-tagged collider on the car, so two vehicle colliders enter a volume together.</summary>
+    public static void AddSecondCollider(VehicleBaseCtrl car)
+    {
+        var bumper = new SceneObject("Bumper") { Tag = Consts.Tag.Vehicle };
+        bumper.Transform.SetParent(car.Transform, false);
+        bumper.Transform.LocalPosition = new Vector3(0, 0.4f, 0.5f);
+        bumper.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.2f, 0.2f);
+    }
+
+    /// <summary>Launches the car at <paramref name="power"/> and runs until it stops; returns the distance covered along Z.</summary>
+    public float LaunchToRest(VehiclePlayerCtrl car, float power, float maxSeconds = 30f)
+    {
+        float z0 = car.Transform.Position.Z;
+        int stops = Count(EGameEventTypes.ON_VEHICLE_STOP);
+        car.StartMove(power);
+        Host.RunUntil(() => Count(EGameEventTypes.ON_VEHICLE_STOP) > stops, (int)(maxSeconds / Host.FrameDelta));
+        return car.Transform.Position.Z - z0;
     }
 
     /// <summary>Runs frames until at least one physics step has run.</summary>

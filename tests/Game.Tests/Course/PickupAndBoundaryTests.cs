@@ -12,10 +12,7 @@ public class PickupAndBoundaryTests
         var coin = f.Spawn<CoinObj>("Course/Coin", new Vector3(0, 0, 10));
         var car = f.Car();
         // A second vehicle-tagged collider on the car, so both enter the coin in the same step.
-        var bumper = new SceneObject("Bumper") { Tag = Consts.Tag.Vehicle };
-        bumper.Transform.SetParent(car.Transform, false);
-        bumper.Transform.LocalPosition = new Vector3(0, 0.4f, 0.5f);
-        bumper.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.2f, 0.2f);
+        CourseFixture.AddSecondCollider(car);
         f.Host.Step();
 
         f.Teleport(car, new Vector3(0, 0.1f, 10));

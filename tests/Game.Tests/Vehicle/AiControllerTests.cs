@@ -75,4 +75,15 @@ public class AiControllerTests
         Assert.Equal(Euler.Wrap(-degree), car.Transform.EulerAngles.Y, 1);
         Assert.Equal(1f + ai.CurrentPower * 4f, arrow.ArrowImage!.SizeDelta.Y, 3);
     }
+
+    [Fact]
+    public void The_arrow_lies_under_the_car_it_aims()
+    {
+        using var host = new HeadlessHost();
+        var (ai, car, _, arrow) = Rig(5f, 5f, GameState.Init);
+        car.Transform.Position = new System.Numerics.Vector3(2.5f, 0.3f, 7f);
+        ai.Init(car);
+        Assert.Equal(new System.Numerics.Vector3(2.5f, 0f, 7f), arrow.Transform.Position);
+        Assert.True(arrow.SceneObject.ActiveSelf);
+    }
 }

@@ -1,0 +1,384 @@
+using System.Numerics;
+using Tabletop.Engine;
+using Tabletop.Engine.UI;
+using Zelk;
+using Zelk.Event;
+
+/// <summary>
+/// Runs a contest on one course: the player and the computer drivers take turns launching from where their
+/// cars last came to rest, for a fixed number of rounds; then the results list ranks everyone, finishers
+/// first, the rest by the distance left to the finish line. It stands in for the level session, so it
+/// writes the session state that the launcher and the computer drivers read.
+/// </summary>
+public class ContestMgr : Behaviour
+{
+    public const float FINISH_TOLERANCE = 0.5f;
+
+    [Serialized] protected MainGameMgr? m_session;
+    [Serialized] protected PlayerController? m_launcher;
+    [Serialized] protected VehiclePlayerCtrl? m_playerCar;
+    [Serialized] protected PlayerNameUI? m_playerTag;
+    [Serialized] protected List<ContestRival> m_rivals = new();
+    [Serialized] protected SceneObject? m_startUI;
+    [Serialized] protected SprintexEndUI? m_endUI;
+    [Serialized] protected Transform? m_finishLine;
+    [Serialized] protected Text? m_roundTxt;
+    [Serialized] protected Text? m_turnTxt;
+    [Serialized] protected SceneObject? m_hud;
+    [Serialized] protected int m_rounds = 3;
+    /// <summary>Seconds between a car coming to rest and the next driver's turn.</summary>
+    [Serialized] protected float m_turnPause = 1f;
+    /// <summary>A move that has not ended after this many seconds is ended where the car is.</summary>
+    [Serialized] protected float m_maxMoveTime = 20f;
+    /// <summary>A car below this height has left the table.</summary>
+    [Serialized] protected float m_fallHeight = -2f;
+
+    public enum Phase { Waiting, Aiming, Moving, Pause, Results }
+
+    readonly List<ContestEntry> m_entries = new();
+    EventListener? m_eventListener;
+    Phase m_phase = Phase.Waiting;
+    int m_round, m_turn, m_finishCount;
+    float m_phaseTime;
+
+    public Phase CurrentPhase => m_phase;
+    public int Round => m_round;
+    public IReadOnlyList<ContestEntry> Entries => m_entries;
+    public ContestEntry? Active => m_phase is Phase.Aiming or Phase.Moving or Phase.Pause && m_turn < m_entries.Count ? m_entries[m_turn] : null;
+    public int Rounds => m_rounds;
+
+    protected override void OnCreate()
+    {
+        m_eventListener = new EventListener();
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_CLICK_SPRINTEX_START_UI_START, OnClickStart);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_CLICK_SPRINTEX_END_UI_CONTINUE, OnClickContinue);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_VEHICLE_MOVE, OnPlayerVehicleMove);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_STOP, OnVehicleStop);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, OnVehicleDropOff);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_NAME_CHANGE, OnPlayerNameChange);
+        if (m_rounds < 1)
+        {
+            Log.Warning(string.Format("[ContestMgr] - {0} rounds make no contest; playing 1.", m_rounds));
+            m_rounds = 1;
+        }
+        Singleton<PlayerNameMgr>.Instance.Init();
+        BuildEntries();
+    }
+
+    protected override void OnStart()
+    {
+        SetState(GameState.Init);
+        SetLauncher(false);
+        ParkAll();
+        ShowTags(false);
+        m_endUI?.SceneObject.SetActive(false);
+        m_hud?.SetActive(false);
+        m_startUI?.SetActive(true);
+        if (m_entries.Count > 0 && MainCamera.Instance is { } rig)
+        {
+            rig.SetTarget(m_entries[0].Car!.Transform);
+            rig.TransferToGameCam();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        m_eventListener?.Destroy();
+        m_eventListener = null;
+    }
+
+    void BuildEntries()
+    {
+        m_entries.Clear();
+        if (m_playerCar is null) Log.Error("[ContestMgr] - The contest has no player car.");
+        else m_entries.Add(new ContestEntry { IsLocalPlayer = true, Car = m_playerCar, Tag = m_playerTag });
+        for (int i = 0; i < m_rivals.Count; i++)
+        {
+            var r = m_rivals[i];
+            if (r?.Car is null || r.Driver is null)
+            {
+                Log.Error(string.Format("[ContestMgr] - Rival {0} needs a car and a driver; it sits this contest out.", i + 1));
+                continue;
+            }
+            m_entries.Add(new ContestEntry { Car = r.Car, Driver = r.Driver, Tag = r.Tag });
+        }
+        for (int i = 0; i < m_entries.Count; i++)
+        {
+            var e = m_entries[i];
+            e.Order = i;
+            e.StartPosition = e.Car!.Transform.Position;
+            e.RestPosition = e.StartPosition;
+        }
+    }
+
+    /// <summary>Names everyone, puts the cars on the start line and gives the first turn.</summary>
+    public void BeginContest()
+    {
+        if (m_entries.Count == 0) return;
+        NameDrivers();
+        ParkAll();
+        ShowTags(true);
+        m_endUI?.SceneObject.SetActive(false);
+        m_hud?.SetActive(true);
+        m_finishCount = 0;
+        m_round = 1;
+        m_turn = 0;
+        BeginTurn();
+    }
+
+    void NameDrivers()
+    {
+        var names = Singleton<PlayerNameMgr>.Instance;
+        var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        int rival = 0;
+        foreach (var e in m_entries)
+        {
+            e.Moves = 0; e.Finished = false; e.FinishOrder = 0;
+            if (e.IsLocalPlayer) e.Name = NameLabel.PlayerDisplayName(Singleton<PlayerDataMgr>.Instance.Name);
+            else
+            {
+                rival++;
+                // Three tries at a name nobody else has; an empty or missing one reads as a numbered rival.
+                string? name = null;
+                for (int t = 0; t < 3 && (string.IsNullOrWhiteSpace(name) || taken.Contains(name)); t++) name = names.PickRandomNames(1)[0];
+                e.Name = string.IsNullOrWhiteSpace(name) || taken.Contains(name) ? string.Format("Rival {0}", rival) : name;
+            }
+            taken.Add(e.Name);
+            e.Tag?.Init(e.Name);
+        }
+    }
+
+    void ParkAll()
+    {
+        foreach (var e in m_entries)
+        {
+            Place(e, e.StartPosition, Quaternion.Identity);
+            e.RestPosition = e.StartPosition;
+            e.RestRotation = Quaternion.Identity;
+            e.Distance = DistanceLeft(e.StartPosition);
+        }
+    }
+
+    static void Place(ContestEntry e, Vector3 position, Quaternion rotation)
+    {
+        var car = e.Car!;
+        car.Transform.SetPositionAndRotation(position, rotation);
+        car.Reset();
+    }
+
+    void BeginTurn()
+    {
+        var e = m_entries[m_turn];
+        e.TurnPosition = e.Car!.Transform.Position;
+        e.TurnRotation = e.Car.Transform.Rotation;
+        e.Car.Reset();
+        if (MainCamera.Instance is { } rig)
+        {
+            rig.SetTarget(e.Car.Transform);
+            rig.TransferToGameCam();
+            rig.StartOutline();
+        }
+        ShowRound();
+        if (e.IsLocalPlayer)
+        {
+            m_launcher?.Init((VehiclePlayerCtrl)e.Car);
+            SetLauncher(true);
+            SetTurnText("Your turn: drag back and let go");
+        }
+        else
+        {
+            SetLauncher(false);
+            e.Driver!.Init((VehicleAiCtrl)e.Car);
+            SetTurnText(string.Format("{0} is aiming\u2026", e.Name));
+        }
+        m_phase = Phase.Aiming;
+        m_phaseTime = 0f;
+        SetState(GameState.Play);
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = Time.DeltaTime;
+        m_phaseTime += dt;
+        switch (m_phase)
+        {
+            case Phase.Aiming:
+                // The computer's launch raises no event of its own: its car starting to move is the sign.
+                if (m_entries[m_turn].Car!.IsMoving()) StartMoving();
+                break;
+            case Phase.Moving:
+                var e = m_entries[m_turn];
+                if (e.Car!.Transform.Position.Y < m_fallHeight) EndMove(dropped: true);
+                else if (m_phaseTime > m_maxMoveTime) { e.Car.Reset(); EndMove(dropped: false); }
+                break;
+            case Phase.Pause:
+                if (m_phaseTime >= m_turnPause) NextTurn();
+                break;
+        }
+        if (m_phase is Phase.Aiming or Phase.Moving or Phase.Pause) CatchKnockedOff();
+    }
+
+    // A resting car pushed off the table by another goes back to where it rested.
+    void CatchKnockedOff()
+    {
+        for (int i = 0; i < m_entries.Count; i++)
+        {
+            if (i == m_turn && m_phase != Phase.Pause) continue;
+            var e = m_entries[i];
+            if (e.Car!.Transform.Position.Y >= m_fallHeight) continue;
+            Place(e, e.RestPosition, e.RestRotation);
+        }
+    }
+
+    void StartMoving()
+    {
+        m_phase = Phase.Moving;
+        m_phaseTime = 0f;
+        SetState(GameState.StartMove);
+        SetLauncher(false);
+        MainCamera.Instance?.StopOutline();
+    }
+
+    EventResult? OnPlayerVehicleMove(object? _)
+    {
+        if (m_phase == Phase.Aiming && m_entries[m_turn].IsLocalPlayer) StartMoving();
+        return null;
+    }
+
+    EventResult? OnVehicleStop(object? payload)
+    {
+        if (m_phase != Phase.Moving || !ReferenceEquals(payload, m_entries[m_turn].Car)) return null;
+        m_entries[m_turn].Car!.Reset();
+        EndMove(dropped: false);
+        return null;
+    }
+
+    EventResult? OnVehicleDropOff(object? payload)
+    {
+        if (m_phase != Phase.Moving || !ReferenceEquals(payload, m_entries[m_turn].Car)) return null;
+        EndMove(dropped: true);
+        return null;
+    }
+
+    void EndMove(bool dropped)
+    {
+        var e = m_entries[m_turn];
+        e.Moves++;
+        if (dropped)
+        {
+            // A fall loses the move: the car goes back to where it was launched from.
+            Place(e, e.TurnPosition, e.TurnRotation);
+            SetTurnText(string.Format("{0} fell off the table!", Possessive(e)));
+        }
+        var pos = e.Car!.Transform.Position;
+        e.RestPosition = pos;
+        e.RestRotation = e.Car.Transform.Rotation;
+        e.Distance = DistanceLeft(pos);
+        if (!dropped && m_finishLine is not null && pos.Z >= m_finishLine.Position.Z - FINISH_TOLERANCE)
+        {
+            e.Finished = true;
+            e.FinishOrder = ++m_finishCount;
+            e.Distance = 0f;
+            SetTurnText(e.IsLocalPlayer ? "You reached the finish!" : string.Format("{0} reached the finish!", e.Name));
+        }
+        else if (!dropped) SetTurnText(string.Format("{0}: {1:0.0} m to go", e.IsLocalPlayer ? "You" : e.Name, e.Distance));
+        SetState(GameState.Init);
+        m_phase = Phase.Pause;
+        m_phaseTime = 0f;
+    }
+
+    static string Possessive(ContestEntry e) => e.IsLocalPlayer ? "You" : e.Name;
+
+    void NextTurn()
+    {
+        int count = m_entries.Count;
+        for (int step = 0; step < count; step++)
+        {
+            m_turn++;
+            if (m_turn >= count) { m_turn = 0; m_round++; }
+            if (m_round > m_rounds) break;
+            if (!m_entries[m_turn].Finished) { BeginTurn(); return; }
+        }
+        ShowResults();
+    }
+
+    void ShowResults()
+    {
+        m_phase = Phase.Results;
+        SetState(GameState.Finish);
+        SetLauncher(false);
+        MainCamera.Instance?.StopOutline();
+        m_hud?.SetActive(false);
+        if (m_endUI is null) return;
+        m_endUI.SceneObject.SetActive(true);
+        m_endUI.Init(RankRecords(m_entries));
+    }
+
+    /// <summary>The results, best first: finishers in the order they crossed, then by the distance left.</summary>
+    public static List<PlayerRankUnitData> RankRecords(IReadOnlyList<ContestEntry> entries)
+    {
+        var ranked = new List<ContestEntry>(entries);
+        ranked.Sort(static (a, b) =>
+        {
+            if (a.Finished != b.Finished) return a.Finished ? -1 : 1;
+            int c = a.Finished ? a.FinishOrder.CompareTo(b.FinishOrder) : a.Distance.CompareTo(b.Distance);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
+        var records = new List<PlayerRankUnitData>(ranked.Count);
+        for (int i = 0; i < ranked.Count; i++) records.Add(new PlayerRankUnitData(i + 1, ranked[i].Name, ranked[i].IsLocalPlayer));
+        return records;
+    }
+
+    EventResult? OnClickStart(object? _)
+    {
+        if (m_phase is Phase.Waiting) BeginContest();
+        return null;
+    }
+
+    EventResult? OnClickContinue(object? _)
+    {
+        if (m_phase != Phase.Results) return null;
+        m_phase = Phase.Waiting;
+        SetState(GameState.Init);
+        m_endUI?.SceneObject.SetActive(false);
+        ParkAll();
+        ShowTags(false);
+        m_startUI?.SetActive(true);
+        return null;
+    }
+
+    EventResult? OnPlayerNameChange(object? _)
+    {
+        foreach (var e in m_entries)
+        {
+            if (!e.IsLocalPlayer) continue;
+            e.Name = NameLabel.PlayerDisplayName(Singleton<PlayerDataMgr>.Instance.Name);
+            e.Tag?.Init(e.Name);
+        }
+        return null;
+    }
+
+    float DistanceLeft(Vector3 pos) => m_finishLine is null ? 0f : MathF.Max(0f, m_finishLine.Position.Z - pos.Z);
+
+    void ShowTags(bool on)
+    {
+        foreach (var e in m_entries) e.Tag?.SceneObject.SetActive(on);
+    }
+
+    void ShowRound()
+    {
+        if (m_roundTxt is not null) m_roundTxt.Value = string.Format("Round {0} of {1}", m_round, m_rounds);
+    }
+
+    void SetTurnText(string text)
+    {
+        if (m_turnTxt is not null) m_turnTxt.Value = text;
+    }
+
+    void SetLauncher(bool on)
+    {
+        if (m_launcher is not null) m_launcher.Enabled = on;
+    }
+
+    void SetState(GameState state) => m_session?.SetState(state);
+}
