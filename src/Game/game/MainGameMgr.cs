@@ -35,10 +35,8 @@ public class MainGameMgr : Behaviour
     [Serialized] protected EnvironmentCtrl? m_environmentCtrl;
     [Serialized] protected VehicleMoveShowUI? m_moveShowUI;
     [Serialized] protected GameState m_state = GameState.Init;
-    // Scenes whose own controller drives the state (the contest) set this: no level session runs then.
-    [Serialized] protected bool m_isStandIn;
 
-    protected EventListener? m_eventListener;
+    EventListener? m_eventListener;
     protected int m_currentTryCount;
     protected MainHUD? m_mainHUD;
     protected static bool m_isInitPool;
@@ -99,7 +97,6 @@ public class MainGameMgr : Behaviour
     protected override void OnCreate()
     {
         m_instance = this;
-        if (m_isStandIn) return;
         // A session without a launcher cannot play (component tests build one to read its state): it stays idle.
         if (m_playerCtrl is null)
         {
