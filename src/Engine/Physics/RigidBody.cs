@@ -80,7 +80,15 @@ public sealed class RigidBody : Component
     public bool UseGravity
     {
         get => m_useGravity;
-        set { m_useGravity = value; if (m_link is not null) m_link.Body.AffectedByGravity = value; }
+        set
+        {
+            m_useGravity = value;
+            if (m_link is null || !m_link.Body.IsValid) return;
+            m_link.Body.AffectedByGravity = value;
+            // The world prepares each step's gravity at the end of the step before; switched off, that prepared
+            // change must not land. Pushes never go through the world's force accumulator, so nothing else is lost.
+            if (!value) m_link.Body.Data.DeltaVelocity = JVector.Zero;
+        }
     }
 
     public bool ContinuousCollision

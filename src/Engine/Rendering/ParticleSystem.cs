@@ -174,20 +174,41 @@ public class ParticleSystem : Behaviour, IParticleSystem
         m_time = to;
     }
 
+    /// <summary>Emits every burst repeat that falls in (from, to]. Costs per burst what falls in the window, not its whole cycle count.</summary>
     void EmitBursts(float from, float to)
     {
         if (!EmissionEnabled) return;
         for (int b = 0; b < Bursts.Count; b++)
         {
             var burst = Bursts[b];
-            int cycles = Math.Max(1, burst.Cycles);
-            for (int c = 0; c < cycles; c++)
-            {
-                float t = burst.Time + c * MathF.Max(0.0001f, burst.Interval);
-                if (t > from && t <= to) Emit(burst.Count);
-            }
+            if (burst.Count <= 0) continue;
+            int repeats = BurstRepeatsIn(burst, from, to);
+            if (repeats == 0) continue;
+            EnsureStorage();
+            // Beyond the storage particles are dropped anyway; the product of two large counts must not wrap.
+            Emit((int)Math.Min((long)burst.Count * repeats, m_particles.Length));
         }
     }
+
+    /// <summary>How many repeats of <paramref name="burst"/> (at Time + c × Interval) lie in (from, to].</summary>
+    internal static int BurstRepeatsIn(in ParticleBurst burst, float from, float to)
+    {
+        int cycles = Math.Max(1, burst.Cycles);
+        float interval = MathF.Max(MinBurstInterval, burst.Interval);
+        // The first repeat after `from` and the last at or before `to`, estimated then settled on the same
+        // float expression a repeat's time uses, so a repeat on a frame edge counts in exactly one frame.
+        long lo = Math.Max(0L, (long)Math.Floor(((double)from - burst.Time) / interval) + 1);
+        long hi = Math.Min(cycles - 1L, (long)Math.Floor(((double)to - burst.Time) / interval));
+        while (lo > 0 && RepeatTime(burst, interval, lo - 1) > from) lo--;
+        while (lo <= hi && RepeatTime(burst, interval, lo) <= from) lo++;
+        while (hi < cycles - 1 && RepeatTime(burst, interval, hi + 1) <= to) hi++;
+        while (hi >= lo && RepeatTime(burst, interval, hi) > to) hi--;
+        return hi < lo ? 0 : (int)Math.Min(hi - lo + 1, int.MaxValue);
+    }
+
+    static float RepeatTime(in ParticleBurst burst, float interval, long c) => burst.Time + c * interval;
+
+    const float MinBurstInterval = 0.0001f;
 
     void EnsureStorage()
     {

@@ -109,6 +109,22 @@ public static class UiPictures
             p.RoundRect(5, 5, 118, 70, 25, Orange);
             p.RoundRect(16, 10, 96, 20, 10, OrangeLight);
         }, new Vector4(36, 36, 36, 36)));
+        // The same banner in slate, for the lose form.
+        a.Add(Make("banner_slate", 128, 96, p =>
+        {
+            p.RoundRect(0, 6, 128, 90, 30, Ink.WithAlpha(0.35f));
+            p.RoundRect(0, 0, 128, 88, 30, Color.White);
+            p.RoundRect(5, 5, 118, 78, 25, Color.Hex("#3d405b"));
+            p.RoundRect(5, 5, 118, 70, 25, Color.Hex("#5c6384"));
+            p.RoundRect(16, 10, 96, 20, 10, Color.Hex("#7d85a8"));
+        }, new Vector4(36, 36, 36, 36)));
+        // An orange button for retry, shaped like the green one.
+        a.Add(Make("button_orange", 96, 64, p =>
+        {
+            p.RoundRect(0, 4, 96, 60, 20, OrangeDark);
+            p.RoundRect(0, 0, 96, 58, 20, Orange);
+            p.RoundRect(6, 4, 84, 22, 11, OrangeLight);
+        }, new Vector4(24, 24, 24, 24)));
         // A panel with a coloured top edge and a soft drop shadow, for the finish screen.
         a.Add(Make("card", 128, 128, p =>
         {
@@ -157,9 +173,10 @@ public static class UiPictures
         // A round touch mark: where the finger presses.
         a.Add(Make("touch_ring", 96, 96, p =>
         {
-            p.Circle(48, 48, 46, Color.White.WithAlpha(0.35f));
-            p.Circle(48, 48, 38, Color.White.WithAlpha(0.0f), replace: true);
-            p.Circle(48, 48, 16, Color.White.WithAlpha(0.8f));
+            p.Circle(48, 48, 46, Ink.WithAlpha(0.45f));
+            p.Circle(48, 48, 42, Color.White.WithAlpha(0.9f));
+            p.Circle(48, 48, 34, Color.White.WithAlpha(0.0f), replace: true);
+            p.Circle(48, 48, 16, Color.White.WithAlpha(0.85f));
         }));
     }
 

@@ -20,7 +20,7 @@ public class AddScoreAnimUnit : Behaviour
         // A reused unit must not be switched off by the fade of its previous number.
         Tween.Kill(txt, false);
         SceneObject.SetActive(true);
-        float to = Transform.LocalPosition.Y + GameRandom.Range(RiseMin, RiseMax);
+        float to = UiPlacement.LocalPosition(Transform).Y + GameRandom.Range(RiseMin, RiseMax);
         txt.Transform.TweenLocalMoveY(to, GameRandom.Range(TimeMin, TimeMax)).SetEase(Ease.OutCubic).OnComplete(m_risen ??= Risen);
     }
 

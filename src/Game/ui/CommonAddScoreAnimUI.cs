@@ -28,7 +28,7 @@ public class CommonAddScoreAnimUI : UIWindow
         var cam = MainCamera.Instance?.Camera;
         var ui = MainGameUIMgr.Instance;
         if (cam.Exists() && ui is not null)
-            unit.Transform.Position = ui.ScreenToUIWorld(cam!.WorldToScreenPoint(targetPos));
+            UiPlacement.SetPosition(unit.Transform, ui.ScreenToUIWorld(cam!.WorldToScreenPoint(targetPos)));
         else Log.Warning("[CommonAddScoreAnimUI] - No game camera or window manager to place the score number; it shows where it was.");
         unit.Play(addValue);
     }

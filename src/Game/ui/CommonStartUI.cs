@@ -72,7 +72,7 @@ public class CommonStartUI : UIWindow
         if (!m_joytickHandImg.Exists()) return;
         m_joyPoints.Clear();
         for (int i = 0; i < m_joyStickMovePaths.Count; i++)
-            if (m_joyStickMovePaths[i].Exists()) m_joyPoints.Add(m_joyStickMovePaths[i].Position);
+            if (m_joyStickMovePaths[i].Exists()) m_joyPoints.Add(UiPlacement.Position(m_joyStickMovePaths[i]));
         var hand = m_joytickHandImg!;
         hand.KillTweens(false);
         hand.TweenPath(m_joyPoints, JoyStickLoop, PathType.Linear, PathMode.Side2D, PathResolution).SetLoops(-1, LoopType.Restart);
@@ -81,16 +81,17 @@ public class CommonStartUI : UIWindow
     void PlaySlide()
     {
         if (!m_slidefinger.Exists() || !m_slidefingerInitPos.Exists() || !m_slidefingerTarget.Exists()) return;
-        m_slidefinger!.LocalPosition = m_slidefingerInitPos!.LocalPosition;
-        m_slidefinger.KillTweens(false);
-        m_slidefinger.TweenLocalMoveX(m_slidefingerTarget!.LocalPosition.X, SlideLoop).SetEase(Ease.InOutCubic).SetLoops(-1, LoopType.Yoyo);
+        var finger = m_slidefinger!;
+        UiPlacement.SetLocalPosition(finger, UiPlacement.LocalPosition(m_slidefingerInitPos!));
+        finger.KillTweens(false);
+        finger.TweenLocalMoveX(UiPlacement.LocalPosition(m_slidefingerTarget!).X, SlideLoop).SetEase(Ease.InOutCubic).SetLoops(-1, LoopType.Yoyo);
     }
 
     void PlayDragAndRelease()
     {
         if (m_dragAndReleasePaths.Count == 0)
             for (int i = 0; i < m_dragAndReleaseMovePaths.Count; i++)
-                if (m_dragAndReleaseMovePaths[i].Exists()) m_dragAndReleasePaths.Add(m_dragAndReleaseMovePaths[i].Position);
+                if (m_dragAndReleaseMovePaths[i].Exists()) m_dragAndReleasePaths.Add(UiPlacement.Position(m_dragAndReleaseMovePaths[i]));
         DragPass();
     }
 
@@ -100,7 +101,7 @@ public class CommonStartUI : UIWindow
         var root = m_dragAndReleaseHandRoot!;
         root.KillTweens(false);
         StopHandFade();
-        if (m_dragAndReleaseMovePaths.Count > 0 && m_dragAndReleaseMovePaths[0].Exists()) root.Position = m_dragAndReleaseMovePaths[0].Position;
+        if (m_dragAndReleaseMovePaths.Count > 0 && m_dragAndReleaseMovePaths[0].Exists()) UiPlacement.SetPosition(root, UiPlacement.Position(m_dragAndReleaseMovePaths[0]));
         if (m_dragAndReleaseHandImg.Exists())
         {
             var img = m_dragAndReleaseHandImg!;

@@ -95,9 +95,9 @@ public class FinishUI : UIWindow
         var t = panel!.Transform;
         panel.SceneObject.SetActive(false);
         t.KillTweens(false);
-        t.LocalPosition = t.LocalPosition with { Y = Outside };
+        UiPlacement.SetLocalPosition(t, UiPlacement.LocalPosition(t) with { Y = Outside });
         panel.SceneObject.SetActive(true);
-        float y = rest.Exists() ? rest!.LocalPosition.Y : 0f;
+        float y = rest.Exists() ? UiPlacement.LocalPosition(rest!).Y : 0f;
         t.TweenLocalMoveY(y, DropTime).SetEase(Ease.OutBack).OnComplete(m_entranceEnd ??= EntranceEnd);
     }
 
@@ -134,7 +134,7 @@ public class FinishUI : UIWindow
             }
             var star = m_stars[i];
             star.SceneObject.SetActive(true);
-            if (markers[i].Exists()) star.Transform.Position = markers[i].Position;
+            if (markers[i].Exists()) UiPlacement.SetPosition(star.Transform, UiPlacement.Position(markers[i]));
             star.Play();
             yield return s_starGap;
         }

@@ -38,7 +38,7 @@ public class LevelProgressUI : UIWindow
             return;
         }
         icon.SceneObject.SetActive(true);
-        icon.LocalPosition = icon.LocalPosition with { X = m_progressBarImgWidth * amount - MarkerOffset };
+        UiPlacement.SetLocalPosition(icon, UiPlacement.LocalPosition(icon) with { X = m_progressBarImgWidth * amount - MarkerOffset });
         if (m_progressTxt.Exists()) m_progressTxt!.Value = string.Format("{0}%", (int)(amount * 100f));
     }
 
@@ -54,8 +54,8 @@ public class LevelProgressUI : UIWindow
         if (!m_root.Exists()) return;
         var root = m_root!;
         root.KillTweens(false);
-        float rest = m_initBarPos.Exists() ? m_initBarPos!.LocalPosition.Y : root.LocalPosition.Y;
-        root.LocalPosition = root.LocalPosition with { Y = rest + DropHeight };
+        float rest = UiPlacement.LocalPosition(m_initBarPos.Exists() ? m_initBarPos! : root).Y;
+        UiPlacement.SetLocalPosition(root, UiPlacement.LocalPosition(root) with { Y = rest + DropHeight });
         root.SceneObject.SetActive(true);
         root.TweenLocalMoveY(rest, DropTime).SetEase(Ease.OutBack);
     }

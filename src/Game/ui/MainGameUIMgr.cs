@@ -33,8 +33,11 @@ public class MainGameUIMgr : Behaviour
     {
         var ui = GetUI(uiName);
         if (ui is null) return null;
+        // Windows read their markers' places in Init, right after this: the layout must be current.
+        GameLoop.GetSystem<UiSystem>().UpdateLayout();
         ui.Show();
         ui.Transform.SetAsLastSibling();
+        UiPlacement.RefreshTree(ui.Transform);
         return ui.GetComponent<T>();
     }
 

@@ -16,9 +16,9 @@ public class MainHUD : UIWindow
     public void Init()
     {
         if (m_tryCountRootInitPos.Exists())
-            UIAnimationHelper.PlaySlideAnim(m_tryCountRoot, UIAnimationHelperType.UP_TO_DOWN, m_tryCountRootInitPos!.LocalPosition.Y, SlideTime, Ease.OutCubic);
+            UIAnimationHelper.PlaySlideAnim(m_tryCountRoot, UIAnimationHelperType.UP_TO_DOWN, UiPlacement.LocalPosition(m_tryCountRootInitPos!).Y, SlideTime, Ease.OutCubic);
         if (m_coinRootInitPos.Exists())
-            UIAnimationHelper.PlaySlideAnim(m_coinRoot, UIAnimationHelperType.UP_TO_DOWN, m_coinRootInitPos!.LocalPosition.Y, SlideTime, Ease.OutCubic);
+            UIAnimationHelper.PlaySlideAnim(m_coinRoot, UIAnimationHelperType.UP_TO_DOWN, UiPlacement.LocalPosition(m_coinRootInitPos!).Y, SlideTime, Ease.OutCubic);
     }
 
     public void UpdateTryCount(int tryCount, int maxCount)

@@ -26,7 +26,7 @@ public class MapMoveUI : UIWindow
         }
         var bg = m_bgTrans!;
         bg.KillTweens(false);
-        bg.LocalPosition = bg.LocalPosition with { X = -Outside };
+        UiPlacement.SetLocalPosition(bg, UiPlacement.LocalPosition(bg) with { X = -Outside });
         bg.TweenLocalMoveX(0f, SlideTime).SetEase(Ease.OutCubic).SetDelay(InDelay).OnComplete(m_slideOut ??= SlideOut);
     }
 

@@ -8,19 +8,19 @@ public static class UIAnimationHelper
     public static void PlaySlideAnim(Transform? animUI, UIAnimationHelperType animType, float endValue, float time, Ease easeType)
     {
         if (animUI is null || !animUI.IsAlive) return;
-        var p = animUI.LocalPosition;
+        var p = UiPlacement.LocalPosition(animUI);
         switch (animType)
         {
             case UIAnimationHelperType.UP_TO_DOWN:
-                animUI.LocalPosition = p with { Y = Outside };
+                UiPlacement.SetLocalPosition(animUI, p with { Y = Outside });
                 animUI.TweenLocalMoveY(endValue, time).SetEase(easeType);
                 break;
             case UIAnimationHelperType.LEFT_TO_RIGHT:
-                animUI.LocalPosition = p with { X = -Outside };
+                UiPlacement.SetLocalPosition(animUI, p with { X = -Outside });
                 animUI.TweenLocalMoveX(endValue, time).SetEase(easeType);
                 break;
             default:
-                animUI.LocalPosition = p;
+                UiPlacement.SetLocalPosition(animUI, p);
                 break;
         }
     }

@@ -28,14 +28,14 @@ public class UIWindow : Behaviour
     {
         m_rect = Transform as RectTransform;
         if (m_rect is null) Log.Warning($"[UIWindow] - \"{Name}\" has no RectTransform root; it is placed as a plain transform.");
-        m_originalPos = Transform.LocalPosition;
+        m_originalPos = UiPlacement.LocalPosition(Transform);
         Hide();
     }
 
     public virtual void Hide()
     {
         SetMasks(false);
-        Transform.LocalPosition = HiddenPos;
+        UiPlacement.SetLocalPosition(Transform, HiddenPos);
         SceneObject.Layer = HideLayer;
         m_actived = false;
     }
@@ -43,7 +43,7 @@ public class UIWindow : Behaviour
     public virtual void Show()
     {
         SetMasks(true);
-        Transform.LocalPosition = m_originalPos;
+        UiPlacement.SetLocalPosition(Transform, m_originalPos);
         SceneObject.Layer = ShowLayer;
         m_actived = true;
     }

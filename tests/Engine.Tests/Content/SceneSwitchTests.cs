@@ -30,18 +30,19 @@ public class SceneSwitchTests
     [Fact]
     public void A_good_switch_replaces_the_scene_and_raises_the_loaded_event_once()
     {
+        // A name no other test registers in code: a code scene of the same name would win over the document.
         using var host = new HeadlessHost();
         using var content = ContentFixture.With(
             ("Scenes/Main.json", """{ "objects": [ { "name": "Current" } ] }"""),
-            ("Scenes/Next.json", """{ "objects": [ { "name": "Fresh" } ] }"""));
+            ("Scenes/Following.json", """{ "objects": [ { "name": "Fresh" } ] }"""));
         Assert.True(SceneManager.LoadSceneNow("Main"));
         var current = GameLoop.FindObject("Current")!;
         var loaded = new List<string>();
         SceneManager.SceneLoaded += loaded.Add;
-        Assert.True(SceneManager.LoadSceneNow("Next"));
+        Assert.True(SceneManager.LoadSceneNow("Following"));
         Assert.False(current.IsAlive);
         Assert.NotNull(GameLoop.FindObject("Fresh"));
-        Assert.Equal("Next", SceneManager.ActiveScene);
-        Assert.Equal(new[] { "Next" }, loaded);
+        Assert.Equal("Following", SceneManager.ActiveScene);
+        Assert.Equal(new[] { "Following" }, loaded);
     }
 }

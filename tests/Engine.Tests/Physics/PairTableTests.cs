@@ -59,4 +59,37 @@ public class PairTableTests
         Assert.True(tree.HashSetInfo.Item1 > PairTable.Slots, $"the pair set should have grown, has {tree.HashSetInfo}");
         foreach (var b in balls) Assert.InRange(b.Transform.Position.Y, 0.45f, 0.56f);
     }
+
+    [Fact]
+    public void TheRunningPhysicsPackageIsThePinnedOne()
+    {
+        Assert.Equal(PairTable.PinnedVersion, PairTable.LoadedVersion);
+        var project = File.ReadAllText(Path.Combine(RepoRoot(), "src", "Engine", "Engine.csproj"));
+        Assert.Contains($"Include=\"Jitter2\" Version=\"[{PairTable.PinnedVersion}]\"", project);
+    }
+
+    [Fact]
+    public void AnUnknownPairSetLayoutKeepsTheLargeTableWithAWarning()
+    {
+        using var world = new Jitter2.World();
+        int before = world.DynamicTree.HashSetInfo.Item1;
+        // A field that is not the pair set stands for a package whose internals moved.
+        var wrong = typeof(Jitter2.Collision.DynamicTree).GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
+            .First(f => f.Name != "potentialPairs" && !f.FieldType.IsValueType);
+        using var log = Log.Capture();
+        Assert.False(PairTable.Shrink(world.DynamicTree, 128, wrong));
+        Assert.False(PairTable.Shrink(world.DynamicTree, 128, null));
+        Assert.Equal(before, world.DynamicTree.HashSetInfo.Item1);
+        var warnings = log.Of(LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.All(warnings, m => Assert.Contains($"expected {PairTable.PinnedVersion}", m));
+        Assert.Empty(log.Of(LogLevel.Info));
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "TabletopDash.slnx"))) return d.FullName;
+        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
+    }
 }

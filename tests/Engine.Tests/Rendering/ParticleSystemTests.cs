@@ -49,6 +49,55 @@ public class ParticleSystemTests
         ps.Simulate(0.25f); Assert.Equal(16, ps.ParticleCount); // looped: the burst at 0 again
     }
 
+    [Theory]
+    // time, cycles, interval, window (from, to] -> repeats in it
+    [InlineData(0f, 5, 0.1f, -1f, 0f, 1)]
+    [InlineData(0f, 5, 0.1f, 0f, 0.25f, 2)]
+    [InlineData(0f, 5, 0.1f, 0.25f, 1f, 2)]            // only five repeats in all
+    [InlineData(0.5f, 2000000000, 0.1f, -1f, 0.5f, 1)]
+    [InlineData(0.5f, 2000000000, 0.1f, 0.5f, 0.52f, 0)]
+    [InlineData(0.5f, 2000000000, 0.1f, 0.52f, 0.61f, 1)]
+    [InlineData(0f, 1000, 0f, -1f, 0.015f, 151)]      // no interval: the smallest one, 0.1 ms
+    [InlineData(0f, 0, 0.1f, -1f, 5f, 1)]              // zero cycles means one
+    [InlineData(2f, 3, 0.1f, 0f, 1f, 0)]               // not reached yet
+    public void BurstRepeatsAreCountedPerWindow(float time, int cycles, float interval, float from, float to, int expected)
+    {
+        var burst = new ParticleBurst(time, 1, cycles, interval);
+        Assert.Equal(expected, ParticleSystem.BurstRepeatsIn(burst, from, to));
+    }
+
+    [Fact]
+    public void ConsecutiveFramesCountEveryRepeatOnce()
+    {
+        // Frame edges that land on repeat times exactly: each repeat belongs to one frame only.
+        var burst = new ParticleBurst(0.05f, 1, 40, 0.025f);
+        int total = ParticleSystem.BurstRepeatsIn(burst, -1f, 0f);
+        float t = 0;
+        for (int i = 0; i < 100; i++) { total += ParticleSystem.BurstRepeatsIn(burst, t, t + 0.025f); t += 0.025f; }
+        Assert.Equal(40, total);
+    }
+
+    [Fact]
+    public void ABurstWithBillionsOfCyclesCostsOnlyWhatFallsInTheFrame()
+    {
+        using var host = new HeadlessHost();
+        var ps = Emitter();
+        ps.RateOverTime = 0f;
+        ps.Duration = 1000f;
+        ps.MaxParticles = 10000;
+        ps.Bursts.Add(new ParticleBurst(0f, 1, 2000000000, 0.001f));
+        ps.Stop();
+        ps.Play();
+        Assert.Equal(1, ps.ParticleCount);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 10; i++) ps.Simulate(0.02f);
+        watch.Stop();
+        // 20 repeats per 20 ms frame, give or take one on a frame edge.
+        Assert.InRange(ps.ParticleCount, 1 + 199, 1 + 201);
+        // Walking every cycle took seconds per frame; what falls in a frame takes microseconds.
+        Assert.True(watch.ElapsedMilliseconds < 1000, $"10 frames took {watch.ElapsedMilliseconds} ms");
+    }
+
     [Fact]
     public void AOneShotSystemStopsEmittingButStaysAliveUntilItsParticlesDie()
     {
