@@ -1,3 +1,4 @@
+using System.Reflection;
 using Tabletop.Engine;
 
 namespace Tabletop.App;
@@ -9,20 +10,39 @@ public sealed class AppHost : IDisposable
 
     AppHost(WindowHost? window) { m_window = window; }
 
+    /// <summary>A run that cannot start (profile or window); the App prints the message and exits with code 1.</summary>
+    public sealed class StartException(string message) : Exception(message);
+
     public static bool CanOpenWindow() => WindowHost.CanOpenWindow();
 
     public static string DefaultSceneName() => Program.DefaultScene;
+
+    /// <summary>The App's version, as built.</summary>
+    public static string Version =>
+        typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(AppHost).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     /// <summary>Resets the loop and binds the run's services; a window opens first so content can reach the GPU.</summary>
     public static AppHost Start(PlayOptions o, bool windowed)
     {
         GameLoop.Reset(o.Seed);
-        if (!Profile.Init(o.Profile)) throw new UsageException($"--profile: '{o.Profile}' is not a usable folder");
-        Profile.OpenLogFile();
+        GameLaunchOptions.Clear();
+        GameLaunchOptions.DebugLevel = o.DebugLevel;
+        // Information goes to the log file; the console shows what a player should see.
+        Log.ConsoleLevel = LogLevel.Warning;
+        OpenProfile(o.Profile);
+        Log.Info($"{Cli.AppName} {Version} started: {Cli.ShowArguments()}");
         WindowHost? window = null;
         if (windowed)
         {
-            window = new WindowHost();
+            try { window = new WindowHost(); }
+            catch (InvalidOperationException e)
+            {
+                Log.Error(e.Message);
+                Store.Close();
+                Log.CloseFile();
+                throw new StartException(e.Message);
+            }
             Haptics.Backend = new GamepadHaptics();
             Audio.Sink = RaylibAudioSink.TryOpen();
         }
@@ -30,6 +50,46 @@ public sealed class AppHost : IDisposable
         Analytics.Initialize();
         SceneCatalog.RegisterAll();
         return new AppHost(window);
+    }
+
+    /// <summary>A --profile folder must be made and written to; the user's own data folder, when it cannot be,
+    /// leaves the game running without keeping anything.</summary>
+    static void OpenProfile(string? dir)
+    {
+        if (!Profile.Init(dir)) throw new StartException($"--profile: {Cli.Quote(dir ?? "")} is not a usable folder path");
+        if (string.IsNullOrWhiteSpace(dir)) { Profile.OpenLogFile(); return; }
+        var full = Profile.DataDir!;
+        if (!Profile.EnsureDataDir()) throw new StartException($"cannot create the profile folder {Cli.Quote(full)}");
+        var probe = Path.Combine(full, $".write-test-{Environment.ProcessId}");
+        if (WhyNotWritable(probe) is { } why) throw new StartException($"cannot write to the profile folder {Cli.Quote(full)}: {why}");
+        if (!Profile.OpenLogFile()) throw new StartException($"cannot open the log file in the profile folder {Cli.Quote(full)}");
+    }
+
+    /// <summary>Null when a file can be written at <paramref name="path"/>, else why not. Creates nothing that stays.</summary>
+    public static string? WhyNotWritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "it is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null && !Directory.Exists(dir)) return "its folder does not exist";
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (UnauthorizedAccessException) { return "permission denied"; }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException) { return e.Message; }
+    }
+
+    /// <summary>Builds the first scene. A scene that logs an error while it is built (a template that does not
+    /// load, a missing part) is a failed start, not an empty window.</summary>
+    public bool LoadFirstScene(string scene)
+    {
+        using var log = Log.Capture();
+        bool ok = SceneManager.LoadSceneNow(scene);
+        return ok && !log.Entries.Any(e => e.Level >= LogLevel.Error);
     }
 
     /// <summary>Plays until the window closes or <paramref name="frames"/> have run.</summary>

@@ -21,19 +21,16 @@ public static class DemoScene
 
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(55, -35, 0);
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        light.Intensity = 1.05f;
-        light.Ambient = new Color(0.42f, 0.45f, 0.54f);
+        sun.AddComponent<Light>();
 
-        var wood = Material.GetOrCreate("Demo/Wood", Color.Hex("#e8b77a"));
-        var rim = Material.GetOrCreate("Demo/Rim", Color.Hex("#b9794a"));
+        var wood = SurfaceTextures.ResolveMaterial("Surface/Wood")!;
+        var rim = SurfaceTextures.ResolveMaterial("Surface/Wood#8a5a3a")!;
         Solid("Table", Mesh.RoundedBox(new Vector3(12, 0.6f, 22), 0.25f), wood, new Vector3(0, -0.3f, 4));
         Solid("Table Edge", Mesh.RoundedBox(new Vector3(12.4f, 0.5f, 22.4f), 0.2f), rim, new Vector3(0, -0.45f, 4));
 
         // Course pieces.
         Solid("Ramp", Mesh.Wedge(2.2f, 0.9f, 2.6f), Material.GetOrCreate("Demo/Ramp", Color.Hex("#ff8c42")), new Vector3(-2.2f, 0, 3.5f));
-        Solid("Pad", Mesh.RoundedBox(new Vector3(1.6f, 0.06f, 2.4f), 0.03f), Material.GetOrCreate("Demo/Boost", Color.Hex("#4be0b0")), new Vector3(2.2f, 0.03f, 1.5f));
+        Solid("Pad", Mesh.RoundedBox(new Vector3(1.6f, 0.06f, 2.4f), 0.03f), SurfaceTextures.ResolveMaterial("Surface/Felt#3ccf9a")!, new Vector3(2.2f, 0.03f, 1.5f));
         Dynamic("Box A", Mesh.Get("roundedbox")!, Material.GetOrCreate("Demo/Teal", Color.Hex("#3fb6c9")), new Vector3(3.2f, 0.5f, 5.5f), Vector3.One, 20);
         Dynamic("Box B", Mesh.Get("roundedbox")!, Material.GetOrCreate("Demo/Pink", Color.Hex("#ff6f91")), new Vector3(2.4f, 0.4f, 7.2f), new Vector3(0.8f, 0.8f, 0.8f), -15);
         Dynamic("Ball", Mesh.Get("sphere")!, Material.GetOrCreate("Demo/Yellow", Color.Hex("#ffd23f")), new Vector3(-3.6f, 0.45f, 7f), new Vector3(0.9f), 0);

@@ -9,7 +9,7 @@ public sealed class GalleryScene : ISceneVerb
 {
     public const string SceneName = "Gallery";
     public string Name => "gallery";
-    public string Usage => "gallery [--frames N] [--screenshot FILE]";
+    public string Usage => "gallery [options]   every UI widget, the generated pictures and a lit 3D corner with particles and an outline";
 
     public string Prepare()
     {
@@ -202,12 +202,13 @@ public sealed class GalleryScene : ISceneVerb
         field.CharacterLimit = 16;
         field.Value = "Player One";
 
-        // A canvas group at half alpha: everything under it fades together.
-        var faded = UiBuilder.Image("Faded Group", card, UiPictures.Get("panel_small"), Accent, new Vector2(220, -550), new Vector2(380, 60), new Vector2(0, 1));
+        // A canvas group at three quarters alpha: everything under it fades together. A dark card keeps the
+        // faded label readable on the light panel.
+        var faded = UiBuilder.Image("Faded Group", card, UiPictures.Get("panel_small"), Ink, new Vector2(220, -550), new Vector2(380, 60), new Vector2(0, 1));
         faded.Type = ImageType.Sliced;
         var group = faded.SceneObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0.45f;
-        UiBuilder.Text("Faded Label", faded, "Canvas group at 45 %", 24, Color.White, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
+        group.Alpha = 0.75f;
+        UiBuilder.Text("Faded Label", faded, "Canvas group at 75 %", 24, Color.White, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
     }
 
     static void BuildList(RectTransform root)

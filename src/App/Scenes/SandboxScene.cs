@@ -17,6 +17,7 @@ public sealed class SandboxScene : ISceneVerb
     public const string ArrowTemplate = "Vehicle/PushArrow";
     public const string MarkerTemplate = "Vehicle/PredictMarker";
     public const string GameAudioTemplate = "Audio/GameAudio";
+    public const string CameraRigTemplate = "Camera/MainCameraRig";
 
     public string Name => "sandbox";
     public string Usage => "sandbox [options]        aim and launch the car on a long flat table (R: back to start, F12: screenshot)";
@@ -40,7 +41,7 @@ public sealed class SandboxScene : ISceneVerb
         top.Transform.LocalScale = new Vector3(LaunchCalibration.TABLE_WIDTH, 1f, LaunchCalibration.TABLE_LENGTH);
         var topRenderer = top.AddComponent<MeshRenderer>();
         topRenderer.Mesh = Mesh.Get("box");
-        topRenderer.SharedMaterial = Material.GetOrCreate("SandboxTable", Color.Hex("#c89a6a"));
+        topRenderer.SharedMaterial = SurfaceTextures.ResolveMaterial("Surface/Wood")!;
         AddStripes(table.Transform);
 
         var carObj = Resources.Spawn(Consts.Resource.PLAYER_VEHICLE);
@@ -60,22 +61,12 @@ public sealed class SandboxScene : ISceneVerb
         launcher.Configure(arrow, marker);
         launcherObj.SetActive(true);
 
-        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        var brain = camObj.AddComponent<CameraBrain>();
-        brain.UpdateMode = CameraUpdateMode.PhysicsStep;
-        var gameCamObj = new SceneObject("GameVirtualCam");
-        var gameCam = gameCamObj.AddComponent<VirtualCamera>();
-        gameCam.FollowOffset = new Vector3(0f, 2.6f, -5.5f);
-        gameCam.FollowDamping = 0.25f;
-        gameCam.Priority = 1;
-        gameCam.FieldOfView = 55f;
-        gameCam.LookAt = car.Transform;
-        gameCam.LookDamping = 0.1f;
-        var rigObj = new SceneObject("MainCamera");
-        var rig = rigObj.AddComponent<MainCamera>();
-        rig.Configure(cam, brain, null, gameCam, SpareView("IntroVirtualCam"), SpareView("FallVirtualCam"));
+        var rig = Resources.Spawn(CameraRigTemplate)?.GetComponent<MainCamera>();
+        if (rig is null)
+        {
+            Log.Error("[Sandbox] - the camera rig template could not be loaded; the sandbox stays empty.");
+            return null;
+        }
 
         AddHint();
         Resources.Spawn(GameAudioTemplate);
@@ -100,15 +91,7 @@ public sealed class SandboxScene : ISceneVerb
         text.RectTransform!.SizeDelta = Vector2.Zero;
         text.RaycastTarget = false;
         card.RaycastTarget = false;
-    }
-
-    // The rig switches these views off; the sandbox only uses the game view.
-    static VirtualCamera SpareView(string name)
-    {
-        var view = new SceneObject(name).AddComponent<VirtualCamera>();
-        view.Priority = 0;
-        view.Enabled = false;
-        return view;
+        card.SceneObject.AddComponent<SandboxHint>();
     }
 
     static void AddStripes(Transform table)
@@ -175,5 +158,22 @@ public sealed class SandboxLoop : Behaviour
     {
         m_listener?.Destroy();
         m_listener = null;
+    }
+}
+
+/// <summary>Keeps the sandbox's hint out of the way while the player aims: it fades out on press and back after.</summary>
+public sealed class SandboxHint : Behaviour
+{
+    const float FadeSeconds = 0.2f;
+    CanvasGroup? m_group;
+
+    protected override void OnStart() => m_group = SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+
+    protected override void OnUpdate()
+    {
+        if (m_group is null) return;
+        float target = Input.PointerHeld ? 0f : 1f;
+        float step = Time.UnscaledDeltaTime / FadeSeconds;
+        m_group.Alpha = target > m_group.Alpha ? MathF.Min(target, m_group.Alpha + step) : MathF.Max(target, m_group.Alpha - step);
     }
 }

@@ -13,24 +13,23 @@ public static class SceneCatalog
         SceneManager.SceneLoaded += name => { if (name == DemoScene.Name) DecorateDemo(); };
     }
 
-    /// <summary>The demo's title card and its camera work: a chase view on the car and a second view it blends to.</summary>
+    /// <summary>The demo's title card (logo and name) and its camera work: a chase view on the car and a second view it blends to.</summary>
     static void DecorateDemo()
     {
         var canvas = UiBuilder.Canvas("Demo Canvas", new Vector2(1280, 720));
         var card = UiBuilder.Rect("Title Card", canvas, new Vector2(0, 1), new Vector2(0, 1));
         card.Pivot = new Vector2(0, 1);
         card.AnchoredPosition = new Vector2(28, -24);
-        card.SizeDelta = new Vector2(460, 118);
+        card.SizeDelta = new Vector2(470, 84);
         var backdrop = UiBuilder.Image("Backdrop", card, UiPictures.Get("panel"), new Color(0.1f, 0.14f, 0.24f, 0.72f), anchorMin: Vector2.Zero, anchorMax: Vector2.One);
         backdrop.RectTransform!.SizeDelta = Vector2.Zero;
-        var topLeft = new Vector2(0, 1);
-        var title = UiBuilder.Text("Title", card, "Tabletop Dash", 54, Color.White, TextAnchor.UpperLeft, new Vector2(22, -10), new Vector2(430, 66), topLeft, topLeft);
-        title.RectTransform!.Pivot = topLeft;
+        var left = new Vector2(0, 0.5f);
+        UiBuilder.Image("Logo", card, UiPictures.Get("logo"), Color.White, new Vector2(50, 0), new Vector2(60, 60), left, left);
+        var title = UiBuilder.Text("Title", card, "Tabletop Dash", 50, Color.White, TextAnchor.MiddleLeft, new Vector2(96, 0), new Vector2(370, 66), left, left);
+        title.RectTransform!.Pivot = left;
         var shadow = title.SceneObject.AddComponent<Shadow>();
         shadow.EffectColor = new Color(0, 0, 0, 0.45f);
         shadow.EffectDistance = new Vector2(2, -3);
-        var sub = UiBuilder.Text("Subtitle", card, "engine demo: a lit table and camera blends", 20, new Color(0.86f, 0.92f, 1f), TextAnchor.UpperLeft, new Vector2(24, -78), new Vector2(430, 30), topLeft, topLeft);
-        sub.RectTransform!.Pivot = topLeft;
 
         var cam = GameLoop.FindObject("Main Camera");
         var car = GameLoop.FindObject("Car");

@@ -1,24 +1,24 @@
+using System.CommandLine;
 using System.Globalization;
 
 namespace Tabletop.App;
 
 /// <summary>Prints name=value performance figures from every benchmark in the App.</summary>
-public sealed class BenchVerb : IVerb
+public sealed class BenchVerb : ICommandVerb
 {
-    public string Name => "bench";
-    public string Usage => "bench [--only NAME]   print performance figures as name=value lines";
+    readonly Option<string?> m_only = CliOption.Text("--only", "NAME", "run only the benchmarks whose name starts with NAME");
 
-    public int Run(string[] args)
+    public string Name => "bench";
+    public string Description => "print performance figures as name=value lines";
+
+    public void Declare(Command command) => command.Options.Add(m_only);
+
+    public int Run(ParseResult args)
     {
-        string? only = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--only") only = Args.Value(args, ref i, "--only");
-            else throw new UsageException($"bench: unknown argument '{args[i]}'");
-        }
+        string? only = args.GetValue(m_only);
         var all = Program.Discover<IBenchmark>().OrderBy(b => b.Order).ToList();
         var picked = all.Where(b => only is null || b.GetType().Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToList();
-        if (picked.Count == 0) throw new UsageException($"bench: no benchmark matches '{only}'");
+        if (picked.Count == 0) throw new UsageException($"no benchmark matches {Cli.Quote(only!)}");
         Tabletop.Engine.Log.ConsoleLevel = Tabletop.Engine.LogLevel.Warning;
         foreach (var b in picked)
         {

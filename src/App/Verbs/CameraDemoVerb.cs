@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using Tabletop.Engine;
@@ -5,20 +6,18 @@ using Tabletop.Engine;
 namespace Tabletop.App;
 
 /// <summary>Runs the demo camera rig headless and prints where the target and the camera are over time.</summary>
-public sealed class CameraDemoVerb : IVerb
+public sealed class CameraDemoVerb : ICommandVerb
 {
-    public string Name => "camera-demo";
-    public string Usage => "camera-demo [--seconds S]   print the demo camera's path, headless";
+    readonly Option<int?> m_seconds = CliOption.Int("--seconds", "S", "how long to follow the camera (1 to 600, default 12)", min: 1, max: 600);
 
-    public int Run(string[] args)
+    public string Name => "camera-demo";
+    public string Description => "print the demo camera's path, headless";
+
+    public void Declare(Command command) => command.Options.Add(m_seconds);
+
+    public int Run(ParseResult args)
     {
-        int seconds = 12;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--seconds") seconds = Args.Int(args, ref i, "--seconds");
-            else throw new UsageException($"camera-demo: unknown argument '{args[i]}'");
-        }
-        if (seconds < 1 || seconds > 600) throw new UsageException("camera-demo: --seconds must be 1 to 600");
+        int seconds = args.GetValue(m_seconds) ?? 12;
         using var host = new HeadlessHost(1f / 60f);
         var cam = new SceneObject("Main Camera");
         var target = new SceneObject("Demo Car").Transform;

@@ -1,19 +1,21 @@
+using System.CommandLine;
 using Zelk.Network.Utils;
 
 namespace Tabletop.App;
 
 /// <summary>Compares the game's half-precision conversion with the runtime's over every float bit pattern
 /// and every half.</summary>
-public sealed class CheckHalfVerb : IVerb
+public sealed class CheckHalfVerb : ICommandVerb
 {
     public string Name => "check-half";
-    public string Usage => "check-half   compare half-precision conversion with the runtime on all 2^32 floats";
+    public string Description => "compare the half-precision conversion with the runtime's on all 2^32 floats";
+
+    public void Declare(Command command) { }
 
     const int ChunkBits = 20;
 
-    public int Run(string[] args)
+    public int Run(ParseResult args)
     {
-        if (args.Length > 0) throw new UsageException($"check-half: unknown argument '{args[0]}'");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         long mismatches = 0, nanPayload = 0, firstMismatch = -1;
         int chunks = 1 << (32 - ChunkBits);

@@ -1,6 +1,25 @@
+using System.CommandLine;
+
 namespace Tabletop.App;
 
-/// <summary>A command-line tool verb ("bench", "launch", ...). Verbs are found by reflection.</summary>
+/// <summary>
+/// A tool verb ("bench", "launch", ...), found by reflection. It declares its options on its own command and
+/// reads them back from the parse; the command line layer does help, errors and exit codes.
+/// </summary>
+public interface ICommandVerb
+{
+    string Name { get; }
+    /// <summary>One line for the help text, e.g. "print performance figures as name=value lines".</summary>
+    string Description { get; }
+    /// <summary>Adds the verb's options and arguments (made with <see cref="CliOption"/>) to its command.</summary>
+    void Declare(Command command);
+    /// <summary>Runs the verb. Returns the process exit code; throws <see cref="UsageException"/> for arguments
+    /// that parse but do not fit together.</summary>
+    int Run(ParseResult args);
+}
+
+/// <summary>A tool verb that reads its own arguments. Still run, with `VERB --help` printing its usage line;
+/// new verbs implement <see cref="ICommandVerb"/>.</summary>
 public interface IVerb
 {
     string Name { get; }
@@ -19,5 +38,5 @@ public interface ISceneVerb
     string Prepare();
 }
 
-/// <summary>Thrown by argument parsing; the App prints the message and exits with code 2.</summary>
+/// <summary>Thrown for arguments that cannot be used; the App prints the message and exits with code 2.</summary>
 public sealed class UsageException(string message) : Exception(message);

@@ -1,31 +1,32 @@
+using System.CommandLine;
 using System.Globalization;
 using Tabletop.Engine;
 
 namespace Tabletop.App;
 
 /// <summary>Launches the player's car headless on a long flat table and compares the travel with the preview.</summary>
-public sealed class LaunchVerb : IVerb
+public sealed class LaunchVerb : ICommandVerb
 {
-    public string Name => "launch";
-    public string Usage => "launch --power P [--heading DEG] | launch --sweep";
+    readonly Option<float?> m_power = CliOption.Number("--power", "P", "launch power, 0 to 1", min: 0f, max: 1f);
+    readonly Option<float?> m_heading = CliOption.Number("--heading", "DEG", "heading in degrees, positive to the right (default 0)");
+    readonly Option<bool> m_sweep = CliOption.Flag("--sweep", "launch at powers 0.1 to 0.5 in steps of 0.05 and 1.0, then print max_error_pct=");
 
-    public int Run(string[] args)
+    public string Name => "launch";
+    public string Description => "launch the car headless on a calibration table and print distance=, predicted=, time_to_rest=";
+
+    public void Declare(Command command)
     {
-        float? power = null;
-        float heading = 0f;
-        bool sweep = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--power": power = Args.Float(args, ref i, "--power"); break;
-                case "--heading": heading = Args.Float(args, ref i, "--heading"); break;
-                case "--sweep": sweep = true; break;
-                default: throw new UsageException($"launch: unknown argument '{args[i]}'");
-            }
-        }
+        command.Options.Add(m_power);
+        command.Options.Add(m_heading);
+        command.Options.Add(m_sweep);
+    }
+
+    public int Run(ParseResult args)
+    {
+        float? power = args.GetValue(m_power);
+        float heading = args.GetValue(m_heading) ?? 0f;
+        bool sweep = args.GetValue(m_sweep);
         if (sweep == power.HasValue) throw new UsageException("launch needs either --power P or --sweep");
-        if (power is { } p && (p < 0f || p > 1f)) throw new UsageException($"--power must be between 0 and 1, not {p.ToString(CultureInfo.InvariantCulture)}");
 
         var savedLevel = Log.ConsoleLevel;
         Log.ConsoleLevel = LogLevel.Warning;

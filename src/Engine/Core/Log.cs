@@ -63,7 +63,12 @@ public static class Log
                 var w = level >= LogLevel.Error ? Console.Error : Console.Out;
                 w.WriteLine(Format(entry));
             }
-            s_file?.WriteLine(Format(entry));
+            // The file keeps every run, so each line says when it was written (UTC).
+            if (s_file is not null)
+            {
+                s_file.Write(entry.Time.ToString("yyyy-MM-dd HH:mm:ss.fff'Z '", System.Globalization.CultureInfo.InvariantCulture));
+                s_file.WriteLine(Format(entry));
+            }
         }
     }
 

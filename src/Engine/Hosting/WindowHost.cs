@@ -15,41 +15,63 @@ public sealed class WindowHost : IDisposable
     static WindowHost? s_current;
     readonly SceneRenderer m_renderer;
     readonly WindowCapture m_capture;
+    readonly MultisampleTarget m_msaa;
     bool m_disposed;
     int m_drawFailures;
+    bool m_lastShotWritten;
+
+    [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     /// <summary>True when a window can be opened. raylib kills the process when no X server answers, so ask X first.</summary>
-    public static bool CanOpenWindow()
+    public static bool CanOpenWindow() => WhyNoWindow() is null;
+
+    /// <summary>Null when a window can be opened here, else the reason in a few words. raylib kills the process
+    /// when no X server answers or the server cannot make GL contexts, so both are asked before it runs.</summary>
+    public static string? WhyNoWindow()
     {
-        if (!OperatingSystem.IsLinux()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!OperatingSystem.IsLinux()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no X display (DISPLAY is not set)";
         try
         {
             var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            if (d == IntPtr.Zero) return $"the X display \"{name}\" does not answer";
+            try
+            {
+                if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
+                    return $"the X display \"{name}\" cannot make OpenGL contexts (it has no GLX extension)";
+            }
+            finally { XCloseDisplay(d); }
+            return null;
         }
-        catch (DllNotFoundException) { return false; }
-        catch (EntryPointNotFoundException) { return false; }
+        catch (DllNotFoundException) { return "the X11 client library (libX11.so.6) is not installed"; }
+        catch (EntryPointNotFoundException) { return "the X11 client library (libX11.so.6) is unusable"; }
     }
 
-    public WindowHost(int width = 1280, int height = 720, string title = "Tabletop Dash", bool vsync = true)
+    /// <summary>Samples per pixel a window draws with unless told otherwise.</summary>
+    public const int DefaultSamples = 4;
+
+    public WindowHost(int width = 1280, int height = 720, string title = "Tabletop Dash", bool vsync = true, int samples = DefaultSamples)
     {
         if (s_current is not null) throw new InvalidOperationException("a window is already open in this process");
-        if (!CanOpenWindow()) throw new InvalidOperationException("no display to open a window on");
-        s_current = this;
+        if (WhyNoWindow() is { } why) throw new InvalidOperationException("cannot open a window: " + why);
         VSync = vsync;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         var flags = RL.ConfigFlags.ResizableWindow;
         if (vsync) flags |= RL.ConfigFlags.VSyncHint;
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(width, height, title);
+        // A failed platform start (no GL driver, no visual) leaves raylib half set up: stop before drawing anything.
+        if (!RL.Raylib.IsWindowReady())
+            throw new InvalidOperationException("cannot open a window: the window system refused to make an OpenGL window (see the GLFW message above)");
+        s_current = this;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetTargetFPS(vsync ? 60 : 0);
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         Input.Source = new RaylibInput();
         m_renderer = new SceneRenderer();
+        m_msaa = new MultisampleTarget(samples);
+        m_renderer.RestoreFrameTarget = m_msaa.Rebind;
         m_capture = new WindowCapture(m_renderer);
         Screenshots.Backend = m_capture;
     }
@@ -77,17 +99,27 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draw calls of the last frame (instanced batches count once).</summary>
     public int LastDrawCalls => m_renderer.LastDrawCalls;
 
+    /// <summary>Samples per pixel of the frames drawn (0 or 1: not multisampled).</summary>
+    public int Samples => m_msaa.Samples;
+
+    /// <summary>Meshes with a copy in video memory.</summary>
+    public int UploadedMeshCount => m_renderer.UploadedMeshCount;
+
+    /// <summary>Frees the video memory of meshes nothing refers to any more, now; returns how many.</summary>
+    public int ReleaseUnreachableMeshes() => m_renderer.ReleaseUnreachableMeshes();
+
     /// <summary>Renderers outside the view in the last camera pass.</summary>
     public int LastCulled => m_renderer.LastCulled;
 
     /// <summary>
     /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run
     /// (negative: no limit). The last frame is saved as PNG to <paramref name="screenshotPath"/> when given.
+    /// Returns 0, or 1 when a screenshot was asked for and none could be written.
     /// </summary>
     public int Run(int maxFrames = -1, string? screenshotPath = null)
     {
         int frames = 0;
-        bool saved = false;
+        bool attempted = false, saved = false;
         while (!RL.Raylib.WindowShouldClose() && !GameLoop.QuitRequested && (maxFrames < 0 || frames < maxFrames))
         {
             // Input.Source may have been replaced by a test host; the window always drives its own loop.
@@ -99,10 +131,11 @@ public sealed class WindowHost : IDisposable
             frames++;
             bool last = GameLoop.QuitRequested || maxFrames >= 0 && frames >= maxFrames;
             DrawFrame(last && screenshotPath is not null ? screenshotPath : null);
-            if (last && screenshotPath is not null) saved = true;
+            if (last && screenshotPath is not null) { attempted = true; saved = m_lastShotWritten; }
         }
-        if (screenshotPath is not null && !saved) Log.Warning($"WindowHost: the window closed before a frame was saved to \"{screenshotPath}\".");
-        return 0;
+        if (screenshotPath is null || saved) return 0;
+        if (!attempted) Log.Warning($"WindowHost: the window closed before a frame was saved to \"{screenshotPath}\".");
+        return 1;
     }
 
     /// <summary>Draws one frame of the current scene (tools that step the loop themselves).</summary>
@@ -111,6 +144,7 @@ public sealed class WindowHost : IDisposable
         if (RL.Raylib.IsWindowResized()) Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         m_capture.RenderPendingCameras();
         RL.Raylib.BeginDrawing();
+        m_msaa.Begin(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         try { m_renderer.RenderFrame(); }
         catch (Exception e)
         {
@@ -118,12 +152,13 @@ public sealed class WindowHost : IDisposable
             if (m_drawFailures++ == 0) Log.Exception(e);
         }
         RL.Rlgl.DrawRenderBatchActive();
+        m_msaa.Resolve();
         m_capture.CapturePendingScreens();
         if (screenshotPath is not null)
         {
             var img = WindowCapture.ReadScreen();
-            if (img is null || !Screenshots.WritePng(img, screenshotPath, withAlpha: false))
-                Log.Error($"WindowHost: no screenshot written to \"{screenshotPath}\".");
+            m_lastShotWritten = img is not null && Screenshots.WritePng(img, screenshotPath, withAlpha: false);
+            if (!m_lastShotWritten) Log.Error($"WindowHost: no screenshot written to \"{screenshotPath}\".");
         }
         RL.Raylib.EndDrawing();
     }
@@ -135,6 +170,7 @@ public sealed class WindowHost : IDisposable
         if (Screenshots.Backend == m_capture) Screenshots.Backend = null;
         if (Input.Source is RaylibInput) Input.Source = null;
         m_renderer.Dispose();
+        m_msaa.Dispose();
         RL.Raylib.CloseWindow();
         s_current = null;
     }

@@ -44,15 +44,51 @@ public sealed class Material : IAsset
 public sealed class TextureAsset : IAsset
 {
     public string AssetName { get; }
-    public readonly PixelImage Image;
+    PixelImage? m_image;
+    readonly int m_width, m_height;
+    Action<PixelImage>? m_paint;
     public bool Smooth = true;
+    /// <summary>Mipmapped and filtered between levels: for surfaces seen at a slant and far away.</summary>
+    public bool Mipmaps;
+    /// <summary>
+    /// Metres of surface one repeat covers, along the two axes of the face it lands on (floors take x and z,
+    /// walls their width and height), measured on the object so it keeps its size however the mesh is scaled.
+    /// Zero: the mesh's own texture coordinates.
+    /// </summary>
+    public System.Numerics.Vector2 TileSize;
     public int Version { get; private set; }
     internal object? GpuData;
 
-    public TextureAsset(string name, PixelImage image) { AssetName = name; Image = image; }
+    public TextureAsset(string name, PixelImage image) { AssetName = name; m_image = image; m_width = image.Width; m_height = image.Height; }
 
-    public int Width => Image.Width;
-    public int Height => Image.Height;
+    /// <summary>A texture painted by <paramref name="paint"/> when its pixels are first needed (usually its first draw).</summary>
+    public TextureAsset(string name, int width, int height, Action<PixelImage> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
+        AssetName = name; m_width = width; m_height = height; m_paint = paint;
+    }
+
+    /// <summary>The pixels (painted now if they were deferred).</summary>
+    public PixelImage Image
+    {
+        get
+        {
+            if (m_image is null)
+            {
+                var img = new PixelImage(m_width, m_height);
+                m_paint!(img);
+                m_paint = null;
+                m_image = img;
+            }
+            return m_image;
+        }
+    }
+
+    /// <summary>True once the pixels exist.</summary>
+    public bool IsPainted => m_image is not null;
+
+    public int Width => m_width;
+    public int Height => m_height;
 
     /// <summary>Call after changing the pixels so the GPU copy is refreshed.</summary>
     public void MarkChanged() => Version++;

@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace Tabletop.Engine;
 
+/// <summary>A GPU copy the renderer frees on its own thread when asked.</summary>
+internal interface IGpuResource
+{
+    void RequestRelease();
+}
+
 /// <summary>
 /// Triangle mesh kept on the CPU; the renderer uploads it on first draw, so meshes can be built headless.
 /// Triangles wind so that cross(b - a, c - a) points out of the surface.
@@ -49,6 +55,16 @@ public sealed class Mesh : IAsset
         int start = Math.Clamp(starts[index], 0, Indices.Length) / 3 * 3;
         int end = index + 1 < starts.Length ? Math.Clamp(starts[index + 1], start, Indices.Length) : Indices.Length;
         return (start, (end - start) / 3 * 3);
+    }
+
+    /// <summary>
+    /// Frees this mesh's video memory at the next drawn frame (it is uploaded again if drawn later). Meshes that
+    /// are simply dropped are freed too, once the collector has found them.
+    /// </summary>
+    public void ReleaseGpu()
+    {
+        if (GpuData is IGpuResource r) r.RequestRelease();
+        GpuData = null;
     }
 
     public void RecalculateBounds()

@@ -16,10 +16,6 @@ public static class RenderRegistry
     /// <summary>The first enabled light, or null (the renderer then uses a default one).</summary>
     public static Light? MainLight => Lights.Count > 0 ? Lights[0] : null;
 
-    /// <summary>Ground height below a point for blob shadows (the physics layer can answer with a ray cast);
-    /// null means no ground. Unset, the tops of shadow-receiving renderers are used.</summary>
-    public static Func<System.Numerics.Vector3, float?>? BlobGroundProbe;
-
     internal static void Add(MeshRenderer r)
     {
         if (r.m_registryIndex >= 0) return;

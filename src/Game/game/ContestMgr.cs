@@ -7,19 +7,21 @@ using Zelk.Event;
 /// <summary>
 /// Runs a contest on one course: the player and the computer drivers take turns launching from where their
 /// cars last came to rest, for a fixed number of rounds; then the results list ranks everyone, finishers
-/// first, the rest by the distance left to the finish line. It stands in for the level session, so it
-/// writes the session state that the launcher and the computer drivers read.
+/// first, the rest by the distance left to the finish line.
 /// </summary>
-public class ContestMgr : Behaviour
+/// <remarks>
+/// The launcher and the computer drivers read the session state from <see cref="MainGameMgr.Instance"/>, so in
+/// a contest this controller is that session. None of the level session's own hooks run: the contest builds
+/// no level, spawns no pooled car and opens none of the level windows.
+/// </remarks>
+public class ContestMgr : MainGameMgr
 {
     public const float FINISH_TOLERANCE = 0.5f;
 
-    [Serialized] protected MainGameMgr? m_session;
-    [Serialized] protected PlayerController? m_launcher;
     [Serialized] protected VehiclePlayerCtrl? m_playerCar;
     [Serialized] protected PlayerNameUI? m_playerTag;
     [Serialized] protected List<ContestRival> m_rivals = new();
-    [Serialized] protected SceneObject? m_startUI;
+    [Serialized] protected SprintexStartUI? m_startUI;
     [Serialized] protected SprintexEndUI? m_endUI;
     [Serialized] protected Transform? m_finishLine;
     [Serialized] protected Text? m_roundTxt;
@@ -30,8 +32,8 @@ public class ContestMgr : Behaviour
     [Serialized] protected float m_turnPause = 1f;
     /// <summary>A move that has not ended after this many seconds is ended where the car is.</summary>
     [Serialized] protected float m_maxMoveTime = 20f;
-    /// <summary>A car below this height has left the table.</summary>
-    [Serialized] protected float m_fallHeight = -2f;
+    /// <summary>A car below this height has left the table, also where no fall catcher reports it.</summary>
+    [Serialized] protected float m_fallHeight = -5f;
 
     public enum Phase { Waiting, Aiming, Moving, Pause, Results }
 
@@ -56,6 +58,7 @@ public class ContestMgr : Behaviour
         m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_STOP, OnVehicleStop);
         m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, OnVehicleDropOff);
         m_eventListener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_NAME_CHANGE, OnPlayerNameChange);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, OnVehicleOutsideTable);
         if (m_rounds < 1)
         {
             Log.Warning(string.Format("[ContestMgr] - {0} rounds make no contest; playing 1.", m_rounds));
@@ -67,13 +70,13 @@ public class ContestMgr : Behaviour
 
     protected override void OnStart()
     {
-        SetState(GameState.Init);
+        m_state = GameState.Init;
         SetLauncher(false);
         ParkAll();
         ShowTags(false);
         m_endUI?.SceneObject.SetActive(false);
         m_hud?.SetActive(false);
-        m_startUI?.SetActive(true);
+        m_startUI?.SceneObject.SetActive(true);
         if (m_entries.Count > 0 && MainCamera.Instance is { } rig)
         {
             rig.SetTarget(m_entries[0].Car!.Transform);
@@ -181,7 +184,7 @@ public class ContestMgr : Behaviour
         ShowRound();
         if (e.IsLocalPlayer)
         {
-            m_launcher?.Init((VehiclePlayerCtrl)e.Car);
+            m_playerCtrl?.Init((VehiclePlayerCtrl)e.Car);
             SetLauncher(true);
             SetTurnText("Your turn: drag back and let go");
         }
@@ -253,6 +256,13 @@ public class ContestMgr : Behaviour
         return null;
     }
 
+    // The table edge reports no car: it can only be the one on the move.
+    EventResult? OnVehicleOutsideTable(object? _)
+    {
+        if (m_phase == Phase.Moving) MainCamera.Instance?.PlayFallCamera(m_entries[m_turn].Car!.Transform);
+        return null;
+    }
+
     EventResult? OnVehicleDropOff(object? payload)
     {
         if (m_phase != Phase.Moving || !ReferenceEquals(payload, m_entries[m_turn].Car)) return null;
@@ -268,7 +278,7 @@ public class ContestMgr : Behaviour
         {
             // A fall loses the move: the car goes back to where it was launched from.
             Place(e, e.TurnPosition, e.TurnRotation);
-            SetTurnText(string.Format("{0} fell off the table!", Possessive(e)));
+            SetTurnText(string.Format("{0} fell off the table!", Who(e)));
         }
         var pos = e.Car!.Transform.Position;
         e.RestPosition = pos;
@@ -287,7 +297,7 @@ public class ContestMgr : Behaviour
         m_phaseTime = 0f;
     }
 
-    static string Possessive(ContestEntry e) => e.IsLocalPlayer ? "You" : e.Name;
+    static string Who(ContestEntry e) => e.IsLocalPlayer ? "You" : e.Name;
 
     void NextTurn()
     {
@@ -343,7 +353,7 @@ public class ContestMgr : Behaviour
         m_endUI?.SceneObject.SetActive(false);
         ParkAll();
         ShowTags(false);
-        m_startUI?.SetActive(true);
+        m_startUI?.SceneObject.SetActive(true);
         return null;
     }
 
@@ -377,8 +387,6 @@ public class ContestMgr : Behaviour
 
     void SetLauncher(bool on)
     {
-        if (m_launcher is not null) m_launcher.Enabled = on;
+        if (m_playerCtrl is not null) m_playerCtrl.Enabled = on;
     }
-
-    void SetState(GameState state) => m_session?.SetState(state);
 }

@@ -14,6 +14,16 @@ public class MainCamera : Behaviour
     [Serialized] internal VirtualCamera? m_debutCamera;
     [Serialized] internal VirtualCamera? m_FallCamera;
     [Serialized] internal CameraBrain? m_cameraBrain;
+    // The game view's lag behind a fast car is about speed x damping: past this many metres the damping
+    // shortens, so a full-power launch keeps the car near the middle and large enough to read.
+    [Serialized] internal float m_maxFollowLag = 1.2f;
+
+    // The game view's authored damping, taken the first time it is needed.
+    float m_baseFollowDamping = -1f;
+    Vector3 m_lastFollowPos;
+    bool m_hasFollowPos;
+    // The brain's blend time while a cut back from the fall view is under way.
+    float m_savedBlendTime = -1f;
 
     static MainCamera? s_instance;
     // One log line per missing reference, not one per call.
@@ -46,7 +56,14 @@ public class MainCamera : Behaviour
     /// <summary>The game view follows <paramref name="target"/>, the intro view looks at it, and the outline marks it.</summary>
     public void SetTarget(Transform? target)
     {
-        if (Need(m_gameVirtualCam, 1, "game virtual camera")) m_gameVirtualCam!.Follow = target;
+        if (Need(m_gameVirtualCam, 1, "game virtual camera"))
+        {
+            var game = m_gameVirtualCam!;
+            // A new car appears somewhere else: jump to it rather than sweep across the room.
+            if (!ReferenceEquals(game.Follow, target)) game.SnapNextUpdate();
+            game.Follow = target;
+            m_hasFollowPos = false;
+        }
         if (Need(m_debutCamera, 2, "intro virtual camera")) m_debutCamera!.LookAt = target;
         if (m_outliner.Exists())
         {
@@ -65,7 +82,13 @@ public class MainCamera : Behaviour
     public void TransferToGameCam()
     {
         ChangeCameraUpdateType(CameraUpdateMode.PhysicsStep);
-        if (Need(m_FallCamera, 8, "fall virtual camera")) m_FallCamera!.Enabled = false;
+        if (Need(m_FallCamera, 8, "fall virtual camera"))
+        {
+            // Back from watching a fall: the car is somewhere new, so cut to it; a blend would pass
+            // through views that show neither the fall nor the car.
+            if (m_FallCamera!.Enabled) CutToGameView();
+            m_FallCamera.Enabled = false;
+        }
         if (Need(m_debutCamera, 2, "intro virtual camera")) m_debutCamera!.Enabled = false;
         if (Need(m_gameVirtualCam, 1, "game virtual camera")) m_gameVirtualCam!.Priority = 1;
     }
@@ -87,6 +110,42 @@ public class MainCamera : Behaviour
         fall.LookAt = target;
         fall.SnapNextUpdate();
         fall.Enabled = true;
+    }
+
+    void CutToGameView()
+    {
+        m_gameVirtualCam?.SnapNextUpdate();
+        m_hasFollowPos = false;
+        if (!m_cameraBrain.Exists()) return;
+        if (m_savedBlendTime < 0f) m_savedBlendTime = m_cameraBrain!.BlendTime;
+        m_cameraBrain!.BlendTime = 0f;
+    }
+
+    protected override void OnPhysicsStep() => LimitFollowLag(Time.FixedDeltaTime);
+
+    protected override void OnLateUpdate()
+    {
+        // The cut is done once the brain shows the game view; later changes blend as authored.
+        if (m_savedBlendTime >= 0f && m_cameraBrain.Exists() && m_cameraBrain!.LiveCamera == m_gameVirtualCam)
+        {
+            m_cameraBrain.BlendTime = m_savedBlendTime;
+            m_savedBlendTime = -1f;
+        }
+    }
+
+    /// <summary>Shortens the game view's damping while its target moves fast, so the lag stays within <see cref="m_maxFollowLag"/>.</summary>
+    internal void LimitFollowLag(float dt)
+    {
+        var game = m_gameVirtualCam;
+        if (!game.Exists() || !game!.Follow.Exists() || !(dt > 0f)) return;
+        if (m_baseFollowDamping < 0f) m_baseFollowDamping = game.FollowDamping;
+        var pos = game.Follow!.Position;
+        float speed = m_hasFollowPos ? Vector3.Distance(pos, m_lastFollowPos) / dt : 0f;
+        m_lastFollowPos = pos;
+        m_hasFollowPos = true;
+        float damping = m_baseFollowDamping;
+        if (m_maxFollowLag > 0f && speed * damping > m_maxFollowLag) damping = m_maxFollowLag / speed;
+        game.FollowDamping = damping;
     }
 
     public void StartOutline() { if (Need(m_outliner, 16, "outline effect")) m_outliner!.Enabled = true; }

@@ -30,6 +30,7 @@ public class SceneSwitchTests
     [Fact]
     public void A_good_switch_replaces_the_scene_and_raises_the_loaded_event_once()
     {
+        // A name no other test registers in code: a code scene of the same name would win over the document.
         using var host = new HeadlessHost();
         using var content = ContentFixture.With(
             ("Scenes/Main.json", """{ "objects": [ { "name": "Current" } ] }"""),

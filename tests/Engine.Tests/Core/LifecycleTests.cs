@@ -120,6 +120,7 @@ public class LifecycleTests
     }
 
     [Fact]
+    [ExpectsLoggedException]
     public void A_throwing_hook_is_logged_and_the_frame_goes_on()
     {
         using var host = new HeadlessHost();

@@ -1,19 +1,20 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
+using Tabletop.Tests;
 using Xunit;
 
 namespace Tabletop.Engine.Tests.Rendering;
 
-/// <summary>Runs only where an X display answers; elsewhere the test is skipped with the reason.</summary>
+/// <summary>Runs only where a window can be opened; elsewhere the test is skipped with the reason (never under .ci/run).</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    // Asked once, so every test of a run agrees.
-    static readonly Lazy<bool> s_display = new(WindowHost.CanOpenWindow);
-
-    public DisplayFactAttribute()
+    public DisplayFactAttribute([CallerFilePath] string file = "", [CallerMemberName] string member = "")
     {
-        if (!s_display.Value) Skip = "no X display to open a window on (run under xvfb-run for the pixel checks)";
+        if (WindowTests.SkipReason() is not { } reason) return;
+        Skip = reason;
+        DisplayName = WindowTests.SkippedName(file, member, reason);
     }
 }
 
@@ -28,6 +29,7 @@ public sealed class WindowFixture
         get
         {
             if (s_host is not null) return s_host;
+            WindowTests.RequireWindow();
             s_host = new WindowHost(W, H, "render smoke", vsync: false);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => s_host?.Dispose();
             return s_host;

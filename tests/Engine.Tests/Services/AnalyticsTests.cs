@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Xunit;
+using Tabletop.Tests;
 
 namespace Tabletop.Engine.Tests.Services;
 
@@ -132,6 +133,7 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    [ExpectsLoggedException]
     public void InitializeNowNotifiesEveryHandlerEvenIfOneThrows()
     {
         using var host = new HeadlessHost();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xunit;
+using Tabletop.Tests;
 
 namespace Tabletop.Engine.Tests.Tweening;
 
@@ -214,6 +215,7 @@ public class TweenTests
     }
 
     [Fact]
+    [ExpectsLoggedException]
     public void Bad_arguments_and_failing_setters_log_and_fall_back()
     {
         using var host = new HeadlessHost(Dt);

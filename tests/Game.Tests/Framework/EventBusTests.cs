@@ -2,6 +2,7 @@ using Tabletop.Engine;
 using Xunit;
 using Zelk;
 using Zelk.Event;
+using Tabletop.Tests;
 
 namespace Tabletop.Game.Tests.Framework;
 
@@ -142,6 +143,7 @@ public class EventBusTests
     }
 
     [Fact]
+    [ExpectsLoggedException]
     public void Registering_twice_keeps_one_registration_with_the_first_priority_and_logs_the_error()
     {
         using var host = new HeadlessHost();

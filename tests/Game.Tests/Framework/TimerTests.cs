@@ -66,6 +66,7 @@ public class TimerTests
     }
 
     [Fact]
+    [ExpectsLoggedException]
     public void A_throwing_callback_is_logged_and_the_other_timers_still_run()
     {
         using var host = new HeadlessHost(frameDelta: 0.25f);

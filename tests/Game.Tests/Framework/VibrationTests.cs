@@ -1,6 +1,7 @@
 using Tabletop.Engine;
 using Xunit;
 using Zelk;
+using Tabletop.Tests;
 
 namespace Tabletop.Game.Tests.Framework;
 
@@ -39,6 +40,7 @@ public class VibrationTests
     }
 
     [Fact]
+    [ExpectsLoggedException]
     public void A_back_end_that_cannot_be_built_is_logged_and_the_service_stays_silent()
     {
         using var host = new HeadlessHost();

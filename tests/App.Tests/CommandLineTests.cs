@@ -1,0 +1,210 @@
+using System.Text.RegularExpressions;
+
+namespace Tabletop.App.Tests;
+
+/// <summary>The command line as a user meets it: help, usage errors, exit codes and what a run leaves behind.</summary>
+public class CommandLineTests
+{
+    /// <summary>The scene and verb names the root help lists, read from its sections.</summary>
+    static (List<string> Scenes, List<string> Verbs) Listed()
+    {
+        var help = AppProcess.Run("--help");
+        Assert.Equal(0, help.ExitCode);
+        List<string>? current = null;
+        var scenes = new List<string>();
+        var verbs = new List<string>();
+        foreach (var line in help.Stdout.Split('\n'))
+        {
+            if (line.StartsWith("scenes", StringComparison.Ordinal)) current = scenes;
+            else if (line.StartsWith("verbs", StringComparison.Ordinal)) current = verbs;
+            else if (line.Trim().Length == 0) current = null;
+            else if (current is not null && line.StartsWith("  ", StringComparison.Ordinal)) current.Add(line.Trim().Split(' ')[0]);
+        }
+        return (scenes, verbs);
+    }
+
+    [Fact]
+    public void TheHelpListsTheOptionsEveryDevelopmentSceneAndEveryTool()
+    {
+        var r = AppProcess.Run("--help");
+        Assert.True(r.ExitCode == 0 && r.Stderr.Length == 0, r.ToString());
+        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--profile DIR", "--scene NAME", "--seed N", "--help" })
+            Assert.Contains(option, r.Stdout);
+        var (scenes, verbs) = Listed();
+        Assert.Superset(new HashSet<string> { "demo", "gallery", "sandbox" }, scenes.ToHashSet());
+        Assert.Superset(new HashSet<string> { "bench", "launch", "camera-demo", "check-half" }, verbs.ToHashSet());
+    }
+
+    [Fact]
+    public void EverySceneAndVerbTheHelpListsAnswersItsOwnHelp()
+    {
+        var (scenes, verbs) = Listed();
+        Assert.All(scenes.Concat(verbs), name =>
+        {
+            foreach (var flag in new[] { "--help", "-h" })
+            {
+                var r = AppProcess.Run(name, flag);
+                Assert.True(r.ExitCode == 0 && r.Stderr.Length == 0, $"{name} {flag}: {r}");
+                Assert.StartsWith($"usage: tabletop-dash {name}", r.Stdout);
+            }
+        });
+    }
+
+    [Fact]
+    public void EverySceneTheHelpListsOpensByNameAndWithTheSceneOption()
+    {
+        var (scenes, _) = Listed();
+        Assert.All(scenes, name =>
+        {
+            using var profile = new TempDir();
+            var asVerb = AppProcess.Run(name, "--headless", "--frames", "3", "--profile", profile.Path);
+            Assert.True(asVerb.ExitCode == 0, $"{name}: {asVerb}");
+            var asOption = AppProcess.Run("--scene", name, "--headless", "--frames", "3", "--profile", profile.Path);
+            Assert.True(asOption.ExitCode == 0, $"--scene {name}: {asOption}");
+        });
+    }
+
+    // No display is given to these runs: a mistake that were found only after a window opened would end with
+    // "cannot open a window" and exit code 1 instead.
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("nosuch", "unknown verb or scene 'nosuch'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames x", "--frames needs a whole number, not 'x'")]
+    [InlineData("--frames 0", "--frames needs a number above 0, not 0")]
+    [InlineData("--frames -4", "--frames needs a number above 0, not -4")]
+    [InlineData("--frames 2 --frames 3", "--frames is given more than once")]
+    [InlineData("--profile --headless --frames 2", "--profile needs a value")]
+    [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
+    [InlineData("--headless", "--headless needs --frames N")]
+    [InlineData("--screenshot shot.png", "--screenshot needs --frames N")]
+    [InlineData("--headless --frames 2 --screenshot shot.png", "--screenshot needs a window; drop --headless")]
+    [InlineData("--scene nope --frames 2", "unknown scene 'nope' (scenes: ")]
+    [InlineData("gallery --scene demo", "unknown option '--scene'", "gallery")]
+    [InlineData("sandbox --frames", "--frames needs a value", "sandbox")]
+    [InlineData("launch", "launch needs either --power P or --sweep", "launch")]
+    [InlineData("launch --power 0.2 --sweep", "launch needs either --power P or --sweep", "launch")]
+    [InlineData("launch --power 2", "--power must be between 0 and 1, not 2", "launch")]
+    [InlineData("launch --power abc", "--power needs a number, not 'abc'", "launch")]
+    [InlineData("launch --power NaN", "--power needs a number, not 'NaN'", "launch")]
+    [InlineData("camera-demo --seconds 0", "--seconds must be 1 to 600, not 0", "camera-demo")]
+    [InlineData("bench --only zzz", "no benchmark matches 'zzz'", "bench")]
+    [InlineData("bench extra", "unexpected argument 'extra'", "bench")]
+    [InlineData("check-half --fast", "unknown option '--fast'", "check-half")]
+    public void AUsageErrorSaysWhatIsWrongAndExitsWithTwo(string args, string message, string? verb = null)
+    {
+        var r = AppProcess.Run(args.Split(' '));
+        Assert.True(r.ExitCode == 2, r.ToString());
+        var lines = r.Stderr.TrimEnd().Split('\n');
+        Assert.True(lines.Length == 2, r.ToString());
+        Assert.StartsWith("tabletop-dash: " + message, lines[0]);
+        Assert.Equal($"Try 'tabletop-dash {(verb is null ? "" : verb + " ")}--help'.", lines[1]);
+        Assert.Equal("", r.Stdout);
+        Assert.DoesNotContain("System.", r.Stderr);
+    }
+
+    [Fact]
+    public void AHugeArgumentIsEchoedCutToAReadableLength()
+    {
+        var r = AppProcess.Run("--" + new string('x', 100_000));
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith("tabletop-dash: unknown option '--xxx", r.Stderr);
+        Assert.True(r.Stderr.Length < 300, $"{r.Stderr.Length} characters on stderr");
+    }
+
+    [Fact]
+    public void PlayingWithoutADisplaySaysSoAndExitsWithOne()
+    {
+        var r = AppProcess.Run("--frames", "2");
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.StartsWith("tabletop-dash: cannot open a window: no X display", r.Stderr);
+    }
+
+    public static TheoryData<string, string> UnwritableScreenshots() => new()
+    {
+        { "/proc/td-shot.png", "cannot write the screenshot to '/proc/td-shot.png'" },
+        { "{dir}/missing/shot.png", "its folder does not exist" },
+        { "{dir}", "it is a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableScreenshots))]
+    public void AScreenshotThatCannotBeWrittenEndsTheRunWithOne(string path, string message)
+    {
+        using var dir = new TempDir();
+        var r = AppProcess.Run("gallery", "--frames", "2", "--screenshot", path.Replace("{dir}", dir.Path), "--profile", dir["profile"]);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.StartsWith("tabletop-dash: cannot write the screenshot to ", r.Stderr);
+        Assert.Contains(message, r.Stderr);
+    }
+
+    public static TheoryData<string, string> UnusableProfiles() => new()
+    {
+        { "/proc/td-profile", "cannot create the profile folder '/proc/td-profile'" },
+        { "{dir}/a-file", "cannot create the profile folder" },
+        { "/proc/self", "cannot write to the profile folder '/proc/self'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableProfiles))]
+    public void AProfileFolderThatCannotBeMadeOrWrittenEndsTheRunWithOne(string profile, string message)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["a-file"], "not a folder");
+        var r = AppProcess.Run("--headless", "--frames", "2", "--profile", profile.Replace("{dir}", dir.Path));
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("tabletop-dash: " + message, r.Stderr);
+    }
+
+    static readonly Regex Stamped = new(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}Z (INFO|WARNING|ERROR|EXCEPTION): ");
+
+    [Fact]
+    public void EachRunStartsItsLogWithTheVersionAndArgumentsAndEveryLineHasATime()
+    {
+        using var dir = new TempDir();
+        var first = AppProcess.Run("--headless", "--frames", "2", "--profile", dir.Path);
+        var second = AppProcess.Run("sandbox", "--headless", "--frames", "2", "--profile", dir.Path, "--seed", "7");
+        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first + "\n" + second);
+        // Information lines go to the file, not to the player's terminal.
+        Assert.DoesNotContain("Initialized", first.Stdout + second.Stdout);
+        var lines = File.ReadAllLines(Path.Combine(dir.Path, "tabletop-dash.log"));
+        Assert.All(lines, l => Assert.Matches(Stamped, l));
+        var starts = lines.Where(l => l.Contains(" started: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, starts.Count);
+        Assert.Matches(@"INFO: tabletop-dash \d+\.\d+\.\d+\S* started: --headless --frames 2 --profile \S+$", lines[0]);
+        Assert.EndsWith($"started: sandbox --headless --frames 2 --profile {dir.Path} --seed 7", starts[1]);
+    }
+
+    [Fact]
+    public void ADevelopmentSceneWhoseTemplatesDoNotLoadIsAFailedStart()
+    {
+        using var copy = new TempDir();
+        var appDir = Path.GetDirectoryName(AppProcess.Dll)!;
+        CopyTree(appDir, copy.Path);
+        var arrow = Path.Combine(copy.Path, "content", "Vehicle", "PushArrow.json");
+        Assert.True(File.Exists(arrow), "the sandbox's arrow template moved: update this test");
+        File.WriteAllText(arrow, "{ \"Name\": ");
+        var r = AppProcess.Run(new[] { "sandbox", "--headless", "--frames", "2", "--profile", copy["profile"] }, dll: Path.Combine(copy.Path, "tabletop-dash.dll"));
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("PushArrow", r.Stdout + r.Stderr);
+        Assert.Contains("tabletop-dash: the scene 'Sandbox' could not be built", r.Stderr);
+    }
+
+    [Fact]
+    public void AToolVerbRunsAndPrintsItsFigures()
+    {
+        var r = AppProcess.Run("camera-demo", "--seconds", "1");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var lines = r.Stdout.TrimEnd().Split('\n');
+        Assert.Equal("t target camera live blending", lines[0]);
+        Assert.Equal(4, lines.Length);   // the header, then t = 0, 0.5 and 1 s
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+}

@@ -1,0 +1,4 @@
+global using Xunit;
+
+// Every test runs the App in its own process, so they can run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false, MaxParallelThreads = 8)]

@@ -1,0 +1,53 @@
+namespace Tabletop.App.Tests;
+
+/// <summary>Opening the window: a display that cannot make GL contexts is a clear failure, and the gallery draws.</summary>
+public class WindowStartTests
+{
+    [XvfbFact]
+    public void ADisplayWithoutOpenGlEndsTheRunWithAMessageNotACrash()
+    {
+        using var x = new Xvfb("-extension", "GLX");
+        using var profile = new TempDir();
+        foreach (var args in new[] { new[] { "--frames", "2" }, new[] { "gallery", "--frames", "2", "--screenshot", profile["shot.png"] } })
+        {
+            var r = AppProcess.Run(args.Concat(new[] { "--profile", profile.Path }), display: x.Display);
+            Assert.True(r.ExitCode == 1, r.ToString());
+            Assert.Contains($"tabletop-dash: cannot open a window: the X display \"{x.Display}\" cannot make OpenGL contexts", r.Stderr);
+            Assert.False(File.Exists(profile["shot.png"]));
+        }
+    }
+
+    [DisplayFact]
+    public void TheGalleryDrawsPanelsAndGeneratedPicturesWhereExpected()
+    {
+        using var dir = new TempDir();
+        var shot = dir["gallery.png"];
+        var r = AppProcess.Run(new[] { "gallery", "--frames", "20", "--screenshot", shot, "--profile", dir["profile"] },
+            display: Environment.GetEnvironmentVariable("DISPLAY"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var img = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            // The canvas matches width and height equally from 1280x720, anchored at the top-left.
+            float s = MathF.Sqrt(img.Width / 1280f * (img.Height / 720f));
+            (byte R, byte G, byte B) At(float x, float y)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(img, (int)(x * s), (int)(y * s));
+                return (c.R, c.G, c.B);
+            }
+            AssertNear((43, 45, 66), At(200, 20), "title bar");
+            AssertNear((255, 250, 240), At(30, 650), "pictures panel");
+            AssertNear((188, 0, 45), At(156, 542), "red disc of the generated flag");
+            var play = At(554, 175);
+            Assert.True(play.G > 150 && play.R < 180 && play.B < 130, $"green play button, got {play}");
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    static void AssertNear((int R, int G, int B) want, (byte R, byte G, byte B) got, string what)
+    {
+        int d = Math.Abs(want.R - got.R) + Math.Abs(want.G - got.G) + Math.Abs(want.B - got.B);
+        Assert.True(d <= 30, $"{what}: expected about {want}, got {got}");
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Tabletop.Engine;
+using Zelk.Event;
+using Xunit;
+
+namespace Tabletop.Game.Tests.CameraRig;
+
+/// <summary>
+/// The game camera as the player sees it: the real rig template following the real car, the car's bounds
+/// projected with the rendering camera at every frame of a launch at 1280x720.
+/// </summary>
+public class CameraFramingTests
+{
+    const string RIG_TEMPLATE = "Camera/MainCameraRig";
+    const float FRAME = 1f / 60f;
+    const float MIN_CAR_PIXELS = 90f;
+    // The toy car's extent around its root (wheels, bumpers, cabin roof).
+    static readonly Vector3 CarMin = new(-0.44f, 0f, -0.7f), CarMax = new(0.44f, 0.76f, 0.7f);
+
+    sealed class World
+    {
+        public required MainCamera Rig;
+        public required Tabletop.Engine.Camera Cam;
+        public required VehiclePlayerCtrl Car;
+    }
+
+    static World Build()
+    {
+        LaunchCalibration.BuildTable();
+        var car = LaunchCalibration.SpawnVehicle();
+        Assert.NotNull(car);
+        var rigObj = Resources.Spawn(RIG_TEMPLATE);
+        Assert.NotNull(rigObj);
+        var rig = rigObj!.GetComponent<MainCamera>()!;
+        rig.SetTarget(car!.Transform);
+        rig.TransferToGameCam();
+        for (int i = 0; i < 30; i++) GameLoop.Tick(FRAME);
+        return new World { Rig = rig, Cam = rig.Camera!, Car = car };
+    }
+
+    /// <summary>Screen rectangle of the car (pixels from the bottom-left); false when any corner is behind the camera.</summary>
+    static bool CarOnScreen(World w, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        var t = w.Car.Transform;
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? CarMin.X : CarMax.X, (i & 2) == 0 ? CarMin.Y : CarMax.Y, (i & 4) == 0 ? CarMin.Z : CarMax.Z);
+            var s = w.Cam.WorldToScreenPoint(t.TransformPoint(local));
+            if (s.Z <= w.Cam.NearClip) return false;
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+        return true;
+    }
+
+    /// <summary>Why this frame frames the car badly, or null when it is within the middle half and tall enough.</summary>
+    static string? FramingFault(World w, bool needSize)
+    {
+        if (!CarOnScreen(w, out var min, out var max)) return "car behind the camera";
+        float sw = Screen.Width, sh = Screen.Height;
+        if (min.X < sw * 0.25f || max.X > sw * 0.75f || min.Y < sh * 0.25f || max.Y > sh * 0.75f)
+            return $"car at x {min.X:0}..{max.X:0}, y {min.Y:0}..{max.Y:0}: outside the middle half";
+        if (needSize && max.Y - min.Y < MIN_CAR_PIXELS) return $"car only {max.Y - min.Y:0} px tall";
+        return null;
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(1f, 25f)]
+    [InlineData(1f, -25f)]
+    [InlineData(0.4f, 0f)]
+    [InlineData(0.2f, 20f)]
+    public void A_launch_keeps_the_car_in_the_middle_half_and_large_at_every_frame(float power, float heading)
+    {
+        using var host = new HeadlessHost(FRAME);
+        using var content = new LaunchFixture.ContentScope();
+        var w = Build();
+        Assert.Equal(1280, Screen.Width);
+        Assert.Equal(720, Screen.Height);
+        Assert.Null(FramingFault(w, true));
+
+        bool stopped = false;
+        var listener = new EventListener();
+        listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_STOP, _ => { stopped = true; return null; });
+        try
+        {
+            w.Car.UpdateRotate(-heading);
+            var start = w.Car.Transform.Position;
+            w.Car.StartMove(power);
+            int frames = 0, bad = 0;
+            string? first = null;
+            while (!stopped && frames < 60 * 30)
+            {
+                GameLoop.Tick(FRAME);
+                frames++;
+                var fault = FramingFault(w, true);
+                if (fault is null) continue;
+                bad++;
+                first ??= $"frame {frames}: {fault}";
+            }
+            Assert.True(stopped, "the car never came to rest");
+            // A real launch, not a car that stood still in front of the camera.
+            Assert.True(Vector3.Distance(start, w.Car.Transform.Position) > 3f);
+            Assert.True(bad == 0, $"{bad} of {frames} frames framed the car badly; first {first}");
+        }
+        finally { listener.Destroy(); }
+    }
+
+    [Fact]
+    public void After_a_fall_the_respawned_car_is_framed_from_the_first_frame()
+    {
+        using var host = new HeadlessHost(FRAME);
+        using var content = new LaunchFixture.ContentScope();
+        var w = Build();
+        // Off the side of the table at speed, as a real fall begins.
+        w.Car.UpdateRotate(-90f);
+        w.Car.StartMove(1f);
+        for (int i = 0; i < 20; i++) GameLoop.Tick(FRAME);
+        w.Rig.PlayFallCamera(w.Car.Transform);
+        for (int i = 0; i < 90; i++)
+        {
+            GameLoop.Tick(FRAME);
+            // The fall view keeps the car in the picture while it tumbles.
+            Assert.True(CarOnScreen(w, out var min, out var max) && max.X > 0 && min.X < Screen.Width && max.Y > 0 && min.Y < Screen.Height,
+                $"fall frame {i}: car out of the picture");
+        }
+
+        // The session parks the fallen car and places a fresh one at the checkpoint.
+        w.Car.Reset();
+        w.Car.Transform.SetPositionAndRotation(new Vector3(3f, 0f, 40f), Quaternion.Identity);
+        w.Rig.SetTarget(w.Car.Transform);
+        w.Rig.TransferToGameCam();
+        for (int i = 0; i < 60; i++)
+        {
+            GameLoop.Tick(FRAME);
+            Assert.True(FramingFault(w, true) is null, $"frame {i + 1} after the respawn: {FramingFault(w, true)}");
+        }
+    }
+
+    [Fact]
+    public void The_cut_back_from_the_fall_view_leaves_later_changes_blending()
+    {
+        using var host = new HeadlessHost(FRAME);
+        using var content = new LaunchFixture.ContentScope();
+        var w = Build();
+        var brain = w.Cam.GetComponent<CameraBrain>()!;
+        float authored = brain.BlendTime;
+        Assert.True(authored > 0f);
+        w.Rig.PlayFallCamera(w.Car.Transform);
+        for (int i = 0; i < 10; i++) GameLoop.Tick(FRAME);
+        w.Rig.TransferToGameCam();
+        GameLoop.Tick(FRAME);
+        Assert.False(brain.IsBlending);
+        Assert.Equal(authored, brain.BlendTime);
+        // Switching to the fall view again blends as authored.
+        w.Rig.PlayFallCamera(w.Car.Transform);
+        GameLoop.Tick(FRAME);
+        Assert.True(brain.IsBlending);
+    }
+}

@@ -1,0 +1,30 @@
+using Tabletop.Engine;
+
+namespace Tabletop.Tests;
+
+/// <summary>
+/// Whether window and pixel tests can run here. Where no display answers they are skipped with the reason;
+/// where the run demands them (.ci/run sets TABLETOP_DASH_WINDOW_TESTS=required) they are never skipped, so a
+/// missing display fails them with the same reason instead of hiding that nothing was drawn.
+/// </summary>
+public static class WindowTests
+{
+    public const string RequiredVariable = "TABLETOP_DASH_WINDOW_TESTS";
+
+    static readonly Lazy<string?> s_whyNot = new(WindowHost.WhyNoWindow);
+
+    public static bool Required => Environment.GetEnvironmentVariable(RequiredVariable) == "required";
+
+    /// <summary>The skip reason for a test that needs a window, or null when it must run.</summary>
+    public static string? SkipReason() => Required || s_whyNot.Value is null ? null : $"{s_whyNot.Value}; run under xvfb-run for the window tests";
+
+    /// <summary>A display name that carries the reason, so the skip says why at the default verbosity.</summary>
+    public static string SkippedName(string file, string member, string reason) => $"{Path.GetFileNameWithoutExtension(file)}.{member} (skipped: {reason})";
+
+    /// <summary>Throws, with the reason, when no window can be opened; called before touching the window library,
+    /// which would kill the process instead.</summary>
+    public static void RequireWindow()
+    {
+        if (s_whyNot.Value is { } why) throw new InvalidOperationException($"this test needs a window: {why}");
+    }
+}
