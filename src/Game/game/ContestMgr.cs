@@ -7,36 +7,40 @@ using Zelk.Event;
 /// <summary>
 /// Runs a contest on one course: the player and the computer drivers take turns launching from where their
 /// cars last came to rest, for a fixed number of rounds; then the results list ranks everyone, finishers
-/// first, the rest by the distance left to the finish line. It stands in for the level session, so it
-/// writes the session state that the launcher and the computer drivers read.
+/// first, the rest by the distance left to the finish line.
 /// </summary>
-public class ContestMgr : Behaviour
+/// <remarks>
+/// The launcher and the computer drivers read the session state from <see cref="MainGameMgr.Instance"/>, so in
+/// a contest this controller is that session. None of the level session's own hooks run: the contest builds
+/// no level, spawns no pooled car and opens none of the level windows.
+/// </remarks>
+public class ContestMgr : MainGameMgr
 {
     public const float FINISH_TOLERANCE = 0.5f;
 
-    [Serialized] protected MainGameMgr? m_session;
-    [Serialized] protected PlayerController? m_launcher;
     [Serialized] protected VehiclePlayerCtrl? m_playerCar;
     [Serialized] protected PlayerNameUI? m_playerTag;
     [Serialized] protected List<ContestRival> m_rivals = new();
-    [Serialized] protected SceneObject? m_startUI;
+    [Serialized] protected SprintexStartUI? m_startUI;
     [Serialized] protected SprintexEndUI? m_endUI;
     [Serialized] protected Transform? m_finishLine;
     [Serialized] protected Text? m_roundTxt;
     [Serialized] protected Text? m_turnTxt;
     [Serialized] protected SceneObject? m_hud;
+    /// <summary>The room around the course: a new theme for every contest.</summary>
+    [Serialized] protected EnvironmentCtrl? m_room;
     [Serialized] protected int m_rounds = 3;
     /// <summary>Seconds between a car coming to rest and the next driver's turn.</summary>
     [Serialized] protected float m_turnPause = 1f;
     /// <summary>A move that has not ended after this many seconds is ended where the car is.</summary>
     [Serialized] protected float m_maxMoveTime = 20f;
-    /// <summary>A car below this height has left the table.</summary>
-    [Serialized] protected float m_fallHeight = -2f;
+    /// <summary>A car below this height has left the table, also where no fall catcher reports it.</summary>
+    [Serialized] protected float m_fallHeight = -5f;
 
     public enum Phase { Waiting, Aiming, Moving, Pause, Results }
 
     readonly List<ContestEntry> m_entries = new();
-    EventListener? m_eventListener;
+    EventListener? m_contestListener;
     Phase m_phase = Phase.Waiting;
     int m_round, m_turn, m_finishCount;
     float m_phaseTime;
@@ -46,34 +50,38 @@ public class ContestMgr : Behaviour
     public IReadOnlyList<ContestEntry> Entries => m_entries;
     public ContestEntry? Active => m_phase is Phase.Aiming or Phase.Moving or Phase.Pause && m_turn < m_entries.Count ? m_entries[m_turn] : null;
     public int Rounds => m_rounds;
+    /// <summary>Where the finish line crosses the course, along +Z.</summary>
+    public float FinishZ => m_finishLine?.Position.Z ?? 0f;
 
     protected override void OnCreate()
     {
-        m_eventListener = new EventListener();
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_CLICK_SPRINTEX_START_UI_START, OnClickStart);
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_CLICK_SPRINTEX_END_UI_CONTINUE, OnClickContinue);
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_VEHICLE_MOVE, OnPlayerVehicleMove);
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_STOP, OnVehicleStop);
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, OnVehicleDropOff);
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_NAME_CHANGE, OnPlayerNameChange);
+        m_contestListener = new EventListener();
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_CLICK_SPRINTEX_START_UI_START, OnStartClicked);
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_CLICK_SPRINTEX_END_UI_CONTINUE, OnContinueClicked);
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_VEHICLE_MOVE, OnCarLaunched);
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_STOP, OnCarStopped);
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, OnCarDropped);
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_NAME_CHANGE, OnNameChanged);
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, OnCarLeftTable);
         if (m_rounds < 1)
         {
             Log.Warning(string.Format("[ContestMgr] - {0} rounds make no contest; playing 1.", m_rounds));
             m_rounds = 1;
         }
+        if (m_finishLine is null) Log.Error("[ContestMgr] - The contest has no finish line; nobody finishes and the results keep the turn order.");
         Singleton<PlayerNameMgr>.Instance.Init();
         BuildEntries();
     }
 
     protected override void OnStart()
     {
-        SetState(GameState.Init);
+        m_state = GameState.Init;
         SetLauncher(false);
         ParkAll();
         ShowTags(false);
         m_endUI?.SceneObject.SetActive(false);
         m_hud?.SetActive(false);
-        m_startUI?.SetActive(true);
+        m_startUI?.SceneObject.SetActive(true);
         if (m_entries.Count > 0 && MainCamera.Instance is { } rig)
         {
             rig.SetTarget(m_entries[0].Car!.Transform);
@@ -83,8 +91,8 @@ public class ContestMgr : Behaviour
 
     protected override void OnDestroy()
     {
-        m_eventListener?.Destroy();
-        m_eventListener = null;
+        m_contestListener?.Destroy();
+        m_contestListener = null;
     }
 
     void BuildEntries()
@@ -116,6 +124,7 @@ public class ContestMgr : Behaviour
     {
         if (m_entries.Count == 0) return;
         NameDrivers();
+        m_room?.SetEnvironment();
         ParkAll();
         ShowTags(true);
         m_endUI?.SceneObject.SetActive(false);
@@ -181,7 +190,7 @@ public class ContestMgr : Behaviour
         ShowRound();
         if (e.IsLocalPlayer)
         {
-            m_launcher?.Init((VehiclePlayerCtrl)e.Car);
+            m_playerCtrl?.Init((VehiclePlayerCtrl)e.Car);
             SetLauncher(true);
             SetTurnText("Your turn: drag back and let go");
         }
@@ -239,13 +248,13 @@ public class ContestMgr : Behaviour
         MainCamera.Instance?.StopOutline();
     }
 
-    EventResult? OnPlayerVehicleMove(object? _)
+    EventResult? OnCarLaunched(object? _)
     {
         if (m_phase == Phase.Aiming && m_entries[m_turn].IsLocalPlayer) StartMoving();
         return null;
     }
 
-    EventResult? OnVehicleStop(object? payload)
+    EventResult? OnCarStopped(object? payload)
     {
         if (m_phase != Phase.Moving || !ReferenceEquals(payload, m_entries[m_turn].Car)) return null;
         m_entries[m_turn].Car!.Reset();
@@ -253,7 +262,14 @@ public class ContestMgr : Behaviour
         return null;
     }
 
-    EventResult? OnVehicleDropOff(object? payload)
+    // The table edge reports no car: it can only be the one on the move.
+    EventResult? OnCarLeftTable(object? _)
+    {
+        if (m_phase == Phase.Moving) MainCamera.Instance?.PlayFallCamera(m_entries[m_turn].Car!.Transform);
+        return null;
+    }
+
+    EventResult? OnCarDropped(object? payload)
     {
         if (m_phase != Phase.Moving || !ReferenceEquals(payload, m_entries[m_turn].Car)) return null;
         EndMove(dropped: true);
@@ -268,7 +284,7 @@ public class ContestMgr : Behaviour
         {
             // A fall loses the move: the car goes back to where it was launched from.
             Place(e, e.TurnPosition, e.TurnRotation);
-            SetTurnText(string.Format("{0} fell off the table!", Possessive(e)));
+            SetTurnText(string.Format("{0} fell off the table!", Who(e)));
         }
         var pos = e.Car!.Transform.Position;
         e.RestPosition = pos;
@@ -287,7 +303,7 @@ public class ContestMgr : Behaviour
         m_phaseTime = 0f;
     }
 
-    static string Possessive(ContestEntry e) => e.IsLocalPlayer ? "You" : e.Name;
+    static string Who(ContestEntry e) => e.IsLocalPlayer ? "You" : e.Name;
 
     void NextTurn()
     {
@@ -304,6 +320,9 @@ public class ContestMgr : Behaviour
 
     void ShowResults()
     {
+        // A resting car pushed along by another ranks where it stands now.
+        foreach (var e in m_entries)
+            if (!e.Finished) e.Distance = DistanceLeft(e.Car!.Transform.Position);
         m_phase = Phase.Results;
         SetState(GameState.Finish);
         SetLauncher(false);
@@ -329,13 +348,13 @@ public class ContestMgr : Behaviour
         return records;
     }
 
-    EventResult? OnClickStart(object? _)
+    EventResult? OnStartClicked(object? _)
     {
         if (m_phase is Phase.Waiting) BeginContest();
         return null;
     }
 
-    EventResult? OnClickContinue(object? _)
+    EventResult? OnContinueClicked(object? _)
     {
         if (m_phase != Phase.Results) return null;
         m_phase = Phase.Waiting;
@@ -343,11 +362,11 @@ public class ContestMgr : Behaviour
         m_endUI?.SceneObject.SetActive(false);
         ParkAll();
         ShowTags(false);
-        m_startUI?.SetActive(true);
+        m_startUI?.SceneObject.SetActive(true);
         return null;
     }
 
-    EventResult? OnPlayerNameChange(object? _)
+    EventResult? OnNameChanged(object? _)
     {
         foreach (var e in m_entries)
         {
@@ -377,8 +396,6 @@ public class ContestMgr : Behaviour
 
     void SetLauncher(bool on)
     {
-        if (m_launcher is not null) m_launcher.Enabled = on;
+        if (m_playerCtrl is not null) m_playerCtrl.Enabled = on;
     }
-
-    void SetState(GameState state) => m_session?.SetState(state);
 }

@@ -7,6 +7,7 @@ static class ContestFixture
 {
     public const string END_UI = "UI/Contest/SprintexEndUI";
     public const string NAME_TAG = "UI/Contest/PlayerNameUI";
+    public const string START_UI = "UI/Contest/SprintexStartUI";
 
     public static SprintexEndUI SpawnEndUI()
     {
@@ -14,6 +15,13 @@ static class ContestFixture
         new SceneObject("Atlases").AddComponent<AtlasMgr>();
         var obj = Resources.Spawn(END_UI, canvas.Transform) ?? throw new InvalidOperationException("no " + END_UI);
         return obj.GetComponent<SprintexEndUI>()!;
+    }
+
+    public static SprintexStartUI SpawnStartUI()
+    {
+        var canvas = UiBuilder.Canvas("Canvas", new Vector2(1280, 720));
+        var obj = Resources.Spawn(START_UI, canvas.Transform) ?? throw new InvalidOperationException("no " + START_UI);
+        return obj.GetComponent<SprintexStartUI>()!;
     }
 
     public static List<PlayerRankUnitData> Records(int count, int localIndex = -1) =>
