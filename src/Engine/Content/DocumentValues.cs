@@ -96,6 +96,7 @@ internal sealed partial class DocumentBuilder
         if (t.IsInterface && !typeof(IEnumerable).IsAssignableFrom(t)) return ReadReference(e, t, place, from, out value);
         if (t.IsArray) return ReadArray(e, t, place, from, out value);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(e, t, place, from, out value);
+        if (IsUiEvent(t)) return ReadUiEvent(e, t, place, from, existing, out value);
         if (IsPlainData(t)) return ReadData(e, t, place, from, existing, out value);
         Error(place, $"fields of type {t.Name} cannot be set from content");
         return false;
