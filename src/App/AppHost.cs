@@ -26,6 +26,8 @@ public sealed class AppHost : IDisposable
     public static AppHost Start(PlayOptions o, bool windowed)
     {
         GameLoop.Reset(o.Seed);
+        GameLaunchOptions.Clear();
+        GameLaunchOptions.DebugLevel = o.DebugLevel;
         // Information goes to the log file; the console shows what a player should see.
         Log.ConsoleLevel = LogLevel.Warning;
         OpenProfile(o.Profile);

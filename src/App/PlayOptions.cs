@@ -12,6 +12,7 @@ public sealed class PlayOptions
     public string? Profile;
     public string? Scene;
     public int Seed = 1;
+    public int? DebugLevel;
 
     /// <summary>The options as declared on one command; <see cref="Read"/> gets their values back from a parse.</summary>
     public sealed class Declared
@@ -22,6 +23,7 @@ public sealed class PlayOptions
         public readonly Option<string?> Profile = CliOption.Text("--profile", "DIR", "keep the store, analytics and log in DIR (a fresh profile if empty)");
         public readonly Option<string?> Scene = CliOption.Text("--scene", "NAME", "open scene NAME instead of the game");
         public readonly Option<int?> Seed = CliOption.Int("--seed", "N", "seed of the random source (default 1)");
+        public readonly Option<int?> DebugLevel = CliOption.Int("--debug-level", "N", "play level N in debug mode (no camera intro)");
         bool m_withScene;
 
         public PlayOptions Read(ParseResult r) => new()
@@ -32,6 +34,7 @@ public sealed class PlayOptions
             Profile = r.GetValue(Profile),
             Scene = m_withScene ? r.GetValue(Scene) : null,
             Seed = r.GetValue(Seed) ?? 1,
+            DebugLevel = r.GetValue(DebugLevel),
         };
 
         internal void AddTo(Command c, bool withScene)
@@ -43,6 +46,7 @@ public sealed class PlayOptions
             c.Options.Add(Profile);
             if (withScene) c.Options.Add(Scene);
             c.Options.Add(Seed);
+            c.Options.Add(DebugLevel);
         }
     }
 

@@ -5,7 +5,7 @@ namespace Tabletop.App;
 /// <summary>Entry point: play (windowed or headless), scene verbs and tool verbs.</summary>
 public static class Program
 {
-    public const string DefaultScene = "Demo";
+    public const string DefaultScene = "Boot";
 
     public static int Main(string[] args) => Cli.Run(args);
 

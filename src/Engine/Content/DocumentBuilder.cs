@@ -190,14 +190,18 @@ internal sealed partial class DocumentBuilder
     void ApplyTransform(Dictionary<string, JsonElement> props, string place, SceneObject obj)
     {
         var t = obj.Transform;
-        if (props.TryGetValue("position", out var p) && ReadVector(p, 3, Join(place, "position"), out var pos))
+        if (props.TryGetValue("position", out var p) && ReadVector(p, 3, Join(place, "position"), out var pos)
+            && Within(s_positionLimit, new(pos[0], pos[1], pos[2]), Join(place, "position"), "a position"))
             t.LocalPosition = new(pos[0], pos[1], pos[2]);
         if (props.TryGetValue("rotation", out var r) && ReadVector(r, 3, Join(place, "rotation"), out var rot))
             t.LocalRotation = Euler.ToQuaternion(rot[0], rot[1], rot[2]);
         if (props.TryGetValue("scale", out var s))
         {
-            if (s.ValueKind == JsonValueKind.Number && ReadFloat(s, Join(place, "scale"), out var u)) t.LocalScale = new(u, u, u);
-            else if (s.ValueKind != JsonValueKind.Number && ReadVector(s, 3, Join(place, "scale"), out var sc)) t.LocalScale = new(sc[0], sc[1], sc[2]);
+            var sp = Join(place, "scale");
+            if (s.ValueKind == JsonValueKind.Number && ReadFloat(s, sp, out var u) && Within(s_scaleLimit, new(u, u, u), sp, "a scale"))
+                t.LocalScale = new(u, u, u);
+            else if (s.ValueKind != JsonValueKind.Number && ReadVector(s, 3, sp, out var sc) && Within(s_scaleLimit, new(sc[0], sc[1], sc[2]), sp, "a scale"))
+                t.LocalScale = new(sc[0], sc[1], sc[2]);
         }
         // A transform subclass (e.g. a UI rectangle) takes its own fields beside the pose.
         bool extra = props.Keys.Any(k => Array.IndexOf(s_transformKeys, k) < 0);
@@ -210,6 +214,18 @@ internal sealed partial class DocumentBuilder
             return;
         }
         m_secondPass.Add(() => ApplyFields(t, props, s_transformKeys, place, obj));
+    }
+
+    // Far beyond any course, far below what overflows the physics broad phase.
+    static readonly LimitAttribute s_positionLimit = new(-Limits.Position, Limits.Position);
+    static readonly LimitAttribute s_scaleLimit = new(-Limits.Scale, Limits.Scale);
+
+    bool Within(LimitAttribute limit, System.Numerics.Vector3 v, string place, string what)
+    {
+        var problem = limit.Problem(v);
+        if (problem is null) return true;
+        Error(place, $"{what} {problem}");
+        return false;
     }
 
     void AddComponents(JsonElement comps, string place, SceneObject obj)

@@ -40,8 +40,12 @@ internal sealed partial class DocumentBuilder
                     : $"{type.Name} has no field \"{key}\"");
                 continue;
             }
-            if (ReadValue(value, f.FieldType, fp, from, f.GetValue(target), out var v))
-                f.SetValue(target, v);
+            if (!ReadValue(value, f.FieldType, fp, from, f.GetValue(target), out var v)) continue;
+            // The same bounds the field's property enforces: a value the code would refuse is a load error here.
+            int at = -1;
+            var problem = Limits.Of(f)?.Problem(v, out at);
+            if (problem is not null) { Error(at < 0 ? fp : Index(fp, at), $"{type.Name}.{key} {problem}"); continue; }
+            f.SetValue(target, v);
         }
     }
 
@@ -92,6 +96,7 @@ internal sealed partial class DocumentBuilder
         if (t.IsInterface && !typeof(IEnumerable).IsAssignableFrom(t)) return ReadReference(e, t, place, from, out value);
         if (t.IsArray) return ReadArray(e, t, place, from, out value);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(e, t, place, from, out value);
+        if (IsUiEvent(t)) return ReadUiEvent(e, t, place, from, existing, out value);
         if (IsPlainData(t)) return ReadData(e, t, place, from, existing, out value);
         Error(place, $"fields of type {t.Name} cannot be set from content");
         return false;

@@ -16,6 +16,8 @@ public static class SceneManager
 
     public static void Register(string name, Action builder) => s_builders[name] = builder;
     public static bool Has(string name) => s_builders.ContainsKey(name);
+    /// <summary>Drops a builder registered in code, so a scene document of that name is found again.</summary>
+    public static void Unregister(string name) => s_builders.Remove(name);
 
     /// <summary>Replaces the current scene at the end of this frame; persistent objects survive.</summary>
     public static void LoadScene(string name) => s_pending = name;

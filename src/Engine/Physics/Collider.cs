@@ -12,9 +12,18 @@ public abstract partial class Collider
     /// <summary>Overlaps are reported (enter, stay, exit) instead of colliding.</summary>
     [Serialized] internal bool m_isTrigger;
     /// <summary>Offset of the shape in the collider object's local frame (scaled with it).</summary>
-    [Serialized] internal Vector3 m_center;
-    [Serialized] internal float m_friction = 0.6f;
-    [Serialized] internal float m_bounce;
+    [Serialized, Limit(-Limits.Size, Limits.Size)] internal Vector3 m_center;
+    [Serialized, Limit(0, Limits.Coefficient)] internal float m_friction = 0.6f;
+    [Serialized, Limit(0, 1)] internal float m_bounce;
+
+    /// <summary>The bound of every extent, offset and point of a shape, from content or code.</summary>
+    internal static readonly LimitAttribute s_sizeLimit = Limits.Required(typeof(Collider), nameof(m_center));
+    static readonly LimitAttribute s_frictionLimit = Limits.Required(typeof(Collider), nameof(m_friction));
+    static readonly LimitAttribute s_bounceLimit = Limits.Required(typeof(Collider), nameof(m_bounce));
+
+    /// <summary>True when <paramref name="v"/> is a usable extent or offset; otherwise logs the rejection.</summary>
+    internal bool CheckSize(float v, string what) { if (s_sizeLimit.Accepts(v)) return true; PhysicsSystem.RejectInput(SceneObject, what); return false; }
+    internal bool CheckSize(Vector3 v, string what) { if (s_sizeLimit.Accepts(v)) return true; PhysicsSystem.RejectInput(SceneObject, what); return false; }
 
     internal BodyLink? m_link;
     /// <summary>The body last attached to, so exits after a removal still reach it.</summary>
@@ -35,7 +44,7 @@ public abstract partial class Collider
         get => m_center;
         set
         {
-            if (!PhysMath.Finite(value)) { PhysicsSystem.RejectInput(SceneObject, "collider centre"); return; }
+            if (!CheckSize(value, "collider centre")) return;
             m_center = value; Changed();
         }
     }
@@ -46,7 +55,7 @@ public abstract partial class Collider
         get => m_friction;
         set
         {
-            if (!float.IsFinite(value) || value < 0) { PhysicsSystem.RejectInput(SceneObject, "friction"); return; }
+            if (!s_frictionLimit.Accepts(value)) { PhysicsSystem.RejectInput(SceneObject, "friction"); return; }
             m_friction = value; Changed();
         }
     }
@@ -57,7 +66,7 @@ public abstract partial class Collider
         get => m_bounce;
         set
         {
-            if (!float.IsFinite(value) || value < 0 || value > 1) { PhysicsSystem.RejectInput(SceneObject, "bounce"); return; }
+            if (!s_bounceLimit.Accepts(value)) { PhysicsSystem.RejectInput(SceneObject, "bounce"); return; }
             m_bounce = value; Changed();
         }
     }

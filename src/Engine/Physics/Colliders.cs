@@ -7,14 +7,14 @@ namespace Tabletop.Engine;
 /// <summary>A box of <see cref="Size"/> (full extents, local units) around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    [Serialized] internal Vector3 m_size = Vector3.One;
+    [Serialized, Limit(-Limits.Size, Limits.Size)] internal Vector3 m_size = Vector3.One;
 
     public Vector3 Size
     {
         get => m_size;
         set
         {
-            if (!PhysMath.Finite(value)) { PhysicsSystem.RejectInput(SceneObject, "box size"); return; }
+            if (!CheckSize(value, "box size")) return;
             m_size = value; Changed();
         }
     }
@@ -30,14 +30,14 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/>; the largest axis of the object's scale applies.</summary>
 public sealed class SphereCollider : Collider
 {
-    [Serialized] internal float m_radius = 0.5f;
+    [Serialized, Limit(-Limits.Size, Limits.Size)] internal float m_radius = 0.5f;
 
     public float Radius
     {
         get => m_radius;
         set
         {
-            if (!float.IsFinite(value)) { PhysicsSystem.RejectInput(SceneObject, "sphere radius"); return; }
+            if (!CheckSize(value, "sphere radius")) return;
             m_radius = value; Changed();
         }
     }
@@ -53,19 +53,19 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule along local Y: total <see cref="Height"/> including both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    [Serialized] internal float m_radius = 0.5f;
-    [Serialized] internal float m_height = 2f;
+    [Serialized, Limit(-Limits.Size, Limits.Size)] internal float m_radius = 0.5f;
+    [Serialized, Limit(-Limits.Size, Limits.Size)] internal float m_height = 2f;
 
     public float Radius
     {
         get => m_radius;
-        set { if (!float.IsFinite(value)) { PhysicsSystem.RejectInput(SceneObject, "capsule radius"); return; } m_radius = value; Changed(); }
+        set { if (!CheckSize(value, "capsule radius")) return; m_radius = value; Changed(); }
     }
 
     public float Height
     {
         get => m_height;
-        set { if (!float.IsFinite(value)) { PhysicsSystem.RejectInput(SceneObject, "capsule height"); return; } m_height = value; Changed(); }
+        set { if (!CheckSize(value, "capsule height")) return; m_height = value; Changed(); }
     }
 
     internal override void BuildShapes(ShapeBuilder b)
@@ -82,7 +82,7 @@ public sealed class CapsuleCollider : Collider
 /// <summary>The convex hull of a point set in local units (interior points are allowed).</summary>
 public sealed class ConvexHullCollider : Collider
 {
-    [Serialized] internal List<Vector3> m_points = new();
+    [Serialized, Limit(-Limits.Size, Limits.Size)] internal List<Vector3> m_points = new();
 
     public IReadOnlyList<Vector3> Points => m_points;
 
@@ -90,7 +90,7 @@ public sealed class ConvexHullCollider : Collider
     {
         var list = new List<Vector3>(points);
         foreach (var p in list)
-            if (!PhysMath.Finite(p)) { PhysicsSystem.RejectInput(SceneObject, "hull point"); return; }
+            if (!CheckSize(p, "hull point")) return;
         m_points = list;
         Changed();
     }
@@ -120,13 +120,13 @@ public sealed class ConvexHullCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    [Serialized] internal Vector3[] m_vertices = Array.Empty<Vector3>();
+    [Serialized, Limit(-Limits.Size, Limits.Size)] internal Vector3[] m_vertices = Array.Empty<Vector3>();
     [Serialized] internal int[] m_indices = Array.Empty<int>();
 
     public void SetMesh(Vector3[] vertices, int[] indices)
     {
         foreach (var v in vertices)
-            if (!PhysMath.Finite(v)) { PhysicsSystem.RejectInput(SceneObject, "mesh vertex"); return; }
+            if (!CheckSize(v, "mesh vertex")) return;
         m_vertices = (Vector3[])vertices.Clone();
         m_indices = (int[])indices.Clone();
         Changed();

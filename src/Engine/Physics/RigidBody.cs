@@ -10,14 +10,14 @@ namespace Tabletop.Engine;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    [Serialized] internal float m_mass = 1f;
+    [Serialized, Limit(0, Limits.Mass, AboveMin = true)] internal float m_mass = 1f;
     /// <summary>Linear drag d: each step v becomes v / (1 + d dt), independent of mass.</summary>
-    [Serialized] internal float m_drag;
-    [Serialized] internal float m_angularDrag = 0.05f;
-    [Serialized] internal float m_maxAngularVelocity = 50f;
+    [Serialized, Limit(0, Limits.Coefficient)] internal float m_drag;
+    [Serialized, Limit(0, Limits.Coefficient)] internal float m_angularDrag = 0.05f;
+    [Serialized, Limit(0, Limits.AngularSpeed)] internal float m_maxAngularVelocity = 50f;
     [Serialized] internal bool m_useGravity = true;
     [Serialized] internal bool m_isKinematic;
-    [Serialized] internal Vector3 m_centerOfMass;
+    [Serialized, Limit(-Limits.Size, Limits.Size)] internal Vector3 m_centerOfMass;
     [Serialized] internal bool m_centerOfMassSet;
     /// <summary>Swept contacts for fast bodies that could pass through thin walls in one step.</summary>
     [Serialized] internal bool m_continuous;
@@ -34,10 +34,23 @@ public sealed class RigidBody : Component
     protected internal override void OnEnable() => PhysicsSystem.Instance.AddBody(this);
     protected internal override void OnDisable() => GameLoop.FindSystem<PhysicsSystem>()?.RemoveBody(this);
 
+    static readonly LimitAttribute s_massLimit = Limits.Required(typeof(RigidBody), nameof(m_mass));
+    static readonly LimitAttribute s_dragLimit = Limits.Required(typeof(RigidBody), nameof(m_drag));
+    static readonly LimitAttribute s_angularDragLimit = Limits.Required(typeof(RigidBody), nameof(m_angularDrag));
+    static readonly LimitAttribute s_maxAngularLimit = Limits.Required(typeof(RigidBody), nameof(m_maxAngularVelocity));
+    static readonly LimitAttribute s_comLimit = Limits.Required(typeof(RigidBody), nameof(m_centerOfMass));
+
     bool Check(float v, string what, bool positive = false, bool nonNegative = false)
     {
         if (!float.IsFinite(v) || positive && v <= 0 || nonNegative && v < 0) { PhysicsSystem.RejectInput(SceneObject, what); return false; }
         return true;
+    }
+
+    bool Check(float v, LimitAttribute limit, string what)
+    {
+        if (limit.Accepts(v)) return true;
+        PhysicsSystem.RejectInput(SceneObject, what);
+        return false;
     }
 
     bool Check(Vector3 v, string what)
@@ -52,7 +65,7 @@ public sealed class RigidBody : Component
         get => m_mass;
         set
         {
-            if (!Check(value, "mass", positive: true)) return;
+            if (!Check(value, s_massLimit, "mass")) return;
             m_mass = value;
             if (m_link is not null && !m_isKinematic) PhysicsSystem.Instance.ApplyMass(m_link);
         }
@@ -61,20 +74,20 @@ public sealed class RigidBody : Component
     public float Drag
     {
         get => m_drag;
-        set { if (!Check(value, "drag", nonNegative: true)) return; m_drag = value; m_dampingDirty = true; }
+        set { if (!Check(value, s_dragLimit, "drag")) return; m_drag = value; m_dampingDirty = true; }
     }
 
     public float AngularDrag
     {
         get => m_angularDrag;
-        set { if (!Check(value, "angular drag", nonNegative: true)) return; m_angularDrag = value; m_dampingDirty = true; }
+        set { if (!Check(value, s_angularDragLimit, "angular drag")) return; m_angularDrag = value; m_dampingDirty = true; }
     }
 
     /// <summary>Ceiling of the angular speed in rad/s, enforced around every step.</summary>
     public float MaxAngularVelocity
     {
         get => m_maxAngularVelocity;
-        set { if (!Check(value, "maximum angular velocity", nonNegative: true)) return; m_maxAngularVelocity = value; }
+        set { if (!Check(value, s_maxAngularLimit, "maximum angular velocity")) return; m_maxAngularVelocity = value; }
     }
 
     public bool UseGravity
@@ -122,7 +135,7 @@ public sealed class RigidBody : Component
         }
         set
         {
-            if (!Check(value, "centre of mass")) return;
+            if (!s_comLimit.Accepts(value)) { PhysicsSystem.RejectInput(SceneObject, "centre of mass"); return; }
             m_centerOfMass = value; m_centerOfMassSet = true;
             if (m_link is not null) PhysicsSystem.Instance.Rebuild(m_link);
         }

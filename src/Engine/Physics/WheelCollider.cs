@@ -38,17 +38,17 @@ public sealed class WheelCollider : Behaviour
     const float ReferenceSpeed = 1f;
     const int Iterations = 4;
 
-    [Serialized] internal float m_radius = 0.35f;
-    [Serialized] internal float m_suspensionDistance = 0.3f;
-    [Serialized] internal float m_spring = 35000f;
-    [Serialized] internal float m_damper = 4500f;
-    [Serialized] internal float m_targetPosition = 0.5f;
+    [Serialized, Limit(0, Limits.Size, AboveMin = true)] internal float m_radius = 0.35f;
+    [Serialized, Limit(0, Limits.Size)] internal float m_suspensionDistance = 0.3f;
+    [Serialized, Limit(0, Limits.Stiffness)] internal float m_spring = 35000f;
+    [Serialized, Limit(0, Limits.Stiffness)] internal float m_damper = 4500f;
+    [Serialized, Limit(0, 1)] internal float m_targetPosition = 0.5f;
     /// <summary>Wheel mass in kg (sets the spin inertia).</summary>
-    [Serialized] internal float m_mass = 20f;
+    [Serialized, Limit(0, Limits.Mass, AboveMin = true)] internal float m_mass = 20f;
     /// <summary>Spin damping torque per rad/s while the wheel is in the air.</summary>
-    [Serialized] internal float m_wheelDampingRate = 0.25f;
+    [Serialized, Limit(0, Limits.Stiffness)] internal float m_wheelDampingRate = 0.25f;
     /// <summary>Rev limit of the spin in rad/s: torque far beyond the tyre's grip cannot wind the wheel up without bound.</summary>
-    [Serialized] internal float m_maxSpin = 500f;
+    [Serialized, Limit(0, Limits.AngularSpeed, AboveMin = true)] internal float m_maxSpin = 500f;
     [Serialized] internal WheelFrictionCurve m_forwardFriction = WheelFrictionCurve.DefaultForward;
     [Serialized] internal WheelFrictionCurve m_sidewaysFriction = WheelFrictionCurve.DefaultSideways;
     /// <summary>Layers the wheel rests on.</summary>
@@ -71,16 +71,23 @@ public sealed class WheelCollider : Behaviour
         return true;
     }
 
-    public float Radius { get => m_radius; set { if (Check(value, "wheel radius", positive: true)) m_radius = value; } }
-    public float SuspensionDistance { get => m_suspensionDistance; set { if (Check(value, "suspension distance", nonNegative: true)) m_suspensionDistance = value; } }
-    public float Spring { get => m_spring; set { if (Check(value, "suspension spring", nonNegative: true)) m_spring = value; } }
-    public float Damper { get => m_damper; set { if (Check(value, "suspension damper", nonNegative: true)) m_damper = value; } }
+    bool Check(float v, string field, string what)
+    {
+        if (Limits.Required(typeof(WheelCollider), field).Accepts(v)) return true;
+        PhysicsSystem.RejectInput(SceneObject, what);
+        return false;
+    }
+
+    public float Radius { get => m_radius; set { if (Check(value, nameof(m_radius), "wheel radius")) m_radius = value; } }
+    public float SuspensionDistance { get => m_suspensionDistance; set { if (Check(value, nameof(m_suspensionDistance), "suspension distance")) m_suspensionDistance = value; } }
+    public float Spring { get => m_spring; set { if (Check(value, nameof(m_spring), "suspension spring")) m_spring = value; } }
+    public float Damper { get => m_damper; set { if (Check(value, nameof(m_damper), "suspension damper")) m_damper = value; } }
     /// <summary>Rest point of the spring along the travel: 0 = fully extended, 1 = fully compressed.</summary>
     public float TargetPosition { get => m_targetPosition; set { if (Check(value, "suspension target position")) m_targetPosition = Math.Clamp(value, 0f, 1f); } }
-    public float Mass { get => m_mass; set { if (Check(value, "wheel mass", positive: true)) m_mass = value; } }
-    public float WheelDampingRate { get => m_wheelDampingRate; set { if (Check(value, "wheel damping rate", nonNegative: true)) m_wheelDampingRate = value; } }
+    public float Mass { get => m_mass; set { if (Check(value, nameof(m_mass), "wheel mass")) m_mass = value; } }
+    public float WheelDampingRate { get => m_wheelDampingRate; set { if (Check(value, nameof(m_wheelDampingRate), "wheel damping rate")) m_wheelDampingRate = value; } }
     public int LayerMask { get => m_layerMask; set => m_layerMask = value; }
-    public float MaxSpin { get => m_maxSpin; set { if (Check(value, "wheel spin limit", positive: true)) m_maxSpin = value; } }
+    public float MaxSpin { get => m_maxSpin; set { if (Check(value, nameof(m_maxSpin), "wheel spin limit")) m_maxSpin = value; } }
 
     public WheelFrictionCurve ForwardFriction
     {

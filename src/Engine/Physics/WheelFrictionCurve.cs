@@ -9,11 +9,14 @@ namespace Tabletop.Engine;
 /// </summary>
 public struct WheelFrictionCurve
 {
-    public float ExtremumSlip;
-    public float ExtremumValue;
-    public float AsymptoteSlip;
-    public float AsymptoteValue;
-    public float Stiffness;
+    [Limit(0, Limits.Coefficient)] public float ExtremumSlip;
+    [Limit(0, Limits.Coefficient)] public float ExtremumValue;
+    [Limit(0, Limits.Coefficient)] public float AsymptoteSlip;
+    [Limit(0, Limits.Coefficient)] public float AsymptoteValue;
+    [Limit(0, Limits.Coefficient)] public float Stiffness;
+
+    // Every field shares one bound.
+    static readonly LimitAttribute s_limit = Limits.Required(typeof(WheelFrictionCurve), nameof(Stiffness));
 
     public static WheelFrictionCurve DefaultForward => new() { ExtremumSlip = 0.4f, ExtremumValue = 1f, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f, Stiffness = 1f };
     public static WheelFrictionCurve DefaultSideways => new() { ExtremumSlip = 0.2f, ExtremumValue = 1f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = 1f };
@@ -42,8 +45,8 @@ public struct WheelFrictionCurve
     }
 
     internal readonly bool IsValid =>
-        float.IsFinite(ExtremumSlip) && float.IsFinite(ExtremumValue) && float.IsFinite(AsymptoteSlip) && float.IsFinite(AsymptoteValue)
-        && float.IsFinite(Stiffness) && ExtremumSlip >= 0 && AsymptoteSlip >= 0 && ExtremumValue >= 0 && AsymptoteValue >= 0 && Stiffness >= 0;
+        s_limit.Accepts(ExtremumSlip) && s_limit.Accepts(ExtremumValue) && s_limit.Accepts(AsymptoteSlip)
+        && s_limit.Accepts(AsymptoteValue) && s_limit.Accepts(Stiffness);
 
     // Hermite ease with zero slope at both ends.
     static float Smooth(float t) => t * t * (3f - 2f * t);

@@ -15,6 +15,9 @@ public class Canvas : Behaviour
     public Camera? WorldCamera;
     /// <summary>Root canvases draw in ascending order; equal orders keep the order they were enabled in.</summary>
     public int SortingOrder;
+    /// <summary>World canvases only: drawn after the other world canvases with the depth test off, so scene
+    /// objects never hide it (an aiming aid in front of the object it belongs to).</summary>
+    public bool DrawOnTop;
 
     float m_scaleFactor = 1f;
     bool m_warnedNoRect;

@@ -110,27 +110,60 @@ internal static class UiEventBinder
     {
         if (b.Resolved is not null) return b.Resolved;
         if (b.Failed || b.Target is null || !b.Target.IsAlive) return null;
-        if (Bind<TDelegate>(b.Target, b.Method) is Delegate d) return b.Resolved = d;
-        // Content names an object, whose first component is its transform: the method may be on another
-        // component of the same object.
-        if (b.Target.SceneObject is { } owner)
-            foreach (var c in owner.Components)
-                if (c != b.Target && Bind<TDelegate>(c, b.Method) is Delegate other) return b.Resolved = other;
+        var arg = ArgumentOf(typeof(TDelegate));
+        if (Find(b.Target, b.Method, arg) is var (owner, m))
+            return b.Resolved = Delegate.CreateDelegate(m.GetParameters().Length == 0 ? typeof(Action) : typeof(TDelegate), owner, m);
         b.Failed = true;
         Log.Error($"[UiEvent] - {b.Target.GetType().Name} on \"{b.Target.Name}\" has no method \"{b.Method}\" to bind.");
         return null;
     }
 
-    static Delegate? Bind<TDelegate>(Component target, string method) where TDelegate : Delegate
+    /// <summary>
+    /// Why <paramref name="method"/> cannot be bound on <paramref name="target"/>'s object for an event with the
+    /// given argument type (null: none), or null when it can. Content loading asks this, so a typo fails at load.
+    /// </summary>
+    public static string? Problem(Component target, string method, Type? arg)
     {
-        var type = target.GetType();
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var invoke = typeof(TDelegate).GetMethod("Invoke")!;
-        var ps = Array.ConvertAll(invoke.GetParameters(), p => p.ParameterType);
-        var m = type.GetMethod(method, flags, ps);
-        if (m is not null && m.ReturnType == typeof(void)) return Delegate.CreateDelegate(typeof(TDelegate), target, m);
-        m = type.GetMethod(method, flags, Type.EmptyTypes);
-        if (m is not null && m.ReturnType == typeof(void)) return Delegate.CreateDelegate(typeof(Action), target, m);
+        if (string.IsNullOrEmpty(method)) return "a binding needs a \"Method\" name";
+        if (Find(target, method, arg) is not null) return null;
+        var wanted = arg is null ? $"void {method}()" : $"void {method}() or void {method}({arg.Name})";
+        var owner = target.SceneObject;
+        var names = owner is null ? target.GetType().Name : string.Join(", ", owner.Components.Select(c => c.GetType().Name));
+        foreach (var c in Candidates(target))
+            foreach (var m in c.GetType().GetMethods(Flags))
+                if (m.Name == method)
+                    return $"{c.GetType().Name}.{method}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))}) returns {m.ReturnType.Name}; "
+                        + $"the event calls {wanted}";
+        return $"no method {wanted} on \"{owner?.Name ?? target.Name}\" ({names})";
+    }
+
+    const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    static Type? ArgumentOf(Type delegateType)
+    {
+        var ps = delegateType.GetMethod("Invoke")!.GetParameters();
+        return ps.Length == 1 ? ps[0].ParameterType : null;
+    }
+
+    /// <summary>The named component first; content names an object, whose first component is its transform, so
+    /// the method may be on another component of the same object.</summary>
+    static IEnumerable<Component> Candidates(Component target)
+    {
+        yield return target;
+        if (target.SceneObject is { } owner)
+            foreach (var c in owner.Components)
+                if (c != target) yield return c;
+    }
+
+    static (Component Owner, MethodInfo Method)? Find(Component target, string method, Type? arg)
+    {
+        foreach (var c in Candidates(target))
+        {
+            var type = c.GetType();
+            MethodInfo? m = arg is null ? null : type.GetMethod(method, Flags, new[] { arg });
+            if (m is null || m.ReturnType != typeof(void)) m = type.GetMethod(method, Flags, Type.EmptyTypes);
+            if (m is not null && m.ReturnType == typeof(void)) return (c, m);
+        }
         return null;
     }
 }

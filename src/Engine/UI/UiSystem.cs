@@ -136,14 +136,21 @@ public sealed class UiSystem : IEngineSystem
     {
         if (!UiRender.WindowReady) return;
         bool any = false;
-        for (int i = 0; i < m_canvases.Count; i++)
+        // Depth-tested canvases first, then those drawn on top of everything.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var c = m_canvases[i];
-            if (c.RenderMode != RenderMode.WorldSpace || !CanvasShown(c)) continue;
-            if ((cam.CullingMask & (1 << c.SceneObject.Layer)) == 0) continue;
-            if (!any) { any = true; UiRender.Flush(); RL.Rlgl.DisableBackfaceCulling(); RL.Rlgl.DisableDepthMask(); }
-            c.RectTransform!.Refresh();
-            DrawTree(c.SceneObject, 1f, cam.CullingMask, Matrix4x4.Identity, false, NoClip);
+            bool onTop = pass == 1, began = false;
+            for (int i = 0; i < m_canvases.Count; i++)
+            {
+                var c = m_canvases[i];
+                if (c.RenderMode != RenderMode.WorldSpace || c.DrawOnTop != onTop || !CanvasShown(c)) continue;
+                if ((cam.CullingMask & (1 << c.SceneObject.Layer)) == 0) continue;
+                if (!any) { any = true; UiRender.Flush(); RL.Rlgl.DisableBackfaceCulling(); RL.Rlgl.DisableDepthMask(); }
+                if (onTop && !began) { began = true; UiRender.Flush(); RL.Rlgl.DisableDepthTest(); }
+                c.RectTransform!.Refresh();
+                DrawTree(c.SceneObject, 1f, cam.CullingMask, Matrix4x4.Identity, false, NoClip);
+            }
+            if (began) { UiRender.Flush(); RL.Rlgl.EnableDepthTest(); }
         }
         if (any) { UiRender.Flush(); RL.Rlgl.EnableDepthMask(); RL.Rlgl.EnableBackfaceCulling(); }
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tabletop.Engine;
 
-/// <summary>A hammer that swings down to −90° about Z and back, for ever.</summary>
+/// <summary>A hammer that swings from where it stands to −90° about Z and back, for ever.</summary>
 public class Hammer : Behaviour
 {
     static readonly Vector3 s_swingTo = new(0f, 0f, -90f);
@@ -10,6 +10,7 @@ public class Hammer : Behaviour
     [Serialized] protected Transform? m_rotateTrans;
 
     public Transform? RotateTrans => m_rotateTrans;
+    public float RotateTime => m_rotateTime;
 
     protected override void OnCreate()
     {

@@ -27,6 +27,8 @@ public class ContestMgr : MainGameMgr
     [Serialized] protected Text? m_roundTxt;
     [Serialized] protected Text? m_turnTxt;
     [Serialized] protected SceneObject? m_hud;
+    /// <summary>The room around the course: a new theme for every contest.</summary>
+    [Serialized] protected EnvironmentCtrl? m_room;
     [Serialized] protected int m_rounds = 3;
     /// <summary>Seconds between a car coming to rest and the next driver's turn.</summary>
     [Serialized] protected float m_turnPause = 1f;
@@ -38,7 +40,7 @@ public class ContestMgr : MainGameMgr
     public enum Phase { Waiting, Aiming, Moving, Pause, Results }
 
     readonly List<ContestEntry> m_entries = new();
-    EventListener? m_eventListener;
+    EventListener? m_contestListener;
     Phase m_phase = Phase.Waiting;
     int m_round, m_turn, m_finishCount;
     float m_phaseTime;
@@ -48,22 +50,25 @@ public class ContestMgr : MainGameMgr
     public IReadOnlyList<ContestEntry> Entries => m_entries;
     public ContestEntry? Active => m_phase is Phase.Aiming or Phase.Moving or Phase.Pause && m_turn < m_entries.Count ? m_entries[m_turn] : null;
     public int Rounds => m_rounds;
+    /// <summary>Where the finish line crosses the course, along +Z.</summary>
+    public float FinishZ => m_finishLine?.Position.Z ?? 0f;
 
     protected override void OnCreate()
     {
-        m_eventListener = new EventListener();
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_CLICK_SPRINTEX_START_UI_START, OnClickStart);
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_CLICK_SPRINTEX_END_UI_CONTINUE, OnClickContinue);
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_VEHICLE_MOVE, OnPlayerVehicleMove);
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_STOP, OnVehicleStop);
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, OnVehicleDropOff);
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_NAME_CHANGE, OnPlayerNameChange);
-        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, OnVehicleOutsideTable);
+        m_contestListener = new EventListener();
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_CLICK_SPRINTEX_START_UI_START, OnStartClicked);
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_CLICK_SPRINTEX_END_UI_CONTINUE, OnContinueClicked);
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_VEHICLE_MOVE, OnCarLaunched);
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_STOP, OnCarStopped);
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, OnCarDropped);
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_NAME_CHANGE, OnNameChanged);
+        m_contestListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, OnCarLeftTable);
         if (m_rounds < 1)
         {
             Log.Warning(string.Format("[ContestMgr] - {0} rounds make no contest; playing 1.", m_rounds));
             m_rounds = 1;
         }
+        if (m_finishLine is null) Log.Error("[ContestMgr] - The contest has no finish line; nobody finishes and the results keep the turn order.");
         Singleton<PlayerNameMgr>.Instance.Init();
         BuildEntries();
     }
@@ -86,8 +91,8 @@ public class ContestMgr : MainGameMgr
 
     protected override void OnDestroy()
     {
-        m_eventListener?.Destroy();
-        m_eventListener = null;
+        m_contestListener?.Destroy();
+        m_contestListener = null;
     }
 
     void BuildEntries()
@@ -119,6 +124,7 @@ public class ContestMgr : MainGameMgr
     {
         if (m_entries.Count == 0) return;
         NameDrivers();
+        m_room?.SetEnvironment();
         ParkAll();
         ShowTags(true);
         m_endUI?.SceneObject.SetActive(false);
@@ -242,13 +248,13 @@ public class ContestMgr : MainGameMgr
         MainCamera.Instance?.StopOutline();
     }
 
-    EventResult? OnPlayerVehicleMove(object? _)
+    EventResult? OnCarLaunched(object? _)
     {
         if (m_phase == Phase.Aiming && m_entries[m_turn].IsLocalPlayer) StartMoving();
         return null;
     }
 
-    EventResult? OnVehicleStop(object? payload)
+    EventResult? OnCarStopped(object? payload)
     {
         if (m_phase != Phase.Moving || !ReferenceEquals(payload, m_entries[m_turn].Car)) return null;
         m_entries[m_turn].Car!.Reset();
@@ -257,13 +263,13 @@ public class ContestMgr : MainGameMgr
     }
 
     // The table edge reports no car: it can only be the one on the move.
-    EventResult? OnVehicleOutsideTable(object? _)
+    EventResult? OnCarLeftTable(object? _)
     {
         if (m_phase == Phase.Moving) MainCamera.Instance?.PlayFallCamera(m_entries[m_turn].Car!.Transform);
         return null;
     }
 
-    EventResult? OnVehicleDropOff(object? payload)
+    EventResult? OnCarDropped(object? payload)
     {
         if (m_phase != Phase.Moving || !ReferenceEquals(payload, m_entries[m_turn].Car)) return null;
         EndMove(dropped: true);
@@ -314,6 +320,9 @@ public class ContestMgr : MainGameMgr
 
     void ShowResults()
     {
+        // A resting car pushed along by another ranks where it stands now.
+        foreach (var e in m_entries)
+            if (!e.Finished) e.Distance = DistanceLeft(e.Car!.Transform.Position);
         m_phase = Phase.Results;
         SetState(GameState.Finish);
         SetLauncher(false);
@@ -339,13 +348,13 @@ public class ContestMgr : MainGameMgr
         return records;
     }
 
-    EventResult? OnClickStart(object? _)
+    EventResult? OnStartClicked(object? _)
     {
         if (m_phase is Phase.Waiting) BeginContest();
         return null;
     }
 
-    EventResult? OnClickContinue(object? _)
+    EventResult? OnContinueClicked(object? _)
     {
         if (m_phase != Phase.Results) return null;
         m_phase = Phase.Waiting;
@@ -357,7 +366,7 @@ public class ContestMgr : MainGameMgr
         return null;
     }
 
-    EventResult? OnPlayerNameChange(object? _)
+    EventResult? OnNameChanged(object? _)
     {
         foreach (var e in m_entries)
         {

@@ -1,12 +1,62 @@
+using System.Globalization;
+using System.Numerics;
 using Tabletop.Engine;
+using Zelk;
+using Zelk.Event;
+using Zelk.Pool;
 
-/// <summary>The level session controller; this is its public face for the launcher, the preview and the computer driver.</summary>
-public partial class MainGameMgr : Behaviour
+/// <summary>
+/// The level session: picks and builds the level, spawns the car, plays the intros, counts the moves, reacts to
+/// the course through the event bus, decides finish or failure, stores progress and rebuilds the next level in
+/// place behind a black fade. The only writer of the session state.
+/// </summary>
+public class MainGameMgr : Behaviour
 {
+    const float FINISH_TOLERANCE = 0.5f;
+    const float FINISH_UI_DELAY = 0.6f;
+    const float DROP_OFF_DELAY = 0.8f;
+    const float FADE_TIME = 0.6f;
+    const float DEBUT_CAM_TIME = 5f;
+    const int DEBUT_PATH_RESOLUTION = 10;
+    const float VICTORY_EFFECT_SPREAD = 1.5f;
+    const float FALL_EFFECT_RISE = 0.5f;
+    const float MOVE_UI_HEIGHT = 1f;
+    const int FIRST_RANDOM_LEVEL = 2;
+
     static MainGameMgr? m_instance;
 
+    [Serialized] protected bool m_isDebug;
+    [Serialized] protected int m_debugLevel = 1;
+    [Serialized] protected SceneObject? m_transitionObj;
     [Serialized] protected PlayerController? m_playerCtrl;
+    [Serialized] protected int m_tryCount = 5;
+    [Serialized] protected List<SceneObject> m_victoryEffects = new();
+    [Serialized] protected List<Transform> m_debutCamPath = new();
+    [Serialized] protected EnvironmentCtrl? m_environmentCtrl;
+    [Serialized] protected VehicleMoveShowUI? m_moveShowUI;
     [Serialized] protected GameState m_state = GameState.Init;
+
+    EventListener? m_eventListener;
+    protected int m_currentTryCount;
+    protected MainHUD? m_mainHUD;
+    protected static bool m_isInitPool;
+    protected CommonStartUI? m_commonStartUI;
+    protected MapMoveUI? m_mapMoveUI;
+    protected MapLevel? m_currentMap;
+    protected int m_getCoin;
+    protected Transform? m_currentSavePoint;
+    protected readonly List<Vector3> m_debutCamPathPos = new();
+    protected bool m_hasPlayDebutAnim;
+    protected int m_lastLoadMapIdx = -1;
+
+    // A level template played instead of a numbered one (development views), and whether this session runs at all.
+    string? m_debugLevelPath;
+    bool m_running;
+    // Set from the click on the finish screen to the rebuild: a second click must not credit or rebuild twice.
+    bool m_rebuildPending;
+    Action? m_debutFinished;
+
+    static MainGameMgr() => GameLoop.ResetHooks += static () => { m_instance = null; m_isInitPool = false; };
 
     public static MainGameMgr? Instance
     {
@@ -21,8 +71,395 @@ public partial class MainGameMgr : Behaviour
 
     public PlayerController? PlayerCtrl => m_playerCtrl;
 
-    /// <summary>Only the session itself (and development scenes standing in for it) changes the state.</summary>
+    /// <summary>The level instance on the table (null before the first level start).</summary>
+    public MapLevel? CurrentMap => m_currentMap;
+
+    /// <summary>Moves used so far in this level, and the moves it allows.</summary>
+    public int CurrentTryCount => m_currentTryCount;
+    public int TryCount => m_tryCount;
+
+    /// <summary>Coins picked up in this level.</summary>
+    public int GetCoin => m_getCoin;
+
+    /// <summary>The random level on screen once the authored ones are done; -1 when none is chosen.</summary>
+    public int LastLoadMapIdx => m_lastLoadMapIdx;
+
+    /// <summary>Whether the camera intro has played in this run.</summary>
+    public bool HasPlayDebutAnim => m_hasPlayDebutAnim;
+
+    public Transform? CurrentSavePoint => m_currentSavePoint;
+
+    /// <summary>For tests of components that only read the state; the session itself writes it in its handlers.</summary>
     internal void SetState(GameState state) => m_state = state;
 
     internal void SetPlayerCtrl(PlayerController? ctrl) => m_playerCtrl = ctrl;
+
+    protected override void OnCreate()
+    {
+        m_instance = this;
+        // A session without a launcher cannot play (component tests build one to read its state): it stays idle.
+        if (m_playerCtrl is null)
+        {
+            Log.Warning($"[MainGameMgr] - No launcher is set on {Name}; the level session does not start.");
+            return;
+        }
+        m_running = true;
+        if (GameLaunchOptions.DebugLevel is { } debugLevel) { m_isDebug = true; m_debugLevel = debugLevel; }
+        if (GameLaunchOptions.LevelPath is { } levelPath) { m_isDebug = true; m_debugLevelPath = levelPath; }
+
+        m_eventListener = new EventListener();
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_FINISH_UI_CLICK_NEXT_BTN, OnClickFinishNextBtn, false, 0);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_TAP_COMMON_START_UI, OnTapStartUI, false, 0);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_STOP, OnVehicleStop, false, 0);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_VEHICLE_MOVE, OnPlayerVehicleMove, false, 0);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, OnVehicleDropOff, false, 0);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_MAP_MOVE_UI_ANIM_FINISH, OnMapMoveAnimFinish, false, 0);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_GET_COIN, OnGetCoin, false, 0);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_TRIGGER_SAVE_POINT, OnTriggerSavePoint, false, 0);
+        m_eventListener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, OnVehicleOutsideTable, false, 0);
+
+        m_debutCamPathPos.Clear();
+        foreach (var t in m_debutCamPath)
+            if (t.Exists()) m_debutCamPathPos.Add(t.Position);
+
+        SetEnvironment();
+        m_state = GameState.Init;
+        Init();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_running && Input.KeyPressed(Key.W)) ShowVehicleRemainMoveUI();
+    }
+
+    protected override void OnDestroy()
+    {
+        m_eventListener?.Destroy();
+        m_eventListener = null;
+        m_running = false;
+        if (m_instance == this) m_instance = null;
+    }
+
+    /// <summary>Stores the state and runs what it starts: the level start, the finish or the failure.</summary>
+    public void ChangeState(GameState state)
+    {
+        m_state = state;
+        switch (state)
+        {
+            case GameState.Init: Init(); break;
+            case GameState.Finish: OnFinish(); break;
+            case GameState.Failed: OnFailed(); break;
+        }
+    }
+
+    /// <summary>Fades the moves-left marker out; for scene events.</summary>
+    public void CloseMoveUI()
+    {
+        if (m_moveShowUI.Exists()) m_moveShowUI!.FadeOut();
+    }
+
+    // ---- Level start -------------------------------------------------------------------------------------
+
+    void Init()
+    {
+        InitPools();
+        int level = m_isDebug ? m_debugLevel : Singleton<PlayerDataMgr>.Instance.MapLevel;
+        if (level > Consts.MainGame.TOTAL_LEVEL)
+        {
+            if (m_lastLoadMapIdx == -1) m_lastLoadMapIdx = GameRandom.Range(FIRST_RANDOM_LEVEL, Consts.MainGame.TOTAL_LEVEL + 1);
+            level = m_lastLoadMapIdx;
+        }
+        m_currentMap = LoadLevel(level);
+        if (m_currentMap is not null) m_tryCount = m_currentMap.TryMove;
+
+        if (m_transitionObj.Exists()) m_transitionObj!.SetActive(m_isDebug);
+
+        CreateNewCar();
+
+        if (m_hasPlayDebutAnim || m_isDebug) OnDebutCamAnimFinish();
+        else PlayDebutAnim();
+
+        Analytics.ProgressionEvent(ProgressionStatus.Start, LevelName());
+    }
+
+    static void InitPools()
+    {
+        if (m_isInitPool) return;
+        m_isInitPool = true;
+        var pools = Singleton<PoolManager>.Instance;
+        pools.InitPool(Consts.Resource.PLAYER_VEHICLE, 2);
+        pools.InitPool(Consts.Resource.EAT_COIN_EFFECT, 5);
+        pools.InitPool(Consts.Resource.SPLAT_EFFECT, 4);
+        pools.InitPool(Consts.Resource.SLOW_EFFECT, 2);
+        pools.InitPool(Consts.Resource.FALL_EFFECT, 2);
+    }
+
+    /// <summary>The level's template, or level 1 when that one does not exist or does not load.</summary>
+    MapLevel? LoadLevel(int level)
+    {
+        string path = m_debugLevelPath ?? string.Format(CultureInfo.InvariantCulture, Consts.Resource.MAP_LEVEL, level);
+        var proto = Resources.Exists(path) ? Resources.Load(path) : null;
+        if (proto is null)
+        {
+            path = string.Format(CultureInfo.InvariantCulture, Consts.Resource.MAP_LEVEL, 1);
+            proto = Resources.Load(path);
+        }
+        var obj = proto is null ? null : EngineObject.Instantiate(proto);
+        var map = obj?.GetComponent<MapLevel>();
+        if (map is null)
+        {
+            Log.Error($"[MainGameMgr] - Level \"{path}\" has no MapLevel on its root or does not load; the table stays empty.");
+            if (obj is not null) EngineObject.Destroy(obj);
+        }
+        return map;
+    }
+
+    void PlayDebutAnim()
+    {
+        m_hasPlayDebutAnim = true;
+        var rig = MainCamera.Instance;
+        var debut = rig?.DebutCameraAnim;
+        if (rig is null || !debut.Exists() || m_debutCamPathPos.Count == 0)
+        {
+            OnDebutCamAnimFinish();
+            return;
+        }
+        rig.ChangeCameraUpdateType(CameraUpdateMode.AfterFrame);
+        debut!.Transform.TweenPath(m_debutCamPathPos, DEBUT_CAM_TIME, PathType.CatmullRom, PathMode.Full3D, DEBUT_PATH_RESOLUTION)
+            .SetEase(Ease.InOutQuad)
+            .OnComplete(m_debutFinished ??= DebutFinished);
+    }
+
+    void DebutFinished()
+    {
+        if (IsAlive) OnDebutCamAnimFinish();
+    }
+
+    void OnDebutCamAnimFinish()
+    {
+        MainCamera.Instance?.TransferToGameCam();
+        m_mapMoveUI = MainGameUIMgr.Instance?.ShowUI<MapMoveUI>(Consts.UI.MapMoveUI);
+        m_mapMoveUI?.Init(Singleton<PlayerDataMgr>.Instance.MapLevel, m_currentMap?.TryMove ?? m_tryCount);
+    }
+
+    void CreateNewCar()
+    {
+        var obj = Singleton<PoolManager>.Instance.GetObject(Consts.Resource.PLAYER_VEHICLE);
+        var ctrl = obj.GetComponent<VehiclePlayerCtrl>();
+        if (ctrl is null)
+        {
+            Log.Error($"[MainGameMgr] - The pooled \"{Consts.Resource.PLAYER_VEHICLE}\" has no VehiclePlayerCtrl; no car to play with.");
+            return;
+        }
+        ctrl.Reset();
+        var at = m_currentSavePoint.Exists() ? new Vector3(m_currentSavePoint!.Position.X, 0f, m_currentSavePoint.Position.Z) : Vector3.Zero;
+        ctrl.Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        m_playerCtrl!.Init(ctrl);
+        MainCamera.Instance?.SetTarget(ctrl.Transform);
+    }
+
+    string LevelName() => "Level " + Singleton<PlayerDataMgr>.Instance.MapLevel.ToString(CultureInfo.InvariantCulture);
+
+    // ---- Handlers ----------------------------------------------------------------------------------------
+
+    EventResult? OnMapMoveAnimFinish(object? data)
+    {
+        var ui = MainGameUIMgr.Instance;
+        ui?.CloseUI(Consts.UI.MapMoveUI);
+        m_commonStartUI = ui?.ShowUI<CommonStartUI>(Consts.UI.CommonStartUI);
+        m_commonStartUI?.Init(CommonStartUIType.DragAndRelease);
+        m_mainHUD = ui?.ShowUI<MainHUD>(Consts.UI.MainHUD);
+        if (m_mainHUD is not null)
+        {
+            m_mainHUD.Init();
+            m_mainHUD.UpdateCoin(Singleton<PlayerDataMgr>.Instance.Coin);
+        }
+        ChangeTryCount(0);
+        ShowVehicleRemainMoveUI();
+        MainCamera.Instance?.StartOutline();
+        return null;
+    }
+
+    EventResult? OnTapStartUI(object? data)
+    {
+        MainGameUIMgr.Instance?.CloseUI(Consts.UI.CommonStartUI);
+        m_state = GameState.Play;
+        return null;
+    }
+
+    EventResult? OnPlayerVehicleMove(object? data)
+    {
+        MainCamera.Instance?.StopOutline();
+        m_state = GameState.StartMove;
+        return null;
+    }
+
+    EventResult? OnVehicleStop(object? data)
+    {
+        var ctrl = m_playerCtrl?.VehicleCtrl;
+        if (ctrl is null) return null;
+        ctrl.Reset();
+        float finishZ = m_currentMap?.FinishObj is { } finish && finish.Exists() ? finish.Position.Z : float.PositiveInfinity;
+        if (ctrl.Transform.Position.Z >= finishZ - FINISH_TOLERANCE)
+        {
+            if (m_state != GameState.Finish) ChangeState(GameState.Finish);
+            return null;
+        }
+        ChangeTryCount(m_currentTryCount + 1);
+        if (m_currentTryCount < m_tryCount)
+        {
+            var rig = MainCamera.Instance;
+            rig?.StartOutline();
+            rig?.TransferToGameCam();
+            m_state = GameState.Play;
+            ShowVehicleRemainMoveUI();
+        }
+        else if (m_state != GameState.Failed) ChangeState(GameState.Failed);
+        return null;
+    }
+
+    EventResult? OnVehicleDropOff(object? data)
+    {
+        Haptics.MediumImpact();
+        var fallen = data as VehicleBaseCtrl ?? m_playerCtrl?.VehicleCtrl;
+        var player = m_playerCtrl?.VehicleCtrl;
+        var fallAt = (fallen ?? player)?.Transform.Position ?? Vector3.Zero;
+        player?.SceneObject.SetActive(false);
+        var effect = Singleton<PoolManager>.Instance.GetObject(Consts.Resource.FALL_EFFECT);
+        effect.Transform.Position = fallAt + new Vector3(0f, FALL_EFFECT_RISE, 0f);
+        Delayed.Call(DROP_OFF_DELAY, () =>
+        {
+            if (!IsAlive) return;
+            var pools = Singleton<PoolManager>.Instance;
+            if (fallen.Exists() && pools.IsPooled(fallen!.SceneObject)) pools.RecoverObject(fallen.SceneObject);
+            OnVehicleStop(null);
+            if (m_state != GameState.Play) return;
+            CreateNewCar();
+            ShowVehicleRemainMoveUI();
+            MainCamera.Instance?.TransferToGameCam();
+        });
+        return null;
+    }
+
+    EventResult? OnVehicleOutsideTable(object? data)
+    {
+        var ctrl = m_playerCtrl?.VehicleCtrl;
+        if (ctrl.Exists() && ctrl!.IsMoving()) MainCamera.Instance?.PlayFallCamera(ctrl.Transform);
+        return null;
+    }
+
+    EventResult? OnGetCoin(object? data)
+    {
+        m_getCoin += 1;
+        return null;
+    }
+
+    EventResult? OnTriggerSavePoint(object? data)
+    {
+        if (data is Component point && point.Exists()) m_currentSavePoint = point.Transform;
+        return null;
+    }
+
+    EventResult? OnClickFinishNextBtn(object? data)
+    {
+        if (m_rebuildPending) return null;
+        m_rebuildPending = true;
+        var store = Singleton<PlayerDataMgr>.Instance;
+        if (data is true) store.Coin += m_getCoin * Consts.MainGame.COIN_SCALE;
+        var fade = LoadingTransitionMgr.Instance;
+        if (fade is null)
+        {
+            Log.Warning("[MainGameMgr] - No fade overlay; the next level is built without a fade.");
+            RebuildBehindFade();
+            return null;
+        }
+        fade.PlayFadeIn(Color.Black, FADE_TIME, () =>
+        {
+            if (!IsAlive) return;
+            RebuildBehindFade();
+            LoadingTransitionMgr.Instance?.PlayFadeOut(Color.Black, FADE_TIME, null);
+        });
+        return null;
+    }
+
+    void RebuildBehindFade()
+    {
+        m_rebuildPending = false;
+        MainGameUIMgr.Instance?.CloseUI(Consts.UI.FinishUI);
+        SetEnvironment();
+        ResetAll();
+    }
+
+    // ---- Finish, failure and rebuild ---------------------------------------------------------------------
+
+    void OnFinish()
+    {
+        var p = m_playerCtrl?.VehicleCtrl?.Transform.Position ?? Vector3.Zero;
+        m_lastLoadMapIdx = -1;
+        if (m_victoryEffects.Count >= 2)
+        {
+            if (m_victoryEffects[0].Exists()) m_victoryEffects[0].Transform.Position = new Vector3(p.X - VICTORY_EFFECT_SPREAD, 0f, p.Z);
+            if (m_victoryEffects[1].Exists()) m_victoryEffects[1].Transform.Position = new Vector3(p.X + VICTORY_EFFECT_SPREAD, 0f, p.Z);
+        }
+        else Log.Error($"[MainGameMgr] - {Name} needs two victory effects; the finish has {m_victoryEffects.Count}.");
+        foreach (var fx in m_victoryEffects)
+            if (fx.Exists()) fx.SetActive(true);
+        Haptics.MediumImpact();
+        Analytics.ProgressionEvent(ProgressionStatus.Complete, LevelName());
+        var store = Singleton<PlayerDataMgr>.Instance;
+        store.MapLevel = store.MapLevel + 1;
+        int coins = m_getCoin * Consts.MainGame.COIN_SCALE;
+        int stars = StarsFor(m_tryCount - m_currentTryCount);
+        Delayed.Call(FINISH_UI_DELAY, () =>
+        {
+            if (!IsAlive) return;
+            MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI)?.Init(true, coins, stars);
+        });
+    }
+
+    /// <summary>Stars for the moves left when the car reached the finish.</summary>
+    public static int StarsFor(int remaining) => remaining <= 1 ? 1 : remaining <= 3 ? 2 : 3;
+
+    void OnFailed()
+    {
+        MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI)?.Init(false, 0, 3);
+        Analytics.ProgressionEvent(ProgressionStatus.Fail, LevelName());
+    }
+
+    void ResetAll()
+    {
+        Singleton<PoolManager>.Instance.RecoverAllPools();
+        if (m_currentMap.Exists()) EngineObject.Destroy(m_currentMap!.SceneObject);
+        m_currentMap = null;
+        foreach (var fx in m_victoryEffects)
+            if (fx.Exists()) fx.SetActive(false);
+        m_getCoin = 0;
+        m_currentSavePoint = null;
+        if (m_mainHUD.Exists()) MainGameUIMgr.Instance?.CloseUI(Consts.UI.MainHUD);
+        m_state = GameState.Init;
+        Init();
+    }
+
+    void SetEnvironment()
+    {
+        if (m_environmentCtrl.Exists()) m_environmentCtrl!.SetEnvironment();
+        else Log.Error($"[MainGameMgr] - No environment is set on {Name}; the room keeps its look.");
+    }
+
+    void ChangeTryCount(int count)
+    {
+        m_currentTryCount = count;
+        if (m_mainHUD.Exists()) m_mainHUD!.UpdateTryCount(count, m_tryCount);
+    }
+
+    void ShowVehicleRemainMoveUI()
+    {
+        int remaining = m_tryCount - m_currentTryCount;
+        if (remaining <= 0 || !m_moveShowUI.Exists()) return;
+        var car = m_playerCtrl?.VehicleCtrl;
+        var p = car.Exists() ? car!.Transform.Position : Vector3.Zero;
+        m_moveShowUI!.Transform.Position = new Vector3(p.X, MOVE_UI_HEIGHT, p.Z);
+        m_moveShowUI.SceneObject.SetActive(true);
+        m_moveShowUI.Play(remaining);
+    }
 }

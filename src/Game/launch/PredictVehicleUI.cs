@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
 
@@ -14,7 +15,21 @@ public class PredictVehicleUI : Behaviour
     // the table above stops short of it. 0 (uncalibrated) keeps the table's last distance.
     [Serialized] protected float m_fullPowerDist;
 
+    // Far markers grow so the flag and label keep a readable size: past this depth in front of the camera
+    // the visible part scales with the depth.
+    [Serialized] protected float m_readableDepth = 16f;
+    // The label, kept below this share of the screen height from the top so a far marker's label stays in view.
+    [Serialized] protected Transform? m_label;
+    [Serialized] protected float m_labelTopMargin = 0.1f;
+    // A label slid down beside a far flag moves this far to the left (metres before scaling), off the flag.
+    [Serialized] protected float m_labelSideShift = 2.4f;
+    // Shown while the pull would launch at full power.
+    [Serialized] protected SceneObject? m_fullPowerTag;
+
     public float FullPowerDist => m_fullPowerDist;
+
+    Vector3 m_labelLocal;
+    bool m_hasLabelLocal;
 
     // The label is formatted only when its tenths change, so aiming frames do not allocate.
     long m_shownTenths = long.MinValue;
@@ -55,7 +70,39 @@ public class PredictVehicleUI : Behaviour
         if (m_uiRoot is not null) m_uiRoot.SetActive(true);
         var origin = vehicle.Transform.Position;
         Transform.Position = origin + vehicle.Transform.Forward * d;
-        SetLabel(System.Numerics.Vector3.Distance(Transform.Position, origin));
+        SetLabel(Vector3.Distance(Transform.Position, origin));
+        if (m_fullPowerTag is not null)
+        {
+            bool full = launcher.Power >= PlayerController.ROUND_UP_POWER;
+            if (m_fullPowerTag.ActiveSelf != full) m_fullPowerTag.SetActive(full);
+        }
+        KeepReadable();
+    }
+
+    /// <summary>Scales the visible part with its depth from the camera and keeps the label inside the top of the screen.</summary>
+    void KeepReadable()
+    {
+        if (m_uiRoot is null) return;
+        var cam = MainCamera.Instance?.Camera;
+        if (m_label is not null && !m_hasLabelLocal)
+        {
+            m_labelLocal = m_label.LocalPosition;
+            m_hasLabelLocal = true;
+        }
+        if (cam is null) return;
+        var view = cam.Transform;
+        float depth = Vector3.Dot(Transform.Position - view.Position, view.Forward);
+        float scale = m_readableDepth > 0f && depth > m_readableDepth ? depth / m_readableDepth : 1f;
+        m_uiRoot.Transform.LocalScale = new Vector3(scale);
+        if (m_label is null) return;
+        m_label.LocalPosition = m_labelLocal;
+        float top = Screen.Height * (1f - m_labelTopMargin);
+        var screen = cam.WorldToScreenPoint(m_label.Position);
+        if (screen.Z <= 0f || screen.Y <= top) return;
+        // Slide the label down the screen to the margin, at the same depth.
+        var (origin, dir) = cam.ScreenPointToRay(new Vector2(screen.X, top));
+        float along = Vector3.Dot(dir, view.Forward);
+        if (along > 1e-4f) m_label.Position = origin + dir * (screen.Z / along) - view.Right * (m_labelSideShift * scale);
     }
 
     void SetLabel(float distance)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
 
-/// <summary>The aiming arrow on the table: grows with the power, turns with the aim.</summary>
+/// <summary>The aiming arrow on the table: grows and warms with the power, turns with the aim, throbs at full power.</summary>
 public class VehiclePushUI : Behaviour
 {
     [Serialized] protected Vector2 m_yRange;
@@ -10,8 +10,24 @@ public class VehiclePushUI : Behaviour
     [Serialized] protected float m_degree = 45f;
     public Transform? ArrowRoot;
 
+    // The arrow's fill pictures, tinted from the weak colour to the strong one as the power grows.
+    [Serialized] protected List<Image> m_tintImages = new();
+    [Serialized] protected Color m_weakColor = Color.Hex("#ffe066");
+    [Serialized] protected Color m_strongColor = Color.Hex("#ff8a1f");
+    // From this power on the launch goes out at full power: the arrow turns this colour and throbs.
+    [Serialized] protected Color m_fullColor = Color.Hex("#ff2e3a");
+    [Serialized] protected float m_throbScale = 0.14f;
+    [Serialized] protected float m_throbRate = 14f;
+
+    float m_power;
+    float m_baseWidth = -1f;
+
     public float Degree => m_degree;
     internal RectTransform? ArrowImage => m_arrowImgTrans;
+    /// <summary>The power shown last reached the full-power launch.</summary>
+    public bool IsFullPower => m_power >= PlayerController.ROUND_UP_POWER;
+    /// <summary>The colour the fill pictures have for the power shown.</summary>
+    public Color CurrentColor => ColorOf(m_power);
 
     public void Init()
     {
@@ -23,9 +39,22 @@ public class VehiclePushUI : Behaviour
     public void UpdatePower(float power)
     {
         float p = Math.Clamp(power, 0f, 1f);
+        m_power = p;
+        var tint = ColorOf(p);
+        for (int i = 0; i < m_tintImages.Count; i++)
+            if (m_tintImages[i].Exists()) m_tintImages[i].Color = tint;
         if (m_arrowImgTrans is null) return;
         var size = m_arrowImgTrans.SizeDelta;
+        if (m_baseWidth < 0f) m_baseWidth = size.X;
         m_arrowImgTrans.SizeDelta = new Vector2(size.X, m_yRange.X + p * (m_yRange.Y - m_yRange.X));
+    }
+
+    /// <summary>Weak to strong colour along the power, and the full-power colour once a release would launch at full power.</summary>
+    public Color ColorOf(float power)
+    {
+        float p = Math.Clamp(power, 0f, 1f);
+        if (p >= PlayerController.ROUND_UP_POWER) return m_fullColor;
+        return Color.Lerp(m_weakColor, m_strongColor, p / PlayerController.ROUND_UP_POWER);
     }
 
     /// <summary>Lays the arrow flat and turns it by the aim; returns the aim angle in degrees.</summary>
@@ -35,5 +64,15 @@ public class VehiclePushUI : Behaviour
         float degree = s * m_degree;
         if (ArrowRoot is not null) ArrowRoot.LocalEulerAngles = new Vector3(90f, 0f, degree);
         return degree;
+    }
+
+    // At full power the arrow swells and shrinks in width, so the snap reads even from the corner of an eye.
+    protected override void OnUpdate()
+    {
+        if (m_arrowImgTrans is null || m_baseWidth < 0f) return;
+        float w = m_baseWidth;
+        if (IsFullPower) w *= 1f + m_throbScale * (0.5f + 0.5f * MathF.Sin(Time.TimeSinceStart * m_throbRate));
+        var size = m_arrowImgTrans.SizeDelta;
+        if (size.X != w) m_arrowImgTrans.SizeDelta = new Vector2(w, size.Y);
     }
 }

@@ -145,14 +145,15 @@ public class LifecycleTests
         var keep = new SceneObject("keep");
         keep.MarkPersistent();
         var drop = new SceneObject("drop");
-        SceneManager.Register("Next", () => new SceneObject("fresh"));
-        SceneManager.LoadScene("Next");
+        // Code-built scenes stay registered for the process: a name no document test uses.
+        SceneManager.Register("CodeBuiltNext", () => new SceneObject("fresh"));
+        SceneManager.LoadScene("CodeBuiltNext");
         Assert.True(drop.IsAlive);
         host.Step();
         Assert.True(keep.IsAlive);
         Assert.False(drop.IsAlive);
         Assert.NotNull(GameLoop.FindObject("fresh"));
-        Assert.Equal("Next", SceneManager.ActiveScene);
+        Assert.Equal("CodeBuiltNext", SceneManager.ActiveScene);
     }
 
     [Fact]

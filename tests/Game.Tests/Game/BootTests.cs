@@ -29,7 +29,8 @@ public class BootTests
         public Image Overlay => GameLoop.FindObject("LoadingTransition")!.Transform.Find("Overlay/Bg")!.SceneObject.GetComponent<Image>()!;
         public bool Covering => Fade.IsCovering;
 
-        public void Dispose() { m_content.Dispose(); Host.Dispose(); }
+        // The stand-in must not outlive the test: later tests boot into the real main scene document.
+        public void Dispose() { SceneManager.Unregister(Consts.Scene.MainGame); m_content.Dispose(); Host.Dispose(); }
     }
 
     [Fact]

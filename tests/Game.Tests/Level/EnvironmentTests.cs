@@ -111,10 +111,12 @@ public class EnvironmentTests
                     float d = MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
                     Assert.True(d > 0.3f, $"themes {i} and {j} are too alike");
                 }
+        // The themes tint the material the course's tables are made of.
+        var top = Resources.Spawn("Course/Table_M")!.Transform.Find("Top")!.SceneObject.GetComponent<MeshRenderer>()!;
         foreach (var t in themes)
         {
             room.Apply(t);
-            Assert.Equal(t.TableColor, Material.Get(RoomLook.TABLE)!.Color);
+            Assert.Equal(t.TableColor, top.SharedMaterial!.Color);
         }
     }
 }

@@ -12,7 +12,7 @@ sealed class WindowFixture : IDisposable
     public readonly HeadlessHost Host;
     public readonly LogCapture Log;
     public readonly MainGameUIMgr Mgr;
-    public readonly List<(EGameEventTypes Id, object? Data, int Frame)> Events = new();
+    public readonly List<(EGameEventTypes Id, object? Data, int Frame, float Time)> Events = new();
     readonly EventListener m_listener = new();
 
     public WindowFixture(int width = 1280, int height = 720)
@@ -23,7 +23,7 @@ sealed class WindowFixture : IDisposable
         var root = Resources.Spawn("UI/UIRoot") ?? throw new InvalidOperationException("UI/UIRoot did not load");
         Mgr = root.GetComponent<MainGameUIMgr>()!;
         foreach (var id in new[] { EGameEventTypes.ON_MAP_MOVE_UI_ANIM_FINISH, EGameEventTypes.ON_TAP_COMMON_START_UI, EGameEventTypes.ON_FINISH_UI_CLICK_NEXT_BTN })
-            m_listener.ListenForEvent((int)id, d => { Events.Add((id, d, Time.FrameCount)); return null; });
+            m_listener.ListenForEvent((int)id, d => { Events.Add((id, d, Time.FrameCount, Time.TimeSinceStart)); return null; });
         Host.Step();
     }
 
@@ -54,6 +54,20 @@ sealed class WindowFixture : IDisposable
         Host.Input.Press(at);
         Host.Step();
         Host.Input.Release(at);
+        Host.Step();
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of game time, calling <paramref name="each"/> after every frame.</summary>
+    public void Watch(float seconds, Action each)
+    {
+        float from = Time.TimeSinceStart;
+        while (Time.TimeSinceStart - from < seconds - 1e-4f) { Host.Step(); each(); }
+    }
+
+    /// <summary>A key press seen by the next frame.</summary>
+    public void Press(Key key)
+    {
+        Host.Input.Tap(key);
         Host.Step();
     }
 

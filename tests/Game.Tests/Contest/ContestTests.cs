@@ -1,0 +1,259 @@
+using System.Numerics;
+using Tabletop.Engine;
+using Tabletop.Engine.UI;
+using Tabletop.Game.Tests.UI.Windows;
+using Xunit;
+using Zelk;
+
+/// <summary>The contest scene from its document, played headless: start screen, turns, results, back to the start.</summary>
+public class ContestTests
+{
+    const float Dt = 1f / 60f;
+
+    sealed class Contest : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        readonly LaunchFixture.ContentScope m_content = new();
+        public readonly LogCapture Log = Tabletop.Engine.Log.Capture();
+        public readonly ContestMgr Mgr;
+        /// <summary>Every launch seen: who launched, whose turn it was, in what round.</summary>
+        public readonly List<(int Driver, int Turn, int Round)> Launches = new();
+        /// <summary>The order in which the drivers' moves ended past the finish.</summary>
+        public readonly List<int> Finishers = new();
+        readonly bool[] m_wasMoving;
+        int m_dragStep = -1;
+        /// <summary>The player's pull: share of full power and of full sideways aim.</summary>
+        public float PlayerPower = 0.4f, PlayerAim = 0.02f;
+
+        public Contest(int seed = 7, string? storedName = null)
+        {
+            Host = new HeadlessHost(Dt, seed);
+            Store.Use(KeyValueStore.InMemory());
+            if (storedName is not null) Store.SetString(PlayerDataMgr.PLAYER_NAME_KEY, storedName);
+            Assert.True(SceneManager.LoadSceneNow("Contest"));
+            Mgr = GameLoop.FindFirst<ContestMgr>()!;
+            Assert.NotNull(Mgr);
+            Host.Step();
+            m_wasMoving = new bool[Mgr.Entries.Count];
+        }
+
+        public SprintexStartUI StartUI => GameLoop.FindFirst<SprintexStartUI>(includeInactive: true)!;
+        public SprintexEndUI EndUI => GameLoop.FindFirst<SprintexEndUI>(includeInactive: true)!;
+        public ContestEntry Player => Mgr.Entries.Single(e => e.IsLocalPlayer);
+
+        public void Click(Component target)
+        {
+            var at = WindowFixture.ScreenCentre(target);
+            Host.Input.Press(at);
+            Step();
+            Host.Input.Release(at);
+            Step();
+        }
+
+        public void ClickStart() => Click(StartUI.Transform.Find("Panel/Start")!.SceneObject.GetComponent<Button>()!);
+
+        /// <summary>One frame, with the player's drag played on its turn and every launch and finish noted.</summary>
+        public void Step()
+        {
+            var active = Mgr.Active;
+            if (m_dragStep < 0 && active is { IsLocalPlayer: true } && Mgr.CurrentPhase == ContestMgr.Phase.Aiming) m_dragStep = 0;
+            var press = new Vector2(640f, 420f);
+            switch (m_dragStep)
+            {
+                case 0: case 1: case 2: case 3: case 4: case 5: break; // a moment to look first
+                case 6: Host.Input.Press(press); break;
+                case 7: Host.Input.MoveTo(press + new Vector2(PlayerAim * 0.5f * 1280f, -PlayerPower * 0.3f * 720f)); break;
+                case 8: Host.Input.Release(); break;
+            }
+            int round = Mgr.Round, turn = active is null ? -1 : Mgr.Entries.ToList().IndexOf(active);
+            var finishedBefore = Mgr.Entries.Select(e => e.Finished).ToArray();
+            Host.Step();
+            if (m_dragStep >= 0) m_dragStep = m_dragStep >= 8 ? (Mgr.CurrentPhase == ContestMgr.Phase.Aiming && Mgr.Active == active ? 6 : -1) : m_dragStep + 1;
+            for (int i = 0; i < Mgr.Entries.Count; i++)
+            {
+                bool moving = Mgr.Entries[i].Car!.IsMoving();
+                if (moving && !m_wasMoving[i]) Launches.Add((i, turn, round));
+                m_wasMoving[i] = moving;
+                if (Mgr.Entries[i].Finished && !finishedBefore[i]) Finishers.Add(i);
+            }
+        }
+
+        public bool PlayUntil(Func<bool> done, float seconds)
+        {
+            int frames = (int)(seconds / Dt);
+            for (int f = 0; f < frames; f++)
+            {
+                if (done()) return true;
+                Step();
+            }
+            return done();
+        }
+
+        public void Dispose()
+        {
+            Log.Dispose();
+            m_content.Dispose();
+            Host.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_seeded_contest_plays_to_the_results_and_ranks_as_the_cars_stand()
+    {
+        using var c = new Contest(storedName: "Quill") { PlayerPower = 1f, PlayerAim = -0.06f };
+        Assert.Equal(ContestMgr.Phase.Waiting, c.Mgr.CurrentPhase);
+        Assert.True(c.StartUI.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Quill", c.StartUI.NameInput!.Value);
+        Assert.Equal(4, c.Mgr.Entries.Count);
+        // Nothing moves on the start screen, however long it waits.
+        c.PlayUntil(() => false, 3f);
+        Assert.Empty(c.Launches);
+
+        c.ClickStart();
+        Assert.False(c.StartUI.SceneObject.ActiveSelf);
+        Assert.Equal(ContestMgr.Phase.Aiming, c.Mgr.CurrentPhase);
+        Assert.Same(c.Player, c.Mgr.Active);
+        // The tags: the stored name for the player, three different list names with flags for the rivals.
+        Assert.Equal("Quill", c.Player.Tag!.NameText!.Value);
+        var names = c.Mgr.Entries.Select(e => e.Tag!.NameText!.Value).ToList();
+        Assert.Equal(4, names.Distinct().Count());
+        var listed = Resources.LoadText(PlayerNameMgr.NAME_RESOURCE)!.Split(',').Select(n => n.Trim()).ToHashSet();
+        Assert.All(names.Skip(1), n => Assert.Contains(n, listed));
+        Assert.All(c.Mgr.Entries, e => Assert.StartsWith("flag_", e.Tag!.Flag!.Sprite!.AssetName));
+
+        Assert.True(c.PlayUntil(() => c.Mgr.CurrentPhase == ContestMgr.Phase.Results, 400f), "the contest never reached its results");
+
+        // Everyone launched only in their own turn, one launch per turn, in turn order, at most once a round.
+        Assert.NotEmpty(c.Launches);
+        Assert.All(c.Launches, l => Assert.Equal(l.Turn, l.Driver));
+        var perRound = c.Launches.GroupBy(l => l.Round).ToList();
+        Assert.Equal(Enumerable.Range(1, c.Mgr.Rounds), perRound.Select(g => g.Key));
+        Assert.All(perRound, g => Assert.Equal(g.Select(l => l.Driver).OrderBy(d => d), g.Select(l => l.Driver)));
+        Assert.All(perRound, g => Assert.Equal(g.Select(l => l.Driver).Distinct().Count(), g.Count()));
+        Assert.All(c.Mgr.Entries, e => Assert.Equal(c.Launches.Count(l => l.Driver == e.Order), e.Moves));
+        // A driver who finished sits out the rounds after.
+        foreach (int f in c.Finishers)
+        {
+            int finishRound = c.Launches.Last(l => l.Driver == f).Round;
+            Assert.DoesNotContain(c.Launches, l => l.Driver == f && l.Round > finishRound);
+        }
+
+        // The expected order from where the cars stand: finishers as they crossed, the rest nearest first.
+        float finishZ = c.Mgr.FinishZ;
+        var expected = c.Finishers
+            .Concat(Enumerable.Range(0, 4).Where(i => !c.Finishers.Contains(i))
+                .OrderBy(i => MathF.Max(0f, finishZ - c.Mgr.Entries[i].Car!.Transform.Position.Z)).ThenBy(i => i))
+            .Select(i => c.Mgr.Entries[i]).ToList();
+        c.Host.RunSeconds(1.2f);
+        var rows = c.EndUI.Units;
+        System.IO.File.WriteAllText("/tmp/contest-debug.txt", string.Join("\n", c.Launches.Select(l => l.ToString())) + "\nfinishers " + string.Join(",", c.Finishers) + "\n" + string.Join("\n", c.Mgr.Entries.Select(e => $"{e.Name} z={e.Car!.Transform.Position.Z:0.0} x={e.Car!.Transform.Position.X:0.0} d={e.Distance:0.0} moves={e.Moves} fin={e.Finished}")) + "\nrows " + string.Join(",", rows.Take(4).Select(r => r.NameText!.Value)) + $"\ntime {Time.TimeSinceStart}");
+        Assert.True(c.EndUI.SceneObject.ActiveInHierarchy);
+        Assert.Equal(new[] { true, true, true, true, false }, rows.Select(r => r.SceneObject.ActiveSelf));
+        Assert.Equal(expected.Select(e => e.Tag!.NameText!.Value), rows.Take(4).Select(r => r.NameText!.Value));
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(expected[i].IsLocalPlayer, rows[i].PlayerBg!.ActiveSelf);
+            Assert.Equal(!expected[i].IsLocalPlayer, rows[i].NormalBg!.ActiveSelf);
+        }
+        Assert.Equal("4.", rows[3].RankNumText!.Value);
+        Assert.True(c.EndUI.ContinueButton!.SceneObject.ActiveSelf);
+        Assert.Empty(c.Log.Problems);
+
+        // Continue: back to the start screen with the cars on their pads and the tags put away.
+        c.Click(c.EndUI.ContinueButton!);
+        Assert.Equal(ContestMgr.Phase.Waiting, c.Mgr.CurrentPhase);
+        Assert.True(c.StartUI.SceneObject.ActiveInHierarchy);
+        Assert.False(c.EndUI.SceneObject.ActiveSelf);
+        Assert.All(c.Mgr.Entries, e => Assert.Equal(e.StartPosition.Z, e.Car!.Transform.Position.Z, 1));
+        Assert.All(c.Mgr.Entries, e => Assert.False(e.Tag!.SceneObject.ActiveSelf));
+        Assert.Equal(GameState.Init, c.Mgr.State);
+    }
+
+    [Fact]
+    public void Only_the_driver_whose_turn_it_is_aims()
+    {
+        using var c = new Contest(seed: 3);
+        c.ClickStart();
+        // The player's turn: no computer driver aims, and none launches while the player holds back.
+        c.PlayerPower = 0.25f;
+        Assert.True(c.PlayUntil(() => c.Mgr.Active is { IsLocalPlayer: false } && c.Mgr.CurrentPhase == ContestMgr.Phase.Aiming, 30f));
+        var rival = c.Mgr.Active!;
+        Assert.True(rival.Driver!.StartAction);
+        Assert.All(c.Mgr.Entries.Where(e => e != rival && e.Driver is not null), e => Assert.False(e.Driver!.StartAction));
+        Assert.All(c.Mgr.Entries.Where(e => e != rival), e => Assert.False(e.Car!.IsMoving()));
+        // The launcher is off: a drag now moves nobody but the rival, who goes when its thinking time is up.
+        Assert.False(c.Mgr.PlayerCtrl!.Enabled);
+        Assert.Equal(GameState.Play, c.Mgr.State);
+        Assert.True(c.PlayUntil(() => rival.Car!.IsMoving(), 5f));
+        Assert.Equal(GameState.StartMove, c.Mgr.State);
+        Assert.False(c.Player.Car!.IsMoving());
+        Assert.Empty(c.Log.Problems);
+    }
+
+    [Fact]
+    public void A_car_that_drops_off_loses_its_move_and_goes_back_to_where_it_was_launched()
+    {
+        using var c = new Contest();
+        c.ClickStart();
+        var from = c.Player.Car!.Transform.Position;
+        Assert.True(c.PlayUntil(() => c.Mgr.CurrentPhase == ContestMgr.Phase.Moving, 5f));
+        c.Host.RunSeconds(0.5f);
+        // Over the rail and down past the table's edge.
+        var car = c.Player.Car!;
+        car.VehicleObj!.RootRig!.Velocity = Vector3.Zero;
+        car.Transform.Position = new Vector3(9f, -1f, car.Transform.Position.Z);
+        Assert.True(c.PlayUntil(() => c.Mgr.CurrentPhase == ContestMgr.Phase.Pause, 5f));
+        Assert.Equal(1, c.Player.Moves);
+        Assert.False(c.Player.Finished);
+        Assert.Equal(from.X, car.Transform.Position.X, 2);
+        Assert.Equal(from.Z, car.Transform.Position.Z, 2);
+        Assert.Equal(c.Mgr.FinishZ - from.Z, c.Player.Distance, 2);
+        // Its turn is over: the next driver's begins.
+        Assert.True(c.PlayUntil(() => c.Mgr.CurrentPhase == ContestMgr.Phase.Aiming, 3f));
+        Assert.False(c.Mgr.Active!.IsLocalPlayer);
+        Assert.Empty(c.Log.Problems);
+    }
+
+    [Theory]
+    [InlineData("", "You")]
+    [InlineData("   ", "You")]
+    [InlineData("Mosie", "Mosie")]
+    public void The_players_tag_shows_the_stored_name_or_You(string stored, string shown)
+    {
+        using var c = new Contest(storedName: stored);
+        c.ClickStart();
+        Assert.Equal(shown, c.Player.Tag!.NameText!.Value);
+        Assert.Equal(shown, c.Player.Name);
+    }
+
+    [Fact]
+    public void A_name_too_long_for_the_tag_ends_in_an_ellipsis()
+    {
+        const string longName = "Bartholomew-Maximilian";
+        using var c = new Contest(storedName: longName);
+        c.ClickStart();
+        string tag = c.Player.Tag!.NameText!.Value;
+        Assert.EndsWith(NameLabel.ELLIPSIS, tag);
+        Assert.StartsWith(tag[..^1].TrimEnd(), longName);
+        Assert.True(tag.Length < longName.Length);
+    }
+
+    // Each case: drivers as "finished:order:distance", the expected ranking by driver index.
+    [Theory]
+    [InlineData(new[] { "n:0:30", "n:0:10", "n:0:20", "n:0:40" }, new[] { 1, 2, 0, 3 })]
+    [InlineData(new[] { "n:0:5", "y:2:0", "n:0:1", "y:1:0" }, new[] { 3, 1, 2, 0 })]
+    [InlineData(new[] { "n:0:12", "n:0:12", "y:1:0", "n:0:3" }, new[] { 2, 3, 0, 1 })]
+    [InlineData(new[] { "y:1:0" }, new[] { 0 })]
+    public void Results_put_finishers_first_in_crossing_order_then_the_nearest(string[] drivers, int[] expected)
+    {
+        var entries = drivers.Select((d, i) =>
+        {
+            var p = d.Split(':');
+            return new ContestEntry { Name = "D" + i, Order = i, IsLocalPlayer = i == 0, Finished = p[0] == "y", FinishOrder = int.Parse(p[1]), Distance = float.Parse(p[2]) };
+        }).ToList();
+        var records = ContestMgr.RankRecords(entries);
+        Assert.Equal(expected.Select(i => "D" + i), records.Select(r => r.Name));
+        Assert.Equal(Enumerable.Range(1, drivers.Length), records.Select(r => r.Rank));
+        Assert.Equal(expected.Select(i => i == 0), records.Select(r => r.IsLocalPlayer));
+    }
+}
