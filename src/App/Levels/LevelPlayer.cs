@@ -15,7 +15,8 @@ public readonly record struct MoveResult(MoveEnd End, Vector3 Rest, int Coins, i
 }
 
 /// <summary>A played sequence: every launch's result, the finish screen if one opened, or why the level did not start.</summary>
-public sealed record LevelRun(int Level, List<MoveResult> Moves, (bool Win, int CoinsShown, int Stars)? FinishScreen, string? Error, long PhysicsSteps)
+public sealed record LevelRun(int Level, List<MoveResult> Moves, (bool Win, int CoinsShown, int Stars)? FinishScreen, string? Error,
+    long PhysicsSteps, int TryMove = 0, float FinishZ = float.NaN)
 {
     public bool Won => Moves.Count > 0 && Moves[^1].End == MoveEnd.Won;
     public MoveResult? Last => Moves.Count > 0 ? Moves[^1] : null;
@@ -172,7 +173,8 @@ public sealed class LevelPlayer : IDisposable
             moves.Add(r);
             if (r.Finished || r.End == MoveEnd.Stuck) break;
         }
-        return new LevelRun(level, moves, p.FinishScreen, null, Time.PhysicsStepCount - steps0);
+        float finishZ = p.Session.CurrentMap?.FinishObj is { } f && f.Exists() ? f.Position.Z : float.NaN;
+        return new LevelRun(level, moves, p.FinishScreen, null, Time.PhysicsStepCount - steps0, p.Session.TryCount, finishZ);
     }
 
     public void Dispose()
