@@ -94,6 +94,9 @@ public class MainGameMgr : Behaviour
 
     internal void SetPlayerCtrl(PlayerController? ctrl) => m_playerCtrl = ctrl;
 
+    internal VehicleMoveShowUI? MoveShowUI => m_moveShowUI;
+    internal SceneObject? TransitionObj => m_transitionObj;
+
     protected override void OnCreate()
     {
         m_instance = this;
@@ -427,7 +430,9 @@ public class MainGameMgr : Behaviour
         Haptics.MediumImpact();
         Analytics.ProgressionEvent(ProgressionStatus.Complete, LevelName());
         var store = Singleton<PlayerDataMgr>.Instance;
-        store.MapLevel = store.MapLevel + 1;
+        // The stored number has no upper bound, but it must not wrap round to a negative one.
+        int level = store.MapLevel;
+        if (level < int.MaxValue) store.MapLevel = level + 1;
         int coins = m_getCoin * Consts.MainGame.COIN_SCALE;
         int stars = StarsFor(m_tryCount - m_currentTryCount);
         Delayed.Call(FINISH_UI_DELAY, () =>
