@@ -100,6 +100,11 @@ public class CommandLineTests
     [InlineData("bench --only zzz", "no benchmark matches 'zzz'", "bench")]
     [InlineData("bench extra", "unexpected argument 'extra'", "bench")]
     [InlineData("check-half --fast", "unknown option '--fast'", "check-half")]
+    [InlineData("windows-shots", "windows-shots needs --out DIR", "windows-shots")]
+    [InlineData("windows-shots --out", "--out needs a value", "windows-shots")]
+    [InlineData("windows-shots --out shots --size 10x", "--size needs WIDTHxHEIGHT, at least 320x240, not '10x'", "windows-shots")]
+    [InlineData("windows-shots --out shots --size 200x900", "--size needs WIDTHxHEIGHT, at least 320x240, not '200x900'", "windows-shots")]
+    [InlineData("windows-shots --out shots extra", "unexpected argument 'extra'", "windows-shots")]
     public void AUsageErrorSaysWhatIsWrongAndExitsWithTwo(string args, string message, string? verb = null)
     {
         var r = AppProcess.Run(args.Split(' '));
@@ -127,6 +132,35 @@ public class CommandLineTests
         var r = AppProcess.Run("--frames", "2");
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.StartsWith("tabletop-dash: cannot open a window: no X display", r.Stderr);
+    }
+
+    [Fact]
+    public void AToolThatNeedsAWindowSaysWhyItCannotOpenOneAndExitsWithOne()
+    {
+        using var dir = new TempDir();
+        var r = AppProcess.Run("windows-shots", "--out", dir["shots"]);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.StartsWith("tabletop-dash: cannot open a window: no X display", r.Stderr);
+    }
+
+    public static TheoryData<string, string> UnusableShotFolders() => new()
+    {
+        { "/proc/td-shots", "cannot create the folder '/proc/td-shots'" },
+        { "{dir}/a-file", "cannot create the folder" },
+        { "/proc/self", "cannot write to the folder '/proc/self'" },
+    };
+
+    // Checked before any window opens: no display is given.
+    [Theory]
+    [MemberData(nameof(UnusableShotFolders))]
+    public void AToolOutputFolderThatCannotBeMadeOrWrittenEndsTheRunWithOne(string folder, string message)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["a-file"], "not a folder");
+        var r = AppProcess.Run("windows-shots", "--out", folder.Replace("{dir}", dir.Path));
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.StartsWith("tabletop-dash: " + message, r.Stderr);
+        Assert.DoesNotContain("Exception", r.Stderr);
     }
 
     public static TheoryData<string, string> UnwritableScreenshots() => new()
