@@ -7,7 +7,7 @@ public static class Program
 {
     public const string DefaultScene = "Boot";
 
-    public static int Main(string[] args) => Cli.Run(args);
+    public static int Main(string[] args) => args is [BareWindowProbe.Argument] ? BareWindowProbe.Run() : Cli.Run(args);
 
     /// <summary>Plays a scene: <paramref name="sceneVerb"/>'s, the one --scene names, or the game's own.
     /// Everything the arguments can be checked for is checked before a window opens.</summary>
