@@ -227,17 +227,19 @@ public class CommandLineTests
     public void EachRunStartsItsLogWithTheVersionAndArgumentsAndEveryLineHasATime()
     {
         using var dir = new TempDir();
+        var log = Path.Combine(dir.Path, "tabletop-dash.log");
         var first = AppProcess.Run("--headless", "--frames", "2", "--profile", dir.Path);
+        int firstRunLines = File.ReadAllLines(log).Length;
         var second = AppProcess.Run("sandbox", "--headless", "--frames", "2", "--profile", dir.Path, "--seed", "7");
         Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first + "\n" + second);
         // Information lines go to the file, not to the player's terminal.
         Assert.DoesNotContain("Initialized", first.Stdout + second.Stdout);
-        var lines = File.ReadAllLines(Path.Combine(dir.Path, "tabletop-dash.log"));
+        var lines = File.ReadAllLines(log);
         Assert.All(lines, l => Assert.Matches(Stamped, l));
         var starts = lines.Where(l => l.Contains(" started: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, starts.Count);
         Assert.Matches(@"INFO: tabletop-dash \d+\.\d+\.\d+\S* started: --headless --frames 2 --profile \S+$", lines[0]);
-        Assert.EndsWith($"started: sandbox --headless --frames 2 --profile {dir.Path} --seed 7", starts[1]);
+        Assert.EndsWith($"started: sandbox --headless --frames 2 --profile {dir.Path} --seed 7", lines[firstRunLines]);
     }
 
     [Fact]
