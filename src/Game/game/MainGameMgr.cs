@@ -183,6 +183,7 @@ public class MainGameMgr : Behaviour
         else PlayDebutAnim();
 
         Analytics.ProgressionEvent(ProgressionStatus.Start, LevelName());
+        Log.Info($"[MainGameMgr] - {LevelName()} starts on \"{m_currentMap?.Name}\" with {m_tryCount} moves; {Singleton<PlayerDataMgr>.Instance.Coin} coins in store.");
     }
 
     static void InitPools()
@@ -388,7 +389,11 @@ public class MainGameMgr : Behaviour
         if (m_rebuildPending) return null;
         m_rebuildPending = true;
         var store = Singleton<PlayerDataMgr>.Instance;
-        if (data is true) store.Coin += m_getCoin * Consts.MainGame.COIN_SCALE;
+        if (data is true)
+        {
+            store.Coin += m_getCoin * Consts.MainGame.COIN_SCALE;
+            Log.Info($"[MainGameMgr] - {m_getCoin * Consts.MainGame.COIN_SCALE} coins credited; {store.Coin} in store.");
+        }
         var fade = LoadingTransitionMgr.Instance;
         if (fade is null)
         {
