@@ -42,7 +42,9 @@ public static class Program
                 Cli.Fail($"the scene {Cli.Quote(scene)} could not be built (the log says why)");
                 return 1;
             }
-            return session.Run(o.Frames, o.Screenshot);
+            int exit = session.Run(o.Frames, o.Screenshot);
+            if (exit != 0 && o.Screenshot is not null) Cli.Fail($"no screenshot was written to {Cli.Quote(o.Screenshot)} (the log says why)");
+            return exit;
         }
     }
 

@@ -140,6 +140,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void AnUnknownSceneIsAnsweredWithTheScenesTheHelpLists()
+    {
+        var (scenes, _, _) = Listed();
+        var r = AppProcess.Run("--scene", "nope", "--headless", "--frames", "1");
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.StartsWith($"tabletop-dash: unknown scene 'nope' (scenes: {string.Join(", ", scenes)})\n", r.Stderr);
+    }
+
+    [Fact]
     public void AHugeArgumentIsEchoedCutToAReadableLength()
     {
         var r = AppProcess.Run("--" + new string('x', 100_000));
