@@ -15,7 +15,7 @@ public class CiScriptTests
     static readonly string EngineTests = typeof(CiScriptTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "EngineTestsDll").Value!;
 
     // Tools the script runs that are not under test: linked from this machine.
-    static readonly string[] Tools = { "bash", "grep", "tee", "mktemp", "wc", "tr", "seq", "sleep", "cat", "dirname", "rm" };
+    static readonly string[] Tools = { "bash", "grep", "tee", "mktemp", "wc", "tr", "seq", "sleep", "cat", "dirname", "rm", "awk" };
 
     static readonly Lazy<string> s_skippedTranscript = new(() => Transcript("WindowSmokeTests.RunSavesItsLastFrameToTheExactPath"));
     static readonly Lazy<string> s_passedTranscript = new(() => Transcript("LoggedExceptionTests"));
@@ -135,15 +135,26 @@ public class CiScriptTests
     }
 
     [Fact]
-    public void ARunWithASkippedTestFailsAndNamesIt()
+    public void ARunWithASkippedWindowTestFailsAndNamesIt()
     {
         var transcript = s_skippedTranscript.Value;
         Assert.Contains("Skipped WindowSmokeTests.RunSavesItsLastFrameToTheExactPath", transcript);
         using var box = new Sandbox(xvfbInstalled: true, root: true, transcript, testExit: 0);
         var r = box.Run();
         Assert.True(r.ExitCode == 1, r.ToString());
-        Assert.Contains("ci: these tests were skipped; under .ci/run every test must run:", r.Stderr);
-        Assert.Contains("Skipped WindowSmokeTests.RunSavesItsLastFrameToTheExactPath (skipped: no X display", r.Stderr);
+        Assert.Contains("ci: these window tests were skipped; under .ci/run every window test must run:", r.Stderr);
+        Assert.Contains($"Skipped WindowSmokeTests.RunSavesItsLastFrameToTheExactPath ({WindowTests.SkipMark}no X display", r.Stderr);
+    }
+
+    [Fact]
+    public void AnotherSkipIsListedButDoesNotFailTheRun()
+    {
+        // The same runner output, as a test skipped for a reason of its own (content not written yet, say).
+        var transcript = s_skippedTranscript.Value.Replace(WindowTests.SkipMark, "skipped: ", StringComparison.Ordinal);
+        using var box = new Sandbox(xvfbInstalled: true, root: true, transcript, testExit: 0);
+        var r = box.Run();
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("ci: note: 1 tests were skipped (not window tests):\n  Skipped WindowSmokeTests.RunSavesItsLastFrameToTheExactPath (skipped: no X display", r.Stdout);
     }
 
     [Fact]
@@ -155,7 +166,7 @@ public class CiScriptTests
         using var box = new Sandbox(xvfbInstalled: true, root: true, summaryOnly, testExit: 0);
         var r = box.Run();
         Assert.True(r.ExitCode == 1, r.ToString());
-        Assert.Contains("Skipped:     1", r.Stderr);
+        Assert.Contains("ci: the test run skipped 1 tests but named only 0", r.Stderr);
     }
 
     [Fact]

@@ -52,6 +52,18 @@ public class WindowStartTests
     }
 
     [DisplayFact]
+    public void AScreenshotThatFailsAsItIsWrittenEndsTheRunWithOneAndSaysSo()
+    {
+        // /dev/full opens for writing, so the check before the window passes; the write itself fails.
+        using var dir = new TempDir();
+        var r = AppProcess.Run(new[] { "gallery", "--frames", "2", "--screenshot", "/dev/full", "--profile", dir["profile"] },
+            display: Environment.GetEnvironmentVariable("DISPLAY"));
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.EndsWith("tabletop-dash: no screenshot was written to '/dev/full' (the log says why)", r.Stderr.TrimEnd());
+        Assert.Contains("No space left on device", File.ReadAllText(Path.Combine(dir["profile"], "tabletop-dash.log")));
+    }
+
+    [DisplayFact]
     public void TheWindowsToolSavesAPictureOfEveryStateAtTheGivenSize()
     {
         using var dir = new TempDir();

@@ -132,12 +132,14 @@ public static partial class Cli
         WriteOptions(root);
         o.WriteLine();
         o.WriteLine("scenes (also for --scene NAME):");
-        foreach (var s in scenes) o.WriteLine($"  {s.Name,-14}{Summary(s.Usage, s.Name)}");
+        // One column for every name, wide enough that a long name keeps a gap before its summary.
+        int w = scenes.Select(s => s.Name.Length).Concat(verbs.Select(v => v.Name.Length)).Concat(PlayOptions.DocumentScenes().Select(d => d.Length)).Append(12).Max() + 2;
+        foreach (var s in scenes) o.WriteLine($"  {s.Name.PadRight(w)}{Summary(s.Usage, s.Name)}");
         foreach (var d in PlayOptions.DocumentScenes().Where(d => !scenes.Any(s => s.Name == d.ToLowerInvariant())))
-            o.WriteLine($"  {d.ToLowerInvariant(),-14}{DocumentSummary(d)}");
+            o.WriteLine($"  {d.ToLowerInvariant().PadRight(w)}{DocumentSummary(d)}");
         o.WriteLine();
         o.WriteLine("verbs:");
-        foreach (var v in verbs) o.WriteLine($"  {v.Name,-14}{v.Description}");
+        foreach (var v in verbs) o.WriteLine($"  {v.Name.PadRight(w)}{v.Description}");
         o.WriteLine();
         o.WriteLine($"'{AppName} SCENE --help' and '{AppName} VERB --help' show their own options.");
     }

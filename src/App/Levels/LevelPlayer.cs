@@ -15,7 +15,8 @@ public readonly record struct MoveResult(MoveEnd End, Vector3 Rest, int Coins, i
 }
 
 /// <summary>A played sequence: every launch's result, the finish screen if one opened, or why the level did not start.</summary>
-public sealed record LevelRun(int Level, List<MoveResult> Moves, (bool Win, int CoinsShown, int Stars)? FinishScreen, string? Error, long PhysicsSteps)
+public sealed record LevelRun(int Level, List<MoveResult> Moves, (bool Win, int CoinsShown, int Stars)? FinishScreen, string? Error,
+    long PhysicsSteps, int TryMove = 0, float FinishZ = float.NaN)
 {
     public bool Won => Moves.Count > 0 && Moves[^1].End == MoveEnd.Won;
     public MoveResult? Last => Moves.Count > 0 ? Moves[^1] : null;
@@ -90,8 +91,7 @@ public sealed class LevelPlayer : IDisposable
             return $"level {Level} does not exist (the session fell back to {map.Name})";
         if (!RunUntil(() => IsOpen(Consts.UI.CommonStartUI), StartTimeout)) return "the start prompt never opened";
         m_host.Step();
-        m_host.Input.Press(DragStart);
-        m_host.Step();
+        TouchStart(m_host);
         return Session.State == GameState.Play ? null : $"touching the start prompt left the session in {Session.State}";
     }
 
@@ -105,21 +105,8 @@ public sealed class LevelPlayer : IDisposable
     {
         if (Session.State != GameState.Play)
             throw new InvalidOperationException($"launch {Launches + 1} of level {Level}: the session is in {Session.State}, not Play");
-        var input = m_host.Input;
-        if (!input.Down)
-        {
-            input.Press(DragStart);
-            m_host.Step();
-        }
-        var end = DragStart + PullFor(heading, power);
-        for (int i = 1; i <= DragFrames; i++)
-        {
-            input.MoveTo(Vector2.Lerp(DragStart, end, i / (float)DragFrames));
-            m_host.Step();
-        }
-        input.Release(end);
         m_fell = false;
-        m_host.Step();
+        Drag(m_host, heading, power);
         Launches++;
         if (Session.State != GameState.StartMove)
             return new MoveResult(MoveEnd.Stuck, CarPosition(), Session.GetCoin, Session.CurrentTryCount, m_checkpoints);
@@ -150,6 +137,32 @@ public sealed class LevelPlayer : IDisposable
 
     Vector3 CarPosition() => Car is { } c && c.Exists() ? c.Transform.Position : new Vector3(float.NaN);
 
+    /// <summary>Presses (unless a touch is already down), pulls for ten frames and lets go: one launch's input.</summary>
+    public static void Drag(HeadlessHost host, float heading, float power)
+    {
+        var input = host.Input;
+        if (!input.Down)
+        {
+            input.Press(DragStart);
+            host.Step();
+        }
+        var end = DragStart + PullFor(heading, power);
+        for (int i = 1; i <= DragFrames; i++)
+        {
+            input.MoveTo(Vector2.Lerp(DragStart, end, i / (float)DragFrames));
+            host.Step();
+        }
+        input.Release(end);
+        host.Step();
+    }
+
+    /// <summary>A touch on the middle of the screen that closes the start prompt and stays down as a drag's start.</summary>
+    public static void TouchStart(HeadlessHost host)
+    {
+        host.Input.Press(DragStart);
+        host.Step();
+    }
+
     /// <summary>The pointer travel that aims at <paramref name="heading"/> and launches with <paramref name="power"/>.
     /// A pull to the right turns the car left, as with a slingshot; pointer y grows upward, so power is a pull down.</summary>
     public static Vector2 PullFor(float heading, float power)
@@ -172,7 +185,8 @@ public sealed class LevelPlayer : IDisposable
             moves.Add(r);
             if (r.Finished || r.End == MoveEnd.Stuck) break;
         }
-        return new LevelRun(level, moves, p.FinishScreen, null, Time.PhysicsStepCount - steps0);
+        float finishZ = p.Session.CurrentMap?.FinishObj is { } f && f.Exists() ? f.Position.Z : float.NaN;
+        return new LevelRun(level, moves, p.FinishScreen, null, Time.PhysicsStepCount - steps0, p.Session.TryCount, finishZ);
     }
 
     public void Dispose()

@@ -51,6 +51,7 @@ public sealed class LevelSolution
     /// counts as none.</summary>
     public static LevelSolution? Load(int level)
     {
+        if (!Resources.Exists(ResourcePathOf(level))) return null;
         var text = Resources.LoadText(ResourcePathOf(level));
         if (text is null) return null;
         var s = Parse(text, out var error);

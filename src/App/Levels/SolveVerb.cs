@@ -11,6 +11,8 @@ public sealed class SolveVerb : ICommandVerb
     readonly Option<int?> m_level = CliOption.Int("--level", "N", "the level to solve", min: 1, max: 999);
     readonly Option<float?> m_seconds = CliOption.Number("--seconds", "S", "search for at most S seconds of wall time (default 60)", min: 1f, max: 36000f);
     readonly Option<string?> m_try = CliOption.Text("--try", "H:P,...", "play these launches (heading:power, comma separated) instead of searching");
+    readonly Option<int?> m_workers = CliOption.Int("--workers", "N", "headless worker processes (default: one per core)", min: 0, max: 256);
+    readonly Option<bool> m_worker = CliOption.Flag("--worker", "serve launch sequences on standard input (used by solve itself)");
     readonly Option<bool> m_write = CliOption.Flag("--write", "store the winning sequence as the level's solution (content/MapLevel/MapLevelN.solution.txt)");
 
     public string Name => "solve";
@@ -22,10 +24,13 @@ public sealed class SolveVerb : ICommandVerb
         command.Options.Add(m_seconds);
         command.Options.Add(m_try);
         command.Options.Add(m_write);
+        command.Options.Add(m_workers);
+        command.Options.Add(m_worker);
     }
 
     public int Run(ParseResult args)
     {
+        if (args.GetValue(m_worker)) return SolveWorkers.Serve(Console.In, Console.Out);
         int level = args.GetValue(m_level) ?? throw new UsageException("solve needs --level N");
         Log.ConsoleLevel = LogLevel.Warning;
         if (args.GetValue(m_try) is { } seq)
@@ -47,7 +52,38 @@ public sealed class SolveVerb : ICommandVerb
             if (!run.Won || run.FinishScreen is not { } won) { Cli.Fail($"level {level}: the launches do not win; nothing stored"); return 1; }
             return Store(SolutionOf(level, launches, run, won.Stars)) ? 0 : 1;
         }
-        throw new UsageException("solve: the search is not built yet; use --try");
+        return Search(level, args.GetValue(m_seconds) ?? 60f, args.GetValue(m_workers) ?? Environment.ProcessorCount, args.GetValue(m_write));
+    }
+
+    static int Search(int level, float seconds, int workerCount, bool write)
+    {
+        using var workers = new SolveWorkers(workerCount);
+        var search = new LevelSearch(workers, level, seconds);
+        var best = search.Run();
+        if (search.Error is not null) { Cli.Fail($"level {level}: {search.Error}"); return 1; }
+        var I = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(I, $"level={level} try_move={search.TryMove} finish_z={search.FinishZ:0.##} workers={workers.Count} searched_moves={search.DepthSearched}"));
+        if (best is null)
+        {
+            Console.WriteLine(string.Create(I, $"found=none launches_simulated={workers.LaunchesSimulated} seconds={search.Elapsed.TotalSeconds:0.0}"));
+            return 1;
+        }
+        var tolerances = search.Tolerances(best);
+        double secs = search.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(I, $"found=win par={best.Moves} moves={best.Moves} stars={best.Stars} coins={best.Coins} coins_shown={best.Coins * Consts.MainGame.COIN_SCALE}"));
+        for (int i = 0; i < best.Launches.Count; i++)
+        {
+            var (h, p) = best.Launches[i];
+            var t = tolerances[i];
+            var m = best.Run.Moves[i];
+            // A pull that reaches the round-up launches at full power.
+            string hi = p >= 1f || p + t.PowerHigh >= PlayerController.ROUND_UP_POWER ? "1" : (p + t.PowerHigh).ToString("0.000", I);
+            Console.WriteLine(string.Create(I,
+                $"launch={i + 1} heading={h:0.###} power={p:0.###} heading_range={h + t.HeadingLow:0.##}..{h + t.HeadingHigh:0.##} power_range={p + t.PowerLow:0.000}..{hi} end={m.End} rest={m.Rest.X:0.000},{m.Rest.Y:0.000},{m.Rest.Z:0.000}"));
+        }
+        Console.WriteLine(string.Create(I, $"launches_simulated={workers.LaunchesSimulated} seconds={secs:0.0} launches_per_second={workers.LaunchesSimulated / Math.Max(secs, 1e-3):0}"));
+        if (!write) return 0;
+        return Store(SolutionOf(level, best.Launches, best.Run, best.Stars)) ? 0 : 1;
     }
 
     /// <summary>The solution record of a winning run.</summary>

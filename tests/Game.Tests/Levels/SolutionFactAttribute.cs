@@ -8,11 +8,22 @@ namespace Tabletop.Game.Tests.Levels;
 /// solution has not been authored yet.</summary>
 public sealed class SolutionFactAttribute : FactAttribute
 {
-    public SolutionFactAttribute(int level, [CallerMemberName] string member = "")
+    public SolutionFactAttribute(int level, [CallerFilePath] string file = "", [CallerMemberName] string member = "")
     {
         if (LevelFiles.WhyNoSolution(level) is not { } reason) return;
         Skip = reason;
-        DisplayName = $"{nameof(SolutionReplayTests)}.{member} (skipped: {reason})";
+        DisplayName = $"{Path.GetFileNameWithoutExtension(file)}.{member} (skipped: {reason})";
+    }
+}
+
+/// <summary>A test of one level's template: skipped, with the reason in its name, while the level is not authored yet.</summary>
+public sealed class LevelFactAttribute : FactAttribute
+{
+    public LevelFactAttribute(int level, [CallerFilePath] string file = "", [CallerMemberName] string member = "")
+    {
+        if (LevelFiles.LevelExists(level)) return;
+        Skip = $"level {level} is not authored yet";
+        DisplayName = $"{Path.GetFileNameWithoutExtension(file)}.{member} (skipped: {Skip})";
     }
 }
 

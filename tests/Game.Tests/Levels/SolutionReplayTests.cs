@@ -43,7 +43,8 @@ public class SolutionReplayTests
         Assert.True(solution is not null, $"level {level}: the stored solution does not load: {string.Join("; ", log.Entries.Select(e => e.Message))}");
 
         int tryMove = player.Session.TryCount;
-        Assert.True(solution.Moves <= tryMove, $"level {level}: the solution uses {solution.Moves} moves, the level allows {tryMove}");
+        // Par is the stored solution's moves: it must leave a move spare.
+        Assert.True(solution.Moves <= tryMove - 1, $"level {level}: par is {solution.Moves} moves, more than TryMove - 1 = {tryMove - 1}");
         for (int i = 0; i < solution.Launches.Count; i++)
         {
             var stored = solution.Launches[i];
