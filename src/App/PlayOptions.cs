@@ -81,7 +81,9 @@ public sealed class PlayOptions
         if (verbs.FirstOrDefault(v => string.Equals(v.Name, name, StringComparison.OrdinalIgnoreCase)) is { } verb) return (verb, null);
         var docs = DocumentScenes().ToList();
         if (docs.FirstOrDefault(d => string.Equals(d, name, StringComparison.OrdinalIgnoreCase)) is { } doc) return (null, doc);
-        var known = verbs.Select(v => v.Name).Order(StringComparer.Ordinal).Concat(docs);
+        // The names as --help lists them: scene verbs, then the documents no verb of the same name shadows.
+        var names = verbs.Select(v => v.Name).Order(StringComparer.Ordinal).ToList();
+        var known = names.Concat(docs.Select(d => d.ToLowerInvariant()).Where(d => !names.Contains(d)));
         throw new UsageException($"unknown scene {Cli.Quote(name)} (scenes: {string.Join(", ", known)})");
     }
 }

@@ -7,7 +7,7 @@ public static class Program
 {
     public const string DefaultScene = "Boot";
 
-    public static int Main(string[] args) => Cli.Run(args);
+    public static int Main(string[] args) => args is [BareWindowProbe.Argument] ? BareWindowProbe.Run() : Cli.Run(args);
 
     /// <summary>Plays a scene: <paramref name="sceneVerb"/>'s, the one --scene names, or the game's own.
     /// Everything the arguments can be checked for is checked before a window opens.</summary>
@@ -42,7 +42,9 @@ public static class Program
                 Cli.Fail($"the scene {Cli.Quote(scene)} could not be built (the log says why)");
                 return 1;
             }
-            return session.Run(o.Frames, o.Screenshot);
+            int exit = session.Run(o.Frames, o.Screenshot);
+            if (exit != 0 && o.Screenshot is not null) Cli.Fail($"no screenshot was written to {Cli.Quote(o.Screenshot)} (the log says why)");
+            return exit;
         }
     }
 

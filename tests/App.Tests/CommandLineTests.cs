@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.RegularExpressions;
 
 namespace Tabletop.App.Tests;
@@ -38,7 +39,28 @@ public class CommandLineTests
             Assert.Contains(option, r.Stdout);
         var (scenes, verbs, _) = Listed();
         Assert.Superset(new HashSet<string> { "demo", "gallery", "sandbox" }, scenes.ToHashSet());
-        Assert.Superset(new HashSet<string> { "bench", "launch", "camera-demo", "check-half" }, verbs.ToHashSet());
+        Assert.Superset(new HashSet<string> { "bench", "launch", "camera-demo", "check-half", "windows-shots" }, verbs.ToHashSet());
+        // Names and summaries in two columns, the longest name still followed by a gap.
+        var rows = r.Stdout.Split('\n').Where(l => scenes.Concat(verbs).Any(n => l.StartsWith("  " + n + " ", StringComparison.Ordinal))).ToList();
+        Assert.Equal(scenes.Count + verbs.Count, rows.Count);
+        var columns = rows.Select(l => Regex.Match(l, @"^  \S+  +").Length).Distinct().ToList();
+        Assert.True(columns.Count == 1 && columns[0] > 0, string.Join('\n', rows));
+    }
+
+    static readonly string Readme = Path.Combine(typeof(CommandLineTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "RepoRoot").Value!, "README.md");
+
+    [Fact]
+    public void TheReadmeHasTheCommandsAndARowForEveryOptionSceneAndVerb()
+    {
+        var readme = File.ReadAllText(Readme);
+        Assert.Contains("\n    dotnet run --project src/App\n", readme);
+        Assert.Contains("\n    dotnet test TabletopDash.slnx\n", readme);
+        var rows = readme.Split('\n').Where(l => l.StartsWith("| `", StringComparison.Ordinal)).Select(l => l[3..].Split('`')[0]).ToList();
+        var (scenes, verbs, _) = Listed();
+        var options = Regex.Matches(AppProcess.Run("--help").Stdout, @"^  (--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value);
+        var missing = scenes.Concat(verbs).Concat(options).Where(n => !rows.Any(r => r == n || r.StartsWith(n + " ", StringComparison.Ordinal) || r.StartsWith(n + "`", StringComparison.Ordinal) || r.StartsWith(n + ",", StringComparison.Ordinal))).ToList();
+        Assert.True(missing.Count == 0, "README.md has no row for: " + string.Join(", ", missing));
     }
 
     [Fact]
@@ -100,6 +122,11 @@ public class CommandLineTests
     [InlineData("bench --only zzz", "no benchmark matches 'zzz'", "bench")]
     [InlineData("bench extra", "unexpected argument 'extra'", "bench")]
     [InlineData("check-half --fast", "unknown option '--fast'", "check-half")]
+    [InlineData("windows-shots", "windows-shots needs --out DIR", "windows-shots")]
+    [InlineData("windows-shots --out", "--out needs a value", "windows-shots")]
+    [InlineData("windows-shots --out shots --size 10x", "--size needs WIDTHxHEIGHT, at least 320x240, not '10x'", "windows-shots")]
+    [InlineData("windows-shots --out shots --size 200x900", "--size needs WIDTHxHEIGHT, at least 320x240, not '200x900'", "windows-shots")]
+    [InlineData("windows-shots --out shots extra", "unexpected argument 'extra'", "windows-shots")]
     public void AUsageErrorSaysWhatIsWrongAndExitsWithTwo(string args, string message, string? verb = null)
     {
         var r = AppProcess.Run(args.Split(' '));
@@ -110,6 +137,15 @@ public class CommandLineTests
         Assert.Equal($"Try 'tabletop-dash {(verb is null ? "" : verb + " ")}--help'.", lines[1]);
         Assert.Equal("", r.Stdout);
         Assert.DoesNotContain("System.", r.Stderr);
+    }
+
+    [Fact]
+    public void AnUnknownSceneIsAnsweredWithTheScenesTheHelpLists()
+    {
+        var (scenes, _, _) = Listed();
+        var r = AppProcess.Run("--scene", "nope", "--headless", "--frames", "1");
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.StartsWith($"tabletop-dash: unknown scene 'nope' (scenes: {string.Join(", ", scenes)})\n", r.Stderr);
     }
 
     [Fact]
@@ -127,6 +163,35 @@ public class CommandLineTests
         var r = AppProcess.Run("--frames", "2");
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.StartsWith("tabletop-dash: cannot open a window: no X display", r.Stderr);
+    }
+
+    [Fact]
+    public void AToolThatNeedsAWindowSaysWhyItCannotOpenOneAndExitsWithOne()
+    {
+        using var dir = new TempDir();
+        var r = AppProcess.Run("windows-shots", "--out", dir["shots"]);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.StartsWith("tabletop-dash: cannot open a window: no X display", r.Stderr);
+    }
+
+    public static TheoryData<string, string> UnusableShotFolders() => new()
+    {
+        { "/proc/td-shots", "cannot create the folder '/proc/td-shots'" },
+        { "{dir}/a-file", "cannot create the folder" },
+        { "/proc/self", "cannot write to the folder '/proc/self'" },
+    };
+
+    // Checked before any window opens: no display is given.
+    [Theory]
+    [MemberData(nameof(UnusableShotFolders))]
+    public void AToolOutputFolderThatCannotBeMadeOrWrittenEndsTheRunWithOne(string folder, string message)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["a-file"], "not a folder");
+        var r = AppProcess.Run("windows-shots", "--out", folder.Replace("{dir}", dir.Path));
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.StartsWith("tabletop-dash: " + message, r.Stderr);
+        Assert.DoesNotContain("Exception", r.Stderr);
     }
 
     public static TheoryData<string, string> UnwritableScreenshots() => new()
@@ -171,17 +236,19 @@ public class CommandLineTests
     public void EachRunStartsItsLogWithTheVersionAndArgumentsAndEveryLineHasATime()
     {
         using var dir = new TempDir();
+        var log = Path.Combine(dir.Path, "tabletop-dash.log");
         var first = AppProcess.Run("--headless", "--frames", "2", "--profile", dir.Path);
+        int firstRunLines = File.ReadAllLines(log).Length;
         var second = AppProcess.Run("sandbox", "--headless", "--frames", "2", "--profile", dir.Path, "--seed", "7");
         Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first + "\n" + second);
         // Information lines go to the file, not to the player's terminal.
         Assert.DoesNotContain("Initialized", first.Stdout + second.Stdout);
-        var lines = File.ReadAllLines(Path.Combine(dir.Path, "tabletop-dash.log"));
+        var lines = File.ReadAllLines(log);
         Assert.All(lines, l => Assert.Matches(Stamped, l));
         var starts = lines.Where(l => l.Contains(" started: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, starts.Count);
         Assert.Matches(@"INFO: tabletop-dash \d+\.\d+\.\d+\S* started: --headless --frames 2 --profile \S+$", lines[0]);
-        Assert.EndsWith($"started: sandbox --headless --frames 2 --profile {dir.Path} --seed 7", starts[1]);
+        Assert.EndsWith($"started: sandbox --headless --frames 2 --profile {dir.Path} --seed 7", lines[firstRunLines]);
     }
 
     [Fact]

@@ -8,12 +8,18 @@ public class WindowStartTests
     {
         using var x = new Xvfb("-extension", "GLX");
         using var profile = new TempDir();
-        foreach (var args in new[] { new[] { "--frames", "2" }, new[] { "gallery", "--frames", "2", "--screenshot", profile["shot.png"] } })
+        foreach (var args in new[]
         {
-            var r = AppProcess.Run(args.Concat(new[] { "--profile", profile.Path }), display: x.Display);
+            new[] { "--frames", "2", "--profile", profile.Path },
+            new[] { "gallery", "--frames", "2", "--screenshot", profile["shot.png"], "--profile", profile.Path },
+            new[] { "windows-shots", "--out", profile["shots"] },
+        })
+        {
+            var r = AppProcess.Run(args, display: x.Display);
             Assert.True(r.ExitCode == 1, r.ToString());
             Assert.Contains($"tabletop-dash: cannot open a window: the X display \"{x.Display}\" cannot make OpenGL contexts", r.Stderr);
             Assert.False(File.Exists(profile["shot.png"]));
+            Assert.False(Directory.Exists(profile["shots"]) && Directory.EnumerateFiles(profile["shots"]).Any());
         }
     }
 
@@ -43,6 +49,39 @@ public class WindowStartTests
             Assert.True(play.G > 150 && play.R < 180 && play.B < 130, $"green play button, got {play}");
         }
         finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    [DisplayFact]
+    public void AScreenshotThatFailsAsItIsWrittenEndsTheRunWithOneAndSaysSo()
+    {
+        // /dev/full opens for writing, so the check before the window passes; the write itself fails.
+        using var dir = new TempDir();
+        var r = AppProcess.Run(new[] { "gallery", "--frames", "2", "--screenshot", "/dev/full", "--profile", dir["profile"] },
+            display: Environment.GetEnvironmentVariable("DISPLAY"));
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.EndsWith("tabletop-dash: no screenshot was written to '/dev/full' (the log says why)", r.Stderr.TrimEnd());
+        Assert.Contains("No space left on device", File.ReadAllText(Path.Combine(dir["profile"], "tabletop-dash.log")));
+    }
+
+    [DisplayFact]
+    public void TheWindowsToolSavesAPictureOfEveryStateAtTheGivenSize()
+    {
+        using var dir = new TempDir();
+        var shots = dir["shots"];
+        Directory.CreateDirectory(shots);
+        // A picture left from an earlier run must not count as written by this one.
+        File.WriteAllText(Path.Combine(shots, "lose.png"), "stale");
+        var r = AppProcess.Run(new[] { "windows-shots", "--out", shots, "--size", "640x360" }, display: Environment.GetEnvironmentVariable("DISPLAY"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var files = Directory.EnumerateFiles(shots, "*.png").Select(Path.GetFileNameWithoutExtension).Order().ToList();
+        Assert.Equal(10, files.Count);
+        Assert.Equal(10, r.Stdout.TrimEnd().Split('\n').Length);
+        foreach (var f in files)
+        {
+            var img = Raylib_cs.Raylib.LoadImage(Path.Combine(shots, f + ".png"));
+            try { Assert.True(img.Width == 640 && img.Height == 360, $"{f}: {img.Width}x{img.Height}"); }
+            finally { Raylib_cs.Raylib.UnloadImage(img); }
+        }
     }
 
     static void AssertNear((int R, int G, int B) want, (byte R, byte G, byte B) got, string what)

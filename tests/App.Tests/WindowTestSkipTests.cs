@@ -16,7 +16,7 @@ public class WindowTestSkipTests
 
     public static TheoryData<string?, bool, string> Modes() => new()
     {
-        { null, true, $"Skipped {Test} (skipped: no X display (DISPLAY is not set); run under xvfb-run for the window tests)" },
+        { null, true, $"Skipped {Test} (skipped, window test: no X display (DISPLAY is not set); run under xvfb-run for the window tests)" },
         { "required", false, "this test needs a window: no X display (DISPLAY is not set)" },
     };
 

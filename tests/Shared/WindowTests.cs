@@ -20,8 +20,11 @@ public static class WindowTests
     /// <summary>The skip reason for a test that needs a window, or null when it must run.</summary>
     public static string? SkipReason() => Required || s_whyNot.Value is null ? null : $"{s_whyNot.Value}; run under xvfb-run for the window tests";
 
+    /// <summary>What a skipped window test's name carries before its reason; .ci/run looks for it.</summary>
+    public const string SkipMark = "skipped, window test: ";
+
     /// <summary>A display name that carries the reason, so the skip says why at the default verbosity.</summary>
-    public static string SkippedName(string file, string member, string reason) => $"{Path.GetFileNameWithoutExtension(file)}.{member} (skipped: {reason})";
+    public static string SkippedName(string file, string member, string reason) => $"{Path.GetFileNameWithoutExtension(file)}.{member} ({SkipMark}{reason})";
 
     /// <summary>Throws, with the reason, when no window can be opened; called before touching the window library,
     /// which would kill the process instead.</summary>

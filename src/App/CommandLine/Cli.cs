@@ -26,24 +26,8 @@ public static partial class Cli
         string helpCommand = "";
         try
         {
-            var legacy = Program.Discover<IVerb>();
-            if (args.Length > 0 && legacy.FirstOrDefault(v => v.Name == args[0]) is { } old)
-            {
-                helpCommand = old.Name;
-                if (args.Skip(1).Any(a => a is "--help" or "-h"))
-                {
-                    var summary = Summary(old.Usage, old.Name);
-                    var form = old.Usage.EndsWith(summary, StringComparison.Ordinal) ? old.Usage[..^summary.Length].TrimEnd() : old.Name;
-                    Console.WriteLine($"usage: {AppName} {form}");
-                    Console.WriteLine();
-                    Console.WriteLine(summary);
-                    return 0;
-                }
-                return old.Run(args[1..]);
-            }
-
             var entries = new Dictionary<Command, Entry>();
-            var root = Build(entries, legacy);
+            var root = Build(entries);
             var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
             var command = parse.CommandResult.Command;
             var entry = entries[command];
@@ -85,7 +69,7 @@ public static partial class Cli
         Arguments.Count == 0 ? "(no arguments)"
         : string.Join(' ', Arguments.Select(a => a.Length > 0 && a.Length <= EchoLimit && !a.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || c == '\'') ? a : Quote(a)));
 
-    static RootCommand Build(Dictionary<Command, Entry> entries, List<IVerb> legacy)
+    static RootCommand Build(Dictionary<Command, Entry> entries)
     {
         var root = new RootCommand("Flick a toy car along a tabletop course.");
         root.Options.Clear();
@@ -94,7 +78,7 @@ public static partial class Cli
         var verbs = Program.Discover<ICommandVerb>().OrderBy(v => v.Name, StringComparer.Ordinal).ToList();
 
         var play = PlayOptions.Declare(root, withScene: true);
-        Add(root, entries, r => Program.Play(play.Read(r), null), () => PrintRootHelp(root, scenes, verbs, legacy));
+        Add(root, entries, r => Program.Play(play.Read(r), null), () => PrintRootHelp(root, scenes, verbs));
         foreach (var scene in scenes)
         {
             var summary = Summary(scene.Usage, scene.Name);
@@ -108,7 +92,7 @@ public static partial class Cli
         foreach (var doc in PlayOptions.DocumentScenes())
         {
             var name = doc.ToLowerInvariant();
-            if (scenes.Any(s => s.Name == name) || verbs.Any(v => v.Name == name) || legacy.Any(v => v.Name == name)) continue;
+            if (scenes.Any(s => s.Name == name) || verbs.Any(v => v.Name == name)) continue;
             var c = new Command(name, DocumentSummary(doc));
             var options = PlayOptions.Declare(c, withScene: false);
             root.Add(c);
@@ -137,7 +121,7 @@ public static partial class Cli
 
     // ---- help ----------------------------------------------------------------------------
 
-    static void PrintRootHelp(RootCommand root, List<ISceneVerb> scenes, List<ICommandVerb> verbs, List<IVerb> legacy)
+    static void PrintRootHelp(RootCommand root, List<ISceneVerb> scenes, List<ICommandVerb> verbs)
     {
         var o = Console.Out;
         o.WriteLine($"usage: {AppName} [options]             play the game in a window");
@@ -148,13 +132,14 @@ public static partial class Cli
         WriteOptions(root);
         o.WriteLine();
         o.WriteLine("scenes (also for --scene NAME):");
-        foreach (var s in scenes) o.WriteLine($"  {s.Name,-14}{Summary(s.Usage, s.Name)}");
+        // One column for every name, wide enough that a long name keeps a gap before its summary.
+        int w = scenes.Select(s => s.Name.Length).Concat(verbs.Select(v => v.Name.Length)).Concat(PlayOptions.DocumentScenes().Select(d => d.Length)).Append(12).Max() + 2;
+        foreach (var s in scenes) o.WriteLine($"  {s.Name.PadRight(w)}{Summary(s.Usage, s.Name)}");
         foreach (var d in PlayOptions.DocumentScenes().Where(d => !scenes.Any(s => s.Name == d.ToLowerInvariant())))
-            o.WriteLine($"  {d.ToLowerInvariant(),-14}{DocumentSummary(d)}");
+            o.WriteLine($"  {d.ToLowerInvariant().PadRight(w)}{DocumentSummary(d)}");
         o.WriteLine();
         o.WriteLine("verbs:");
-        var lines = verbs.Select(v => (v.Name, v.Description)).Concat(legacy.Select(v => (v.Name, Summary(v.Usage, v.Name))));
-        foreach (var (name, text) in lines.OrderBy(l => l.Name, StringComparer.Ordinal)) o.WriteLine($"  {name,-14}{text}");
+        foreach (var v in verbs) o.WriteLine($"  {v.Name.PadRight(w)}{v.Description}");
         o.WriteLine();
         o.WriteLine($"'{AppName} SCENE --help' and '{AppName} VERB --help' show their own options.");
     }

@@ -1,52 +1,97 @@
+using System.CommandLine;
 using System.Globalization;
 using Tabletop.Engine;
 
 namespace Tabletop.App;
 
 /// <summary>Saves one picture of every state of the windows view, stepped at a fixed 1/60 s so each shows the same moment.</summary>
-public sealed class WindowsShotsVerb : IVerb
+public sealed class WindowsShotsVerb : ICommandVerb
 {
-    public string Name => "windows-shots";
-    public string Usage => "windows-shots --out DIR [--size WxH]   a PNG of every state of the windows view (needs a display)";
+    readonly Option<string?> m_out = CliOption.Text("--out", "DIR", "folder for the pictures (made if missing)");
+    readonly Option<string?> m_size = CliOption.Text("--size", "WxH", "window size, at least 320x240 (default 1280x720)");
 
-    public int Run(string[] args)
+    public string Name => "windows-shots";
+    public string Description => "a PNG of every state of the windows view (needs a display)";
+
+    public void Declare(Command command)
     {
-        string? dir = null;
-        int width = 1280, height = 720;
-        for (int i = 0; i < args.Length; i++)
+        command.Options.Add(m_out);
+        command.Options.Add(m_size);
+    }
+
+    public int Run(ParseResult args)
+    {
+        var dir = args.GetValue(m_out) ?? throw new UsageException("windows-shots needs --out DIR");
+        var (width, height) = ParseSize(args.GetValue(m_size));
+        // Everything that can be checked is checked before a window opens.
+        if (WhyNoFolder(dir) is { } why)
         {
-            switch (args[i])
-            {
-                case "--out": dir = Args.Value(args, ref i, "--out"); break;
-                case "--size":
-                    var v = Args.Value(args, ref i, "--size").Split('x');
-                    if (v.Length != 2 || !int.TryParse(v[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-                        || !int.TryParse(v[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) || width < 320 || height < 240)
-                        throw new UsageException("--size needs WIDTHxHEIGHT, at least 320x240");
-                    break;
-                default: throw new UsageException($"unknown option '{args[i]}'");
-            }
+            Cli.Fail(why);
+            return 1;
         }
-        if (dir is null) throw new UsageException("windows-shots needs --out DIR");
-        if (!AppHost.CanOpenWindow()) { Console.Error.WriteLine("windows-shots: no display can be reached"); return 1; }
-        Directory.CreateDirectory(dir);
+        if (WindowHost.WhyNoWindow() is { } noWindow)
+        {
+            Cli.Fail($"cannot open a window: {noWindow}", "A display with OpenGL is needed: set DISPLAY or run under xvfb-run -a.");
+            return 1;
+        }
 
         GameLoop.Reset(1);
+        Log.ConsoleLevel = LogLevel.Warning;
         Profile.Init(Path.Combine(Path.GetTempPath(), "tabletop-windows-shots"));
-        using var window = new WindowHost(width, height, "Tabletop Dash windows", vsync: false);
-        ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
-        SceneManager.Register(WindowsScene.SceneName, static () => WindowsScene.Build());
-        if (!SceneManager.LoadSceneNow(WindowsScene.SceneName)) return 1;
-        const float dt = 1f / 60f;
-        foreach (var s in WindowsScene.Schedule)
+        WindowHost window;
+        try { window = new WindowHost(width, height, "Tabletop Dash windows", vsync: false); }
+        catch (InvalidOperationException e)
         {
-            while (Time.TimeSinceStart < s.Shot) GameLoop.Tick(dt);
-            var path = Path.Combine(dir, s.Id + ".png");
-            window.DrawFrame(path);
-            Console.WriteLine($"{path}  {s.Name} at {s.Shot.ToString("0.0", CultureInfo.InvariantCulture)} s");
+            Cli.Fail(e.Message);
+            return 1;
         }
-        GameLoop.Quit();
-        GameLoop.Reset();
-        return 0;
+        int missing = 0;
+        using (window)
+        {
+            ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
+            SceneManager.Register(WindowsScene.SceneName, static () => WindowsScene.Build());
+            if (!SceneManager.LoadSceneNow(WindowsScene.SceneName))
+            {
+                Cli.Fail("the windows view could not be built (the log says why)");
+                return 1;
+            }
+            const float dt = 1f / 60f;
+            foreach (var s in WindowsScene.Schedule)
+            {
+                while (Time.TimeSinceStart < s.Shot) GameLoop.Tick(dt);
+                var path = Path.Combine(dir, s.Id + ".png");
+                // A stale picture from an earlier run must not pass for this one.
+                File.Delete(path);
+                window.DrawFrame(path);
+                if (!File.Exists(path)) { missing++; continue; }
+                Console.WriteLine($"{path}  {s.Name} at {s.Shot.ToString("0.0", CultureInfo.InvariantCulture)} s");
+            }
+            GameLoop.Quit();
+            GameLoop.Reset();
+        }
+        if (missing == 0) return 0;
+        Cli.Fail($"{missing} of {WindowsScene.Schedule.Length} pictures could not be written to {Cli.Quote(dir)}");
+        return 1;
+    }
+
+    static string? WhyNoFolder(string dir)
+    {
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot create the folder {Cli.Quote(dir)}";
+        }
+        return AppHost.WhyNotWritable(Path.Combine(dir, $".write-test-{Environment.ProcessId}")) is { } why
+            ? $"cannot write to the folder {Cli.Quote(dir)}: {why}" : null;
+    }
+
+    static (int W, int H) ParseSize(string? text)
+    {
+        if (text is null) return (1280, 720);
+        var v = text.Split('x');
+        if (v.Length == 2 && int.TryParse(v[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(v[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= 320 && h >= 240)
+            return (w, h);
+        throw new UsageException($"--size needs WIDTHxHEIGHT, at least 320x240, not {Cli.Quote(text)}");
     }
 }

@@ -18,17 +18,6 @@ public interface ICommandVerb
     int Run(ParseResult args);
 }
 
-/// <summary>A tool verb that reads its own arguments. Still run, with `VERB --help` printing its usage line;
-/// new verbs implement <see cref="ICommandVerb"/>.</summary>
-public interface IVerb
-{
-    string Name { get; }
-    /// <summary>One line for the help text, e.g. "launch --power P [--heading DEG]".</summary>
-    string Usage { get; }
-    /// <summary>Runs the verb with the arguments after its name. Returns the process exit code (2 for bad arguments).</summary>
-    int Run(string[] args);
-}
-
 /// <summary>A verb that opens a scene in the window or headless, with the common play options.</summary>
 public interface ISceneVerb
 {

@@ -63,11 +63,20 @@ public static class Log
                 var w = level >= LogLevel.Error ? Console.Error : Console.Out;
                 w.WriteLine(Format(entry));
             }
-            // The file keeps every run, so each line says when it was written (UTC).
+            // The file keeps every run, so each line says when it was written (UTC), also the lines of a stack trace;
+            // those are indented under the entry's first line.
             if (s_file is not null)
             {
-                s_file.Write(entry.Time.ToString("yyyy-MM-dd HH:mm:ss.fff'Z '", System.Globalization.CultureInfo.InvariantCulture));
-                s_file.WriteLine(Format(entry));
+                var stamp = entry.Time.ToString("yyyy-MM-dd HH:mm:ss.fff'Z '", System.Globalization.CultureInfo.InvariantCulture);
+                var text = Format(entry).AsSpan().TrimEnd("\r\n");
+                bool first = true;
+                foreach (var range in text.Split('\n'))
+                {
+                    s_file.Write(stamp);
+                    if (!first) s_file.Write("  ");
+                    s_file.WriteLine(text[range].TrimEnd('\r'));
+                    first = false;
+                }
             }
         }
     }

@@ -38,6 +38,9 @@ public sealed unsafe class MultisampleTarget : IDisposable
     /// <summary>Samples per pixel of the buffer in use; 0 when frames go straight to the window.</summary>
     public int Samples { get; private set; }
 
+    /// <summary>Off, frames go straight to the window (the buffer is kept for when it is switched on again).</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Needs the window's GL context to be current (after the window opened).</summary>
     public MultisampleTarget(int samples = 4)
     {
@@ -81,7 +84,7 @@ public sealed unsafe class MultisampleTarget : IDisposable
     public void Begin(int width, int height)
     {
         m_bound = false;
-        if (!m_available || width <= 0 || height <= 0) return;
+        if (!m_available || !Enabled || width <= 0 || height <= 0) return;
         if (width != m_width || height != m_height || m_fbo == 0)
         {
             Free();

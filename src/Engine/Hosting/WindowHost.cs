@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using RL = Raylib_cs;
 
@@ -19,6 +20,7 @@ public sealed class WindowHost : IDisposable
     bool m_disposed;
     int m_drawFailures;
     bool m_lastShotWritten;
+    int m_framesDrawn;
 
     [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
@@ -67,11 +69,18 @@ public sealed class WindowHost : IDisposable
     /// <summary>Samples per pixel a window draws with unless told otherwise.</summary>
     public const int DefaultSamples = 4;
 
+    /// <summary>Set to 1, the first frame drawn prints <see cref="FirstFrameMark"/> on its own line to stdout, for a
+    /// parent process that times the start-up.</summary>
+    public const string FirstFrameMarkVariable = "TABLETOP_DASH_FIRST_FRAME_MARK";
+    public const string FirstFrameMark = "first-frame-drawn";
+
     public WindowHost(int width = 1280, int height = 720, string title = "Tabletop Dash", bool vsync = true, int samples = DefaultSamples)
     {
         if (s_current is not null) throw new InvalidOperationException("a window is already open in this process");
         if (Probe(out var held) is { } why) throw new InvalidOperationException("cannot open a window: " + why);
         VSync = vsync;
+        // CPU painting runs beside the window's slow start instead of in the first frames.
+        PaintAhead.Start();
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         var flags = RL.ConfigFlags.ResizableWindow;
         if (vsync) flags |= RL.ConfigFlags.VSyncHint;
@@ -119,6 +128,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Samples per pixel of the frames drawn (0 or 1: not multisampled).</summary>
     public int Samples => m_msaa.Samples;
 
+    /// <summary>The multisampled target frames are drawn into (benchmarks draw their own frames into it too).</summary>
+    public MultisampleTarget FrameTarget => m_msaa;
+
+    /// <summary>Frames drawn since the window opened.</summary>
+    public int FramesDrawn => m_framesDrawn;
+
     /// <summary>Meshes with a copy in video memory.</summary>
     public int UploadedMeshCount => m_renderer.UploadedMeshCount;
 
@@ -161,7 +176,9 @@ public sealed class WindowHost : IDisposable
         if (RL.Raylib.IsWindowResized()) Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         m_capture.RenderPendingCameras();
         RL.Raylib.BeginDrawing();
-        m_msaa.Begin(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        // The multisampled buffer is made after the first frame: on a software driver making it and its first
+        // resolve cost as much as the rest of that frame, and the boot screen has no edges to smooth.
+        if (m_framesDrawn > 0) m_msaa.Begin(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
         try { m_renderer.RenderFrame(); }
         catch (Exception e)
         {
@@ -178,6 +195,18 @@ public sealed class WindowHost : IDisposable
             if (!m_lastShotWritten) Log.Error($"WindowHost: no screenshot written to \"{screenshotPath}\".");
         }
         RL.Raylib.EndDrawing();
+        if (m_framesDrawn++ == 0) ReportFirstFrame();
+    }
+
+    static void ReportFirstFrame()
+    {
+        if (Environment.GetEnvironmentVariable(FirstFrameMarkVariable) == "1")
+        {
+            Console.Out.WriteLine(FirstFrameMark);
+            Console.Out.Flush();
+        }
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info($"WindowHost: first frame drawn {ms:F0} ms after the process started.");
     }
 
     public void Dispose()

@@ -68,24 +68,30 @@ public sealed class TextureAsset : IAsset
         AssetName = name; m_width = width; m_height = height; m_paint = paint;
     }
 
-    /// <summary>The pixels (painted now if they were deferred).</summary>
+    readonly object m_paintLock = new();
+
+    /// <summary>The pixels (painted now if they were deferred). Safe to call from a worker that paints ahead of
+    /// time: a caller that comes while it paints waits for the same picture.</summary>
     public PixelImage Image
     {
         get
         {
-            if (m_image is null)
+            var img = Volatile.Read(ref m_image);
+            if (img is not null) return img;
+            lock (m_paintLock)
             {
-                var img = new PixelImage(m_width, m_height);
+                if (m_image is not null) return m_image;
+                img = new PixelImage(m_width, m_height);
                 m_paint!(img);
                 m_paint = null;
-                m_image = img;
+                Volatile.Write(ref m_image, img);
+                return img;
             }
-            return m_image;
         }
     }
 
     /// <summary>True once the pixels exist.</summary>
-    public bool IsPainted => m_image is not null;
+    public bool IsPainted => Volatile.Read(ref m_image) is not null;
 
     public int Width => m_width;
     public int Height => m_height;

@@ -115,6 +115,10 @@ public class RectTransform : Transform
         // Someone moved the transform directly (or it was re-parented): keep where it is, adopt the numbers.
         if (moved && !m_dirty && parent == m_layoutParent && pstamp == m_parentStamp)
             m_anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference(parent);
+        // A rectangle that nothing lays out (a world-space canvas under a car) keeps the position it was placed at
+        // before its first layout, unless it was given an anchored position of its own.
+        if (parent is null && float.IsNaN(m_written.X) && m_anchoredPosition == Vector2.Zero)
+            m_anchoredPosition = new Vector2(local.X, local.Y);
 
         m_layoutParent = parent;
         m_parentStamp = pstamp;

@@ -94,6 +94,9 @@ public class MainGameMgr : Behaviour
 
     internal void SetPlayerCtrl(PlayerController? ctrl) => m_playerCtrl = ctrl;
 
+    internal VehicleMoveShowUI? MoveShowUI => m_moveShowUI;
+    internal SceneObject? TransitionObj => m_transitionObj;
+
     protected override void OnCreate()
     {
         m_instance = this;
@@ -180,6 +183,7 @@ public class MainGameMgr : Behaviour
         else PlayDebutAnim();
 
         Analytics.ProgressionEvent(ProgressionStatus.Start, LevelName());
+        Log.Info($"[MainGameMgr] - {LevelName()} starts on \"{m_currentMap?.Name}\" with {m_tryCount} moves; {Singleton<PlayerDataMgr>.Instance.Coin} coins in store.");
     }
 
     static void InitPools()
@@ -219,15 +223,35 @@ public class MainGameMgr : Behaviour
         m_hasPlayDebutAnim = true;
         var rig = MainCamera.Instance;
         var debut = rig?.DebutCameraAnim;
-        if (rig is null || !debut.Exists() || m_debutCamPathPos.Count == 0)
+        // A level that brings its own intro shows its own course: the camera starts at its first point.
+        var own = LevelDebutPath();
+        var path = own ?? m_debutCamPathPos;
+        if (rig is null || !debut.Exists() || path.Count == 0)
         {
             OnDebutCamAnimFinish();
             return;
         }
+        if (own is not null)
+        {
+            debut!.Transform.Position = own[0];
+            own.RemoveAt(0);
+        }
         rig.ChangeCameraUpdateType(CameraUpdateMode.AfterFrame);
-        debut!.Transform.TweenPath(m_debutCamPathPos, DEBUT_CAM_TIME, PathType.CatmullRom, PathMode.Full3D, DEBUT_PATH_RESOLUTION)
+        debut!.Transform.TweenPath(path, DEBUT_CAM_TIME, PathType.CatmullRom, PathMode.Full3D, DEBUT_PATH_RESOLUTION)
             .SetEase(Ease.InOutQuad)
             .OnComplete(m_debutFinished ??= DebutFinished);
+    }
+
+    readonly List<Vector3> m_levelCamPathPos = new();
+
+    /// <summary>World positions of the current level's own intro path (at least two points), or null.</summary>
+    List<Vector3>? LevelDebutPath()
+    {
+        m_levelCamPathPos.Clear();
+        if (m_currentMap is null) return null;
+        foreach (var t in m_currentMap.DebutCamPath)
+            if (t.Exists()) m_levelCamPathPos.Add(t.Position);
+        return m_levelCamPathPos.Count >= 2 ? m_levelCamPathPos : null;
     }
 
     void DebutFinished()
@@ -365,7 +389,11 @@ public class MainGameMgr : Behaviour
         if (m_rebuildPending) return null;
         m_rebuildPending = true;
         var store = Singleton<PlayerDataMgr>.Instance;
-        if (data is true) store.Coin += m_getCoin * Consts.MainGame.COIN_SCALE;
+        if (data is true)
+        {
+            store.Coin += m_getCoin * Consts.MainGame.COIN_SCALE;
+            Log.Info($"[MainGameMgr] - {m_getCoin * Consts.MainGame.COIN_SCALE} coins credited; {store.Coin} in store.");
+        }
         var fade = LoadingTransitionMgr.Instance;
         if (fade is null)
         {
@@ -407,7 +435,9 @@ public class MainGameMgr : Behaviour
         Haptics.MediumImpact();
         Analytics.ProgressionEvent(ProgressionStatus.Complete, LevelName());
         var store = Singleton<PlayerDataMgr>.Instance;
-        store.MapLevel = store.MapLevel + 1;
+        // The stored number has no upper bound, but it must not wrap round to a negative one.
+        int level = store.MapLevel;
+        if (level < int.MaxValue) store.MapLevel = level + 1;
         int coins = m_getCoin * Consts.MainGame.COIN_SCALE;
         int stars = StarsFor(m_tryCount - m_currentTryCount);
         Delayed.Call(FINISH_UI_DELAY, () =>

@@ -7,4 +7,10 @@ public class MapLevel : Behaviour
 
     /// <summary>A point on the finish line; the course runs towards +Z.</summary>
     public Transform? FinishObj;
+
+    /// <summary>
+    /// This level's camera intro, in order: the intro camera starts at the first point and flies through the rest.
+    /// Empty: the main scene's path is flown.
+    /// </summary>
+    public List<Transform> DebutCamPath = new();
 }

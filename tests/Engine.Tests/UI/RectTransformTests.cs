@@ -161,4 +161,24 @@ public class RectTransformTests
         Assert.Equal(640f, c[0].X + 2.5f, 2);
         Assert.Equal(360f, c[0].Y + 2.5f, 2);
     }
+
+    [Fact]
+    public void A_rect_template_under_a_plain_parent_floats_where_its_document_puts_it()
+    {
+        // A world-space tag above a car: nothing lays it out, so the first layout must not pull it down to the car's origin.
+        using var host = new HeadlessHost();
+        const string tag = """{ "transform": { "type": "RectTransform", "position": [0, 1.15, 0.2], "scale": 0.005, "m_sizeDelta": [250, 64] } }""";
+        const string placed = """{ "transform": { "type": "RectTransform", "position": [0, 1.15, 0], "m_anchoredPosition": [0, 2] } }""";
+        using var content = Tabletop.Engine.Tests.Content.ContentFixture.With(("UI/Tag.json", tag), ("UI/Placed.json", placed));
+        var car = new SceneObject("car");
+        car.Transform.Position = new Vector3(3, 0, 5);
+        foreach (var (name, expected) in new[] { ("UI/Tag", new Vector3(3, 1.15f, 5.2f)), ("UI/Placed", new Vector3(3, 2f, 5)) })
+        {
+            Assert.True(content.Content.TryLoadTemplate(name, out var proto, out var errors), string.Join("; ", errors));
+            var rt = (RectTransform)EngineObject.Instantiate(proto!, car.Transform).Transform;
+            host.Step();
+            rt.Refresh();
+            Assert.Equal(expected, rt.Position);
+        }
+    }
 }

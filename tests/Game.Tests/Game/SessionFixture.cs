@@ -16,6 +16,8 @@ sealed class SessionFixture : IDisposable
     public const float Dt = 1f / 60f;
     // A pull of this share of the screen height is a full-power launch (the launcher's scale).
     const float FullPull = 0.3f;
+    // A sideways pull of this share of the screen width turns the aim fully.
+    const float FullAim = 0.5f;
     static readonly Vector2 DragStart = new(640f, 420f);
 
     public readonly HeadlessHost Host = new(Dt);
@@ -77,9 +79,9 @@ sealed class SessionFixture : IDisposable
         Host.Step();
     }
 
-    /// <summary>Drag back by <paramref name="power"/> of a full pull and let go; the car starts its move.
-    /// Continues a touch already down (the start prompt's), or presses anew.</summary>
-    public void Launch(float power)
+    /// <summary>Drag back by <paramref name="power"/> of a full pull, sideways by <paramref name="aim"/> of a full turn
+    /// (+1 pulls right), and let go; the car starts its move. Continues a touch already down (the start prompt's), or presses anew.</summary>
+    public void Launch(float power, float aim = 0f)
     {
         Assert.Equal(GameState.Play, Session.State);
         if (!Host.Input.Down)
@@ -87,7 +89,7 @@ sealed class SessionFixture : IDisposable
             Host.Input.Press(DragStart);
             Host.Step();
         }
-        var end = DragStart - new Vector2(0f, power * FullPull * Screen.Height);
+        var end = DragStart + new Vector2(aim * FullAim * Screen.Width, -power * FullPull * Screen.Height);
         for (int i = 1; i <= 10; i++)
         {
             Host.Input.MoveTo(Vector2.Lerp(DragStart, end, i / 10f));
@@ -100,6 +102,51 @@ sealed class SessionFixture : IDisposable
 
     /// <summary>Waits until the move has ended: back in Play, or at the finish or failure.</summary>
     public void UntilMoveEnds(float seconds = 15f) => Until(() => Session.State != GameState.StartMove, seconds, "the move to end");
+
+    /// <summary>Launches short moves (about 2 m each) until the level is lost; returns how many it took.</summary>
+    public int FailLevel(float power = 0.1f)
+    {
+        int launches = 0;
+        while (Session.State == GameState.Play)
+        {
+            Launch(power);
+            UntilMoveEnds();
+            launches++;
+            Assert.True(launches <= 20, "the level never ran out of moves");
+        }
+        Assert.Equal(GameState.Failed, Session.State);
+        return launches;
+    }
+
+    /// <summary>Puts the resting car on the course at <paramref name="z"/> on the finish line's X, as a good earlier
+    /// roll would have left it; for tests about where a move ends rather than how it gets there.</summary>
+    public void PlaceCar(float z)
+    {
+        Assert.Equal(GameState.Play, Session.State);
+        var finish = Session.CurrentMap!.FinishObj!.Position;
+        Car.Transform.Position = new Vector3(finish.X, 0.05f, z);
+        Car.Reset();
+        Host.RunSeconds(0.5f);
+    }
+
+    /// <summary>Mid-move, stops the car dead at <paramref name="z"/>; the controller then sees it come to rest there.</summary>
+    public void HoldCarAt(float z)
+    {
+        // After the launch's first push has been applied.
+        Host.RunSeconds(0.1f);
+        Assert.Equal(GameState.StartMove, Session.State);
+        var p = Car.Transform.Position;
+        Car.Transform.Position = new Vector3(p.X, p.Y, z);
+        var rig = Car.VehicleObj!.RootRig!;
+        rig.Velocity = Vector3.Zero;
+        rig.AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>The text the moves display shows.</summary>
+    public string MovesText => ((MainHUD)Windows.Loaded[Consts.UI.MainHUD]).m_tryCountTxt!.Value;
+
+    /// <summary>Stored progress events in the analytics file, in order, as "status:name".</summary>
+    public List<string> Progression() => AnalyticsNames().Where(n => n.Contains(':') && !n.StartsWith("Session", StringComparison.Ordinal)).ToList();
 
     /// <summary>Presses the finish screen's button (next after a win, retry after a failure) with the pointer.</summary>
     public void ClickFinishButton()

@@ -19,6 +19,17 @@ public class EventManager : Behaviour
     // Dispatch walks these snapshots; every change installs a new array, so a dispatch never sees edits.
     readonly Dictionary<int, ListenerContainer[]> m_eventListenerArrays = new();
 
+    /// <summary>Registrations over all identifiers (a leak shows as growth between level starts).</summary>
+    public int ListenerCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var list in m_eventListeners.Values) n += list.Count;
+            return n;
+        }
+    }
+
     public void RegisterListener(int eventName, IEventListener listener, int priority)
     {
         if (!m_eventListeners.TryGetValue(eventName, out var list))

@@ -20,6 +20,9 @@ public class PoolManager : Behaviour
         m_pools = new Dictionary<string, Pool>();
     }
 
+    /// <summary>Objects owned by all pools, in use or parked.</summary>
+    public int ObjectCount => m_objMapPoolName.Count;
+
     public bool HasPool(string poolName) => poolName is not null && m_pools.ContainsKey(poolName);
 
     /// <summary>True when <paramref name="obj"/> is one of the pools' objects.</summary>

@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Tabletop.App;
+
+/// <summary>
+/// Searches launch sequences that win a level, fewest moves first: every launch of a grid of headings and powers
+/// from the start; if none wins, the furthest distinct rests are kept and searched from in the same way, one
+/// move deeper each round. Among the wins at the fewest moves it keeps the most coins, then the most forgiving
+/// shot. Every sequence is played from the level's start through the real session, so what it finds replays.
+/// </summary>
+public sealed class LevelSearch
+{
+    const int BeamWidth = 6;
+    const float DistinctRest = 1.5f;
+    const float FallPenalty = 1f, CoinWeight = 0.3f;
+    const float NeighbourHeading = 2.6f, NeighbourPower = 0.032f;
+    const int RefineCount = 4, FinalistCount = 3;
+    /// <summary>Wider than any half-width worth reporting: the tolerance steps stop here.</summary>
+    static readonly float[] HeadingSteps = { 0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f, 4f, 6f, 8f, 10f };
+    static readonly float[] PowerSteps = { 0.005f, 0.01f, 0.02f, 0.03f, 0.05f, 0.08f, 0.12f };
+
+    public sealed record Found(List<(float Heading, float Power)> Launches, LevelRun Run)
+    {
+        public int Moves => Run.Moves.Count;
+        public int Coins => Run.Moves[^1].Coins;
+        public int Stars => Run.FinishScreen?.Stars ?? 0;
+    }
+
+    /// <summary>The contiguous range around a launch's heading and power that gives the same outcome.</summary>
+    public readonly record struct Tolerance(float HeadingLow, float HeadingHigh, float PowerLow, float PowerHigh);
+
+    readonly SolveWorkers m_workers;
+    readonly int m_level;
+    readonly double m_seconds;
+    readonly Stopwatch m_clock = Stopwatch.StartNew();
+
+    public int TryMove { get; private set; }
+    public float FinishZ { get; private set; } = float.NaN;
+    public string? Error { get; private set; }
+    /// <summary>Rounds of the search that ran to the end (the fewest moves tried so far).</summary>
+    public int DepthSearched { get; private set; }
+    public TimeSpan Elapsed => m_clock.Elapsed;
+
+    public LevelSearch(SolveWorkers workers, int level, double seconds)
+    {
+        m_workers = workers;
+        m_level = level;
+        m_seconds = seconds;
+    }
+
+    bool TimeUp => m_clock.Elapsed.TotalSeconds >= m_seconds;
+
+    LevelRun[] Play(List<List<(float, float)>> sequences) =>
+        m_workers.Evaluate(m_level, sequences.Select(s => (IReadOnlyList<(float, float)>)s).ToList());
+
+    /// <summary>The best win found in the time given, or null (with <see cref="Error"/> when the level did not play).</summary>
+    public Found? Run()
+    {
+        var probe = Play(new List<List<(float, float)>> { new() { (0f, 0.3f) } })[0];
+        if (probe.Error is not null) { Error = probe.Error; return null; }
+        TryMove = probe.TryMove;
+        FinishZ = probe.FinishZ;
+
+        var beam = new List<List<(float, float)>> { new() };
+        for (int depth = 1; depth <= TryMove && !TimeUp; depth++)
+        {
+            var grid = depth == 1 ? Grid(2.5f, 0.03f) : Grid(5f, 0.045f);
+            var seqs = new List<List<(float, float)>>();
+            foreach (var prefix in beam)
+                foreach (var c in grid) seqs.Add(new List<(float, float)>(prefix) { c });
+            var runs = Play(seqs);
+            var found = seqs.Zip(runs, (s, r) => new Found(s, r)).ToList();
+            var wins = found.Where(f => f.Run.Won && f.Run.Moves.Count == depth).ToList();
+            DepthSearched = depth;
+            if (wins.Count > 0) return PickWin(wins, found);
+            beam = found.Where(f => f.Run.Moves.Count == depth && f.Run.Last is { Finished: false, End: not MoveEnd.Stuck })
+                .OrderByDescending(f => Progress(f.Run.Last!.Value))
+                .Aggregate(new List<Found>(), (kept, f) =>
+                {
+                    if (kept.Count < BeamWidth && kept.All(k => Vector3.Distance(k.Run.Last!.Value.Rest, f.Run.Last!.Value.Rest) > DistinctRest)) kept.Add(f);
+                    return kept;
+                })
+                .Select(f => f.Launches).ToList();
+            if (beam.Count == 0) break;
+        }
+        return null;
+    }
+
+    float Progress(in MoveResult m)
+    {
+        float z = float.IsNaN(FinishZ) ? m.Rest.Z : MathF.Min(m.Rest.Z, FinishZ);
+        return z + CoinWeight * m.Coins - (m.End == MoveEnd.Fell ? FallPenalty : 0f);
+    }
+
+    /// <summary>Headings across the arrow's range and powers up to just under the round-up, plus full power.</summary>
+    static List<(float, float)> Grid(float headingStep, float powerStep)
+    {
+        var list = new List<(float, float)>();
+        for (float h = -40f; h <= 40f + 1e-3f; h += headingStep)
+        {
+            for (float p = 0.12f; p < PlayerController.ROUND_UP_POWER - 1e-3f; p += powerStep) list.Add((R(h), R(p)));
+            list.Add((R(h), 1f));
+        }
+        return list;
+    }
+
+    static float R(float v) => MathF.Round(v, 3);
+
+    /// <summary>More coins first; then samples around the best wins, and the one whose neighbours win alike.</summary>
+    Found PickWin(List<Found> wins, List<Found> all)
+    {
+        var pool = new List<Found>(all);
+        var top = wins.OrderByDescending(w => w.Coins).Take(RefineCount).ToList();
+        var near = new List<List<(float, float)>>();
+        foreach (var w in top)
+        {
+            var (h, p) = w.Launches[^1];
+            foreach (float dh in new[] { -2f, -1f, 0f, 1f, 2f })
+                foreach (float dp in p >= 1f ? new[] { 0f } : new[] { -0.015f, 0f, 0.015f })
+                {
+                    if (dh == 0f && dp == 0f) continue;
+                    float q = p + dp;
+                    if (q <= 0f || MathF.Abs(h + dh) > LevelPlayer.MaxHeading) continue;
+                    near.Add(new List<(float, float)>(w.Launches.Take(w.Launches.Count - 1)) { (R(h + dh), R(q >= PlayerController.ROUND_UP_POWER ? 1f : q)) });
+                }
+        }
+        if (near.Count > 0) pool.AddRange(near.Zip(Play(near), (s, r) => new Found(s, r)));
+        int depth = wins[0].Moves;
+        var winning = pool.Where(f => f.Run.Won && f.Moves == depth).ToList();
+        int best = winning.Max(f => f.Coins);
+        var finalists = winning.Where(f => f.Coins == best)
+            .OrderByDescending(f => winning.Count(o => o.Coins == best && SamePrefix(o, f) && Near(o.Launches[^1], f.Launches[^1])))
+            .Take(FinalistCount).ToList();
+        if (finalists.Count == 1) return finalists[0];
+        // The most forgiving first launch decides between equals: a player's first shot is the one they aim most.
+        return finalists.OrderByDescending(f => { var t = Tolerances(f, firstOnly: true)[0]; return MathF.Min(-t.HeadingLow, t.HeadingHigh); }).First();
+    }
+
+    static bool SamePrefix(Found a, Found b) =>
+        a.Launches.Count == b.Launches.Count && a.Launches.Take(a.Launches.Count - 1).SequenceEqual(b.Launches.Take(b.Launches.Count - 1));
+
+    static bool Near((float H, float P) a, (float H, float P) b) =>
+        MathF.Abs(a.H - b.H) <= NeighbourHeading && (a.P >= 1f && b.P >= 1f || MathF.Abs(a.P - b.P) <= NeighbourPower);
+
+    static bool SameOutcome(LevelRun r, Found f) =>
+        r.Won && r.Moves.Count == f.Moves && r.Moves[^1].Coins == f.Coins && r.FinishScreen?.Stars == f.Stars;
+
+    /// <summary>For each launch, how far its heading and power can move, the others kept, with the same win
+    /// (moves, stars and coins). Offsets relative to the launch.</summary>
+    public List<Tolerance> Tolerances(Found f, bool firstOnly = false)
+    {
+        int n = firstOnly ? 1 : f.Launches.Count;
+        var seqs = new List<List<(float, float)>>();
+        var index = new List<(int Launch, bool Heading, float Offset)>();
+        for (int i = 0; i < n; i++)
+        {
+            var (h, p) = f.Launches[i];
+            foreach (float s in HeadingSteps)
+                foreach (float sign in new[] { -1f, 1f })
+                {
+                    float nh = h + sign * s;
+                    if (MathF.Abs(nh) > LevelPlayer.MaxHeading) continue;
+                    seqs.Add(With(f.Launches, i, (nh, p)));
+                    index.Add((i, true, sign * s));
+                }
+            foreach (float s in PowerSteps)
+                foreach (float sign in new[] { -1f, 1f })
+                {
+                    // A pull from the round-up on launches at full power; full power itself has nothing above.
+                    float from = p >= 1f ? PlayerController.ROUND_UP_POWER : p;
+                    float np = from + sign * s;
+                    if (p >= 1f && sign > 0f || np <= 0f) continue;
+                    seqs.Add(With(f.Launches, i, (h, np >= PlayerController.ROUND_UP_POWER ? 1f : np)));
+                    index.Add((i, false, p >= 1f ? np - 1f : sign * s));
+                }
+        }
+        var runs = Play(seqs);
+        var result = new List<Tolerance>();
+        for (int i = 0; i < n; i++)
+        {
+            float hl = Reach(i, true, -1f), hh = Reach(i, true, 1f), pl = Reach(i, false, -1f), ph = Reach(i, false, 1f);
+            if (f.Launches[i].Power >= 1f) ph = 0f;
+            result.Add(new Tolerance(hl, hh, pl, ph));
+        }
+        return result;
+
+        // The furthest offset on one side before the first different outcome.
+        float Reach(int launch, bool heading, float sign)
+        {
+            float reach = 0f;
+            var steps = Enumerable.Range(0, seqs.Count)
+                .Where(k => index[k].Launch == launch && index[k].Heading == heading && MathF.Sign(index[k].Offset) == sign)
+                .OrderBy(k => MathF.Abs(index[k].Offset));
+            foreach (int k in steps)
+            {
+                if (!SameOutcome(runs[k], f)) break;
+                reach = index[k].Offset;
+            }
+            return reach;
+        }
+    }
+
+    static List<(float, float)> With(List<(float, float)> launches, int i, (float, float) launch) =>
+        launches.Select((l, k) => k == i ? launch : l).ToList();
+}

@@ -1,0 +1,161 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using Tabletop.Engine;
+
+namespace Tabletop.App;
+
+/// <summary>Searches launches that win a level with the real headless session, prints the best, stores it on request.</summary>
+public sealed class SolveVerb : ICommandVerb
+{
+    readonly Option<int?> m_level = CliOption.Int("--level", "N", "the level to solve", min: 1, max: 999);
+    readonly Option<float?> m_seconds = CliOption.Number("--seconds", "S", "search for at most S seconds of wall time (default 60)", min: 1f, max: 36000f);
+    readonly Option<string?> m_try = CliOption.Text("--try", "H:P,...", "play these launches (heading:power, comma separated) instead of searching");
+    readonly Option<int?> m_workers = CliOption.Int("--workers", "N", "headless worker processes (default: one per core)", min: 0, max: 256);
+    readonly Option<bool> m_worker = CliOption.Flag("--worker", "serve launch sequences on standard input (used by solve itself)");
+    readonly Option<bool> m_write = CliOption.Flag("--write", "store the winning sequence as the level's solution (content/MapLevel/MapLevelN.solution.txt)");
+
+    public string Name => "solve";
+    public string Description => "search launches that win level N headless, print moves, stars, coins and each launch's tolerance";
+
+    public void Declare(Command command)
+    {
+        command.Options.Add(m_level);
+        command.Options.Add(m_seconds);
+        command.Options.Add(m_try);
+        command.Options.Add(m_write);
+        command.Options.Add(m_workers);
+        command.Options.Add(m_worker);
+    }
+
+    public int Run(ParseResult args)
+    {
+        if (args.GetValue(m_worker)) return SolveWorkers.Serve(Console.In, Console.Out);
+        int level = args.GetValue(m_level) ?? throw new UsageException("solve needs --level N");
+        Log.ConsoleLevel = LogLevel.Warning;
+        if (args.GetValue(m_try) is { } seq)
+        {
+            var launches = ParseLaunches(seq);
+            var sw = Stopwatch.StartNew();
+            var run = LevelPlayer.Play(level, launches);
+            sw.Stop();
+            if (run.Error is not null) { Cli.Fail($"level {level}: {run.Error}"); return 1; }
+            for (int i = 0; i < run.Moves.Count; i++)
+            {
+                var m = run.Moves[i];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"launch={i + 1} heading={launches[i].Heading:0.###} power={launches[i].Power:0.###} end={m.End} rest={m.Rest.X:0.000},{m.Rest.Y:0.000},{m.Rest.Z:0.000} coins={m.Coins} moves_used={m.MovesUsed}"));
+            }
+            if (run.FinishScreen is { } f) Console.WriteLine($"finish win={f.Win} stars={f.Stars} coins_shown={f.CoinsShown}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wall_ms={sw.Elapsed.TotalMilliseconds:0} physics_steps={run.PhysicsSteps}"));
+            if (!args.GetValue(m_write)) return 0;
+            if (!run.Won || run.FinishScreen is not { } won) { Cli.Fail($"level {level}: the launches do not win; nothing stored"); return 1; }
+            return Store(SolutionOf(level, launches, run, won.Stars)) ? 0 : 1;
+        }
+        return Search(level, args.GetValue(m_seconds) ?? 60f, args.GetValue(m_workers) ?? Environment.ProcessorCount, args.GetValue(m_write));
+    }
+
+    static int Search(int level, float seconds, int workerCount, bool write)
+    {
+        using var workers = new SolveWorkers(workerCount);
+        var search = new LevelSearch(workers, level, seconds);
+        var best = search.Run();
+        if (search.Error is not null) { Cli.Fail($"level {level}: {search.Error}"); return 1; }
+        var I = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(I, $"level={level} try_move={search.TryMove} finish_z={search.FinishZ:0.##} workers={workers.Count} searched_moves={search.DepthSearched}"));
+        if (best is null)
+        {
+            Console.WriteLine(string.Create(I, $"found=none launches_simulated={workers.LaunchesSimulated} seconds={search.Elapsed.TotalSeconds:0.0}"));
+            return 1;
+        }
+        var tolerances = search.Tolerances(best);
+        double secs = search.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(I, $"found=win par={best.Moves} moves={best.Moves} stars={best.Stars} coins={best.Coins} coins_shown={best.Coins * Consts.MainGame.COIN_SCALE}"));
+        for (int i = 0; i < best.Launches.Count; i++)
+        {
+            var (h, p) = best.Launches[i];
+            var t = tolerances[i];
+            var m = best.Run.Moves[i];
+            // A pull that reaches the round-up launches at full power.
+            string hi = p >= 1f || p + t.PowerHigh >= PlayerController.ROUND_UP_POWER ? "1" : (p + t.PowerHigh).ToString("0.000", I);
+            Console.WriteLine(string.Create(I,
+                $"launch={i + 1} heading={h:0.###} power={p:0.###} heading_range={h + t.HeadingLow:0.##}..{h + t.HeadingHigh:0.##} power_range={p + t.PowerLow:0.000}..{hi} end={m.End} rest={m.Rest.X:0.000},{m.Rest.Y:0.000},{m.Rest.Z:0.000}"));
+        }
+        Console.WriteLine(string.Create(I, $"launches_simulated={workers.LaunchesSimulated} seconds={secs:0.0} launches_per_second={workers.LaunchesSimulated / Math.Max(secs, 1e-3):0}"));
+        if (!write) return 0;
+        return Store(SolutionOf(level, best.Launches, best.Run, best.Stars)) ? 0 : 1;
+    }
+
+    /// <summary>The solution record of a winning run.</summary>
+    public static LevelSolution SolutionOf(int level, IReadOnlyList<(float Heading, float Power)> launches, LevelRun run, int stars)
+    {
+        var s = new LevelSolution { Level = level, Moves = run.Moves.Count, Stars = stars, Coins = run.Moves[^1].Coins };
+        for (int i = 0; i < run.Moves.Count; i++)
+        {
+            var m = run.Moves[i];
+            s.Launches.Add(new SolutionLaunch
+            {
+                Heading = launches[i].Heading,
+                Power = launches[i].Power,
+                Rest = new[] { Round(m.Rest.X), Round(m.Rest.Y), Round(m.Rest.Z) },
+                Fell = m.End == MoveEnd.Fell,
+            });
+        }
+        return s;
+    }
+
+    static float Round(float v) => MathF.Round(v, 3);
+
+    /// <summary>Writes the solution into the source content folder (found above the executable) and beside the
+    /// executable's copy, so the tests and a replay see it at once.</summary>
+    public static bool Store(LevelSolution s)
+    {
+        string name = string.Format(CultureInfo.InvariantCulture, LevelSolution.ResourceFormat, s.Level) + LevelSolution.FileExtension;
+        var targets = new List<string> { Path.Combine(AppContext.BaseDirectory, "content", name) };
+        if (SourceContentDir() is { } src) targets.Insert(0, Path.Combine(src, name));
+        else Console.Error.WriteLine("solve: no source content folder above the executable; stored beside the executable only");
+        string json = s.ToJson();
+        foreach (var path in targets)
+        {
+            try { File.WriteAllText(path, json); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Cli.Fail($"cannot write {Cli.Quote(path)}: {e.Message}");
+                return false;
+            }
+            Console.WriteLine($"stored={path}");
+        }
+        return true;
+    }
+
+    /// <summary>The repository's content folder: the nearest folder above the executable holding the solution file
+    /// and content/MapLevel.</summary>
+    public static string? SourceContentDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var content = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, "TabletopDash.slnx")) && Directory.Exists(Path.Combine(content, "MapLevel"))) return content;
+        }
+        return null;
+    }
+
+    /// <summary>"h:p,h:p" in invariant numbers.</summary>
+    public static List<(float Heading, float Power)> ParseLaunches(string text)
+    {
+        var list = new List<(float, float)>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var hp = part.Split(':');
+            if (hp.Length != 2
+                || !float.TryParse(hp[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float h) || !float.IsFinite(h)
+                || !float.TryParse(hp[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float p) || !float.IsFinite(p))
+                throw new UsageException($"--try needs heading:power pairs, not {Cli.Quote(part)}");
+            if (MathF.Abs(h) > LevelPlayer.MaxHeading) throw new UsageException($"--try: heading must be within ±{LevelPlayer.MaxHeading}, not {Cli.Quote(hp[0])}");
+            if (p is < 0f or > 1f) throw new UsageException($"--try: power must be 0 to 1, not {Cli.Quote(hp[1])}");
+            list.Add((h, p));
+        }
+        if (list.Count == 0) throw new UsageException("--try needs at least one heading:power pair");
+        return list;
+    }
+}

@@ -1,0 +1,204 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Tabletop.App;
+
+/// <summary>
+/// Plays launch sequences on every core. The game loop is one per process (its clock, input, scene and physics
+/// world are process-wide), so each core gets its own headless child process of this executable
+/// ("solve --worker") that plays one sequence per request line; with none to be had, sequences play here.
+/// </summary>
+public sealed class SolveWorkers : IDisposable
+{
+    readonly List<Worker> m_workers = new();
+    // The game loop here is process-wide: sequences a dead worker leaves behind play one at a time.
+    readonly object m_local = new();
+    long m_launches;
+
+    /// <summary>Launches simulated so far, on all workers.</summary>
+    public long LaunchesSimulated => Interlocked.Read(ref m_launches);
+    public int Count => Math.Max(1, m_workers.Count);
+
+    public SolveWorkers(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var w = Worker.TrySpawn();
+            if (w is null) break;
+            m_workers.Add(w);
+        }
+        if (m_workers.Count == 0) Console.Error.WriteLine("solve: no worker process could be started; playing in this process");
+    }
+
+    /// <summary>Plays every sequence on <paramref name="level"/>; results in the same order.</summary>
+    public LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences)
+    {
+        var results = new LevelRun[sequences.Count];
+        if (m_workers.Count == 0)
+        {
+            for (int i = 0; i < sequences.Count; i++) Tally(results[i] = LevelPlayer.Play(level, sequences[i]));
+            return results;
+        }
+        var queue = new ConcurrentQueue<int>(Enumerable.Range(0, sequences.Count));
+        var threads = m_workers.Select(w => new Thread(() =>
+        {
+            while (queue.TryDequeue(out int i))
+            {
+                var r = w.Play(level, sequences[i]);
+                if (r is null) lock (m_local) r = LevelPlayer.Play(level, sequences[i]);
+                Tally(results[i] = r);
+            }
+        }) { IsBackground = true }).ToList();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        return results;
+    }
+
+    void Tally(LevelRun r) => Interlocked.Add(ref m_launches, r.Moves.Count);
+
+    public void Dispose()
+    {
+        foreach (var w in m_workers) w.Dispose();
+        m_workers.Clear();
+    }
+
+    // ---- the line protocol -------------------------------------------------------------------------------
+
+    /// <summary>"level h p h p ..." with round-trip invariant numbers.</summary>
+    public static string Request(int level, IReadOnlyList<(float Heading, float Power)> launches)
+    {
+        var sb = new StringBuilder(level.ToString(CultureInfo.InvariantCulture));
+        foreach (var (h, p) in launches) sb.Append(' ').Append(F(h)).Append(' ').Append(F(p));
+        return sb.ToString();
+    }
+
+    public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches)
+    {
+        launches = new List<(float, float)>();
+        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        level = 0;
+        if (parts.Length < 1 || parts.Length % 2 == 0 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out level)) return false;
+        for (int i = 1; i < parts.Length; i += 2)
+        {
+            if (!TryF(parts[i], out float h) || !TryF(parts[i + 1], out float p)) return false;
+            launches.Add((h, p));
+        }
+        return true;
+    }
+
+    /// <summary>"ok tryMove finishZ steps finish|- move;move;..." or "err message".</summary>
+    public static string Response(LevelRun r)
+    {
+        if (r.Error is not null) return "err " + r.Error.Replace('\n', ' ');
+        var sb = new StringBuilder("ok ");
+        sb.Append(r.TryMove.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(F(r.FinishZ)).Append(' ')
+          .Append(r.PhysicsSteps.ToString(CultureInfo.InvariantCulture)).Append(' ');
+        sb.Append(r.FinishScreen is { } f ? $"{(f.Win ? 1 : 0)},{f.CoinsShown},{f.Stars}" : "-").Append(' ');
+        sb.Append(string.Join(";", r.Moves.Select(m => string.Join(",", (int)m.End, F(m.Rest.X), F(m.Rest.Y), F(m.Rest.Z), m.Coins, m.MovesUsed, m.FurthestCheckpoint))));
+        return sb.ToString();
+    }
+
+    public static LevelRun? ParseResponse(int level, string? line)
+    {
+        if (line is null) return null;
+        if (line.StartsWith("err ", StringComparison.Ordinal)) return new LevelRun(level, new List<MoveResult>(), null, line[4..], 0);
+        var parts = line.Split(' ');
+        if (parts.Length != 6 || parts[0] != "ok") return null;
+        int tryMove = int.Parse(parts[1], CultureInfo.InvariantCulture);
+        float finishZ = float.Parse(parts[2], CultureInfo.InvariantCulture);
+        long steps = long.Parse(parts[3], CultureInfo.InvariantCulture);
+        (bool, int, int)? finish = null;
+        if (parts[4] != "-")
+        {
+            var f = parts[4].Split(',');
+            finish = (f[0] == "1", int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[2], CultureInfo.InvariantCulture));
+        }
+        var moves = new List<MoveResult>();
+        foreach (var m in parts[5].Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var v = m.Split(',');
+            moves.Add(new MoveResult((MoveEnd)int.Parse(v[0], CultureInfo.InvariantCulture),
+                new Vector3(float.Parse(v[1], CultureInfo.InvariantCulture), float.Parse(v[2], CultureInfo.InvariantCulture), float.Parse(v[3], CultureInfo.InvariantCulture)),
+                int.Parse(v[4], CultureInfo.InvariantCulture), int.Parse(v[5], CultureInfo.InvariantCulture), int.Parse(v[6], CultureInfo.InvariantCulture)));
+        }
+        return new LevelRun(level, moves, finish, null, steps, tryMove, finishZ);
+    }
+
+    static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+    static bool TryF(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>The worker side: one response line per request line until the input ends.</summary>
+    public static int Serve(TextReader input, TextWriter output)
+    {
+        Tabletop.Engine.Log.ConsoleEnabled = false;
+        string? line;
+        while ((line = input.ReadLine()) is not null)
+        {
+            if (line.Length == 0) continue;
+            string reply;
+            if (!TryParseRequest(line, out int level, out var launches)) reply = "err unreadable request";
+            else
+            {
+                try { reply = Response(LevelPlayer.Play(level, launches)); }
+                catch (Exception e) { reply = "err " + e.GetType().Name + ": " + e.Message.Replace('\n', ' '); }
+            }
+            output.WriteLine(reply);
+            output.Flush();
+        }
+        return 0;
+    }
+
+    sealed class Worker : IDisposable
+    {
+        readonly Process m_process;
+
+        Worker(Process p) { m_process = p; }
+
+        public static Worker? TrySpawn()
+        {
+            var exe = Environment.ProcessPath;
+            if (exe is null) return null;
+            var psi = new ProcessStartInfo(exe)
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = false,
+                UseShellExecute = false,
+            };
+            // Run as "dotnet tabletop-dash.dll": the host needs the assembly named first.
+            if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+                psi.ArgumentList.Add(typeof(SolveWorkers).Assembly.Location);
+            psi.ArgumentList.Add("solve");
+            psi.ArgumentList.Add("--worker");
+            try { return Process.Start(psi) is { } p ? new Worker(p) : null; }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { return null; }
+        }
+
+        /// <summary>The worker's result, or null when it has died (the caller plays the sequence itself).</summary>
+        public LevelRun? Play(int level, IReadOnlyList<(float, float)> launches)
+        {
+            if (m_process.HasExited) return null;
+            try
+            {
+                m_process.StandardInput.WriteLine(Request(level, launches));
+                m_process.StandardInput.Flush();
+                return ParseResponse(level, m_process.StandardOutput.ReadLine());
+            }
+            catch (IOException) { return null; }
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                m_process.StandardInput.Close();
+                if (!m_process.WaitForExit(3000)) m_process.Kill();
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException) { }
+            m_process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using System.CommandLine;
+using System.Numerics;
+using Tabletop.Engine;
+using Zelk;
+using Zelk.Event;
+
+namespace Tabletop.App;
+
+/// <summary>
+/// Plays a level in the window with a scripted pointer and saves the moments that show how the game feels:
+/// aiming at low, medium and full power, a full-power roll, a fall off the table and the first frame after the
+/// respawn, and the finish (the level's stored solution). Fixed 1/60 s frames, so the pictures repeat.
+/// </summary>
+public sealed class FeelShotsVerb : ICommandVerb
+{
+    readonly Option<string?> m_out = CliOption.Text("--out", "DIR", "folder for the pictures (made if missing)");
+    readonly Option<int?> m_level = CliOption.Int("--level", "N", "level to play (default 1; needs a stored solution for the finish)");
+    readonly Option<float?> m_fallHeading = CliOption.Number("--fall-heading", "DEG", "aim of the launch that leaves the table (default 45)");
+
+    public string Name => "feel-shots";
+    public string Description => "PNGs of aiming at three powers, a roll, a fall and its respawn, and a finish (needs a display)";
+
+    const float Dt = 1f / 60f;
+    const int MaxFrames = 36000;
+    static readonly Vector2 DragStart = new(640f, 420f);
+
+    static bool StartPromptOpen() =>
+        MainGameUIMgr.Instance is { } ui && ui.Loaded.TryGetValue(Consts.UI.CommonStartUI, out var w) && w.IsAlive && w.Actived;
+
+    public void Declare(Command command)
+    {
+        command.Options.Add(m_out);
+        command.Options.Add(m_level);
+        command.Options.Add(m_fallHeading);
+    }
+
+    public int Run(ParseResult args)
+    {
+        var dir = args.GetValue(m_out) ?? throw new UsageException("feel-shots needs --out DIR");
+        int level = args.GetValue(m_level) ?? 1;
+        if (level < 1) throw new UsageException("--level must be 1 or more");
+        float fallHeading = args.GetValue(m_fallHeading) ?? 45f;
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Cli.Fail($"cannot make the folder {Cli.Quote(dir)}: {e.Message}");
+            return 1;
+        }
+        if (WindowHost.WhyNoWindow() is { } noWindow)
+        {
+            Cli.Fail($"cannot open a window: {noWindow}", "A display with OpenGL is needed: set DISPLAY or run under xvfb-run -a.");
+            return 1;
+        }
+
+        GameLoop.Reset(1);
+        Log.ConsoleLevel = LogLevel.Warning;
+        Profile.Init(Path.Combine(Path.GetTempPath(), "tabletop-feel-shots"));
+        Store.Use(KeyValueStore.InMemory());
+        using var window = new WindowHost(1280, 720, "Tabletop Dash", vsync: false);
+        ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
+        var input = new ScriptedInput();
+        Input.Source = input;
+        Singleton<PlayerDataMgr>.Instance.MapLevel = level;
+        GameLaunchOptions.Clear();
+        GameLaunchOptions.DebugLevel = level;
+        var solution = LevelSolution.Load(level);
+        if (!SceneManager.LoadSceneNow(Consts.Scene.MainGame)) { Cli.Fail("the main scene could not be built (the log says why)"); return 1; }
+        var session = MainGameMgr.Instance;
+        if (session is null) { Cli.Fail("the main scene has no session"); return 1; }
+
+        bool fell = false, left = false;
+        var listener = new EventListener();
+        listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, _ => { fell = true; return null; }, true, 100);
+        listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, _ => { left = true; return null; }, true, 100);
+
+        int frames = 0;
+        bool Step()
+        {
+            GameLoop.Tick(Dt);
+            return ++frames < MaxFrames && !GameLoop.QuitRequested;
+        }
+        bool StepUntil(Func<bool> done, float seconds)
+        {
+            for (int i = 0, n = (int)(seconds / Dt); i < n; i++)
+            {
+                if (done()) return true;
+                if (!Step()) return false;
+            }
+            return done();
+        }
+        void Shot(string id, string what)
+        {
+            var path = Path.Combine(dir, id + ".png");
+            window.DrawFrame(path);
+            Console.WriteLine($"{path}  {what}");
+        }
+        void Pull(float heading, float power, int frames)
+        {
+            var end = DragStart + LevelPlayer.PullFor(heading, power);
+            var from = input.Position;
+            for (int i = 1; i <= frames; i++)
+            {
+                input.MoveTo(Vector2.Lerp(from, end, i / (float)frames));
+                Step();
+            }
+        }
+        bool WaitForPlay() => StepUntil(() => session.State == GameState.Play, 40f) && Step();
+
+        try
+        {
+            if (!StepUntil(StartPromptOpen, 15f))
+            {
+                Cli.Fail($"the level never reached its start prompt (the session is in {session.State})");
+                return 1;
+            }
+            for (int i = 0; i < 30; i++) Step();
+            Shot("0-start", "the start prompt");
+            input.Press(DragStart);
+            Step();
+            if (!StepUntil(() => session.State == GameState.Play, 5f)) { Cli.Fail($"touching the start prompt left the session in {session.State}"); return 1; }
+
+            // Aiming: the same drag pulled further and further, slightly to the right.
+            Pull(-8f, 0.15f, 20); Shot("1-aim-low", "aiming at power 0.15");
+            Pull(-8f, 0.4f, 20); Shot("2-aim-medium", "aiming at power 0.4");
+            Pull(-8f, 0.8f, 20); Shot("3-aim-full", "a pull past the snap: full power");
+
+            // A full-power launch straight ahead, then off the side of the table.
+            Pull(0f, 1f, 5);
+            input.Release();
+            for (int i = 0; i < 12; i++) Step();
+            Shot("4-launch", "just after a full-power launch");
+            for (int i = 0; i < 40; i++) Step();
+            Shot("5-roll", "rolling at full power");
+            if (!WaitForPlay()) { Cli.Fail($"the first launch did not end (the session is in {session.State})"); return 1; }
+
+            input.Press(DragStart);
+            Step();
+            Pull(fallHeading, 1f, 10);
+            fell = left = false;
+            input.Release();
+            Step();
+            if (StepUntil(() => left, 20f))
+            {
+                for (int i = 0; i < 15; i++) Step();
+                Shot("6-fall", "the fall view, the car going over the edge");
+                if (!StepUntil(() => fell, 10f)) { Cli.Fail("the car left the table but never reached the floor"); return 1; }
+                for (int i = 0; i < 12; i++) Step();
+                Shot("6-fall-landed", "the fall view after the car has dropped off");
+                if (!StepUntil(() => session.State == GameState.Play, 20f)) { Cli.Fail("the game did not come back after the fall"); return 1; }
+                Shot("7-respawn", "the first frame after the respawn");
+            }
+            else
+            {
+                Console.WriteLine($"the launch at {fallHeading} degrees stayed on the table; try another --fall-heading");
+                if (!WaitForPlay()) return 1;
+            }
+            if (!WaitForPlay()) { Cli.Fail($"the game did not come back to play (the session is in {session.State})"); return 1; }
+
+            if (solution is null)
+            {
+                Console.WriteLine($"level {level} has no stored solution: no finish picture");
+                return 0;
+            }
+            foreach (var launch in solution.Launches)
+            {
+                if (session.State != GameState.Play) break;
+                input.Press(DragStart);
+                Step();
+                Pull(launch.Heading, launch.Power, 10);
+                input.Release();
+                Step();
+                if (!StepUntil(() => session.State != GameState.StartMove, 40f)) break;
+                if (session.State == GameState.Play) Step();
+            }
+            if (session.State != GameState.Finish) { Cli.Fail($"the stored solution did not finish the level (the session is in {session.State})"); return 1; }
+            for (int i = 0; i < 20; i++) Step();
+            Shot("8-finish", "confetti at the finish");
+            for (int i = 0; i < 100; i++) Step();
+            Shot("9-finish-screen", "the finish screen");
+            return 0;
+        }
+        finally
+        {
+            listener.Destroy();
+            GameLoop.Quit();
+            GameLoop.Reset();
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Tabletop.App.Tests;
+
+/// <summary>Progress kept in one --profile from one run of the App to the next, through the real boot and main scenes.</summary>
+public class ProgressAcrossRunsTests
+{
+    static List<(string Name, string? Status)> Analytics(TempDir dir) =>
+        File.ReadAllLines(dir["analytics.jsonl"]).Select(l =>
+        {
+            using var doc = JsonDocument.Parse(l);
+            var root = doc.RootElement;
+            return (root.GetProperty("name").GetString()!, root.TryGetProperty("status", out var s) ? s.GetString() : null);
+        }).ToList();
+
+    [Fact]
+    public void A_second_run_starts_at_the_level_and_coins_the_first_one_left()
+    {
+        using var dir = new TempDir();
+        // The game plays itself with the pointer for 25 s: at least the first level is won and its coins credited.
+        var first = AppProcess.Run("autoplay", "--headless", "--frames", "1500", "--profile", dir.Path);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var events = Analytics(dir);
+        int wins = events.Count(e => e.Status == "complete");
+        Assert.True(wins >= 1, "the first run won no level:\n" + string.Join("\n", events));
+        var credits = Regex.Matches(File.ReadAllText(dir["tabletop-dash.log"]), @"coins credited; (\d+) in store\.");
+        Assert.NotEmpty(credits);
+        int coins = int.Parse(credits[^1].Groups[1].Value);
+        Assert.True(coins > 0);
+        Assert.Equal("Session:1:Played", events[^1].Name);
+
+        var second = AppProcess.Run("--headless", "--frames", "200", "--profile", dir.Path);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        var log = File.ReadAllText(dir["tabletop-dash.log"]);
+        var secondRun = log[log.LastIndexOf("started: --headless", StringComparison.Ordinal)..];
+        Assert.Contains($"[MainGameMgr] - Level {1 + wins} starts on ", secondRun);
+        Assert.Contains($"; {coins} coins in store.", secondRun);
+        var later = Analytics(dir).Skip(events.Count).ToList();
+        Assert.Equal(new (string, string?)[]
+        {
+            ("GameLaunched", null), ("Session:1:Started", null), ($"Level {1 + wins}", "start"), ("Session:2:Played", null),
+        }, later);
+    }
+
+    [Fact]
+    public void A_damaged_store_is_moved_aside_and_the_game_starts_fresh()
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir["store.db"], Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray());
+        var r = AppProcess.Run("--headless", "--frames", "200", "--profile", dir.Path);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(dir["store.db.corrupt"]));
+        Assert.Contains("is damaged", r.Stderr);
+        var log = File.ReadAllText(dir["tabletop-dash.log"]);
+        Assert.Contains("[MainGameMgr] - Level 1 starts on \"MapLevel1\" with 5 moves; 0 coins in store.", log);
+        Assert.Contains(("Session:0:Started", (string?)null), Analytics(dir));
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tabletop.App;
+using Tabletop.Engine;
+using Xunit;
+
+namespace Tabletop.Game.Tests.Levels;
+
+/// <summary>
+/// Every level's stored solution, played through the real main scene with pointer drags: each launch comes to
+/// rest where it is stored, and the last reaches the finish screen within the level's moves with the stored stars
+/// and coins. A level change that breaks its solution fails here, naming the level and the launch.
+/// </summary>
+public class SolutionReplayTests
+{
+    // Rests are stored to the millimetre; a deterministic replay lands on them exactly.
+    const float RestTolerance = 0.01f;
+
+    [SolutionFact(1)] public void Level_1() => Replay(1);
+    [SolutionFact(2)] public void Level_2() => Replay(2);
+    [SolutionFact(3)] public void Level_3() => Replay(3);
+    [SolutionFact(4)] public void Level_4() => Replay(4);
+    [SolutionFact(5)] public void Level_5() => Replay(5);
+    [SolutionFact(6)] public void Level_6() => Replay(6);
+    [SolutionFact(7)] public void Level_7() => Replay(7);
+    [SolutionFact(8)] public void Level_8() => Replay(8);
+    [SolutionFact(9)] public void Level_9() => Replay(9);
+    [SolutionFact(10)] public void Level_10() => Replay(10);
+    [SolutionFact(11)] public void Level_11() => Replay(11);
+    [SolutionFact(12)] public void Level_12() => Replay(12);
+    [SolutionFact(13)] public void Level_13() => Replay(13);
+    [SolutionFact(14)] public void Level_14() => Replay(14);
+    [SolutionFact(15)] public void Level_15() => Replay(15);
+    [SolutionFact(16)] public void Level_16() => Replay(16);
+    [SolutionFact(17)] public void Level_17() => Replay(17);
+    [SolutionFact(18)] public void Level_18() => Replay(18);
+
+    static void Replay(int level)
+    {
+        using var log = Log.Capture();
+        using var player = LevelPlayer.Start(level, out var error);
+        Assert.True(player is not null, $"level {level}: {error}");
+        var solution = LevelSolution.Load(level);
+        Assert.True(solution is not null, $"level {level}: the stored solution does not load: {string.Join("; ", log.Entries.Select(e => e.Message))}");
+
+        int tryMove = player.Session.TryCount;
+        // Par is the stored solution's moves: it must leave a move spare.
+        Assert.True(solution.Moves <= tryMove - 1, $"level {level}: par is {solution.Moves} moves, more than TryMove - 1 = {tryMove - 1}");
+        for (int i = 0; i < solution.Launches.Count; i++)
+        {
+            var stored = solution.Launches[i];
+            var r = player.Launch(stored.Heading, stored.Power);
+            string at = $"level {level}, launch {i + 1} (heading {stored.Heading}, power {stored.Power})";
+            bool last = i == solution.Launches.Count - 1;
+            Assert.True(r.End != MoveEnd.Stuck, $"{at}: the move did not end");
+            Assert.True(Vector3.Distance(r.Rest, stored.RestPosition) <= RestTolerance,
+                $"{at}: the car came to rest at {Show(r.Rest)}, the solution stores {Show(stored.RestPosition)}");
+            Assert.True(r.End == MoveEnd.Fell == stored.Fell, $"{at}: fell = {r.End == MoveEnd.Fell}, the solution stores {stored.Fell}");
+            if (!last) Assert.True(!r.Finished, $"{at}: the level ended ({r.End}) before the last stored launch");
+            else Assert.True(r.End == MoveEnd.Won, $"{at}: the last launch ended {r.End}, not at the finish");
+        }
+
+        Assert.True(player.FinishScreen is not null, $"level {level}: the finish screen did not open");
+        var (win, coinsShown, stars) = player.FinishScreen.Value;
+        Assert.True(win, $"level {level}: the finish screen shows a loss");
+        Assert.Equal((solution.Stars, solution.Coins * Consts.MainGame.COIN_SCALE), (stars, coinsShown));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    static string Show(Vector3 v) => FormattableString.Invariant($"({v.X:0.000}, {v.Y:0.000}, {v.Z:0.000})");
+}

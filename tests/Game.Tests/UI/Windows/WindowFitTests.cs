@@ -1,0 +1,109 @@
+using System.Numerics;
+using Tabletop.Engine;
+using Tabletop.Engine.UI;
+using Xunit;
+
+namespace Tabletop.Game.Tests.UI.Windows;
+
+/// <summary>Every window at rest, in wide and in squarer windows: what it draws stays on the screen and its labels fit their boxes.</summary>
+public class WindowFitTests
+{
+    /// <summary>A window put into one of its states, and how long it is left to settle.</summary>
+    static readonly (string Name, string Window, Action<UIWindow> Init, float Settle)[] States =
+    {
+        ("banner at rest", Consts.UI.MapMoveUI, w => ((MapMoveUI)w).Init(18, 12), 1.6f),
+        ("drag prompt", Consts.UI.CommonStartUI, w => ((CommonStartUI)w).Init(CommonStartUIType.DragAndRelease), 0.1f),
+        ("tap prompt", Consts.UI.CommonStartUI, w => ((CommonStartUI)w).Init(CommonStartUIType.Tap), 0.1f),
+        ("HUD", Consts.UI.MainHUD, w => { var h = (MainHUD)w; h.Init(); h.UpdateCoin(1234567); h.UpdateTryCount(12, 12); }, 0.7f),
+        ("progress bar", Consts.UI.LevelProgressUI, w => { var p = (LevelProgressUI)w; p.Init(99, 100); p.PlayAnim(); p.UpdateProgress(0.5f); p.VisibleGotImg(true); }, 0.7f),
+        ("three-star win", Consts.UI.FinishUI, w => ((FinishUI)w).Init(true, 99900, 3), 2.7f),
+        ("one-star win", Consts.UI.FinishUI, w => ((FinishUI)w).Init(true, 100, 1), 2.7f),
+        ("lose form", Consts.UI.FinishUI, w => ((FinishUI)w).Init(false, 0, 3), 0.7f),
+    };
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(960, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    public void Every_window_at_rest_draws_inside_the_screen_and_its_labels_fit(int width, int height)
+    {
+        var faults = new List<string>();
+        foreach (var (name, window, init, settle) in States)
+        {
+            using var f = new WindowFixture(width, height);
+            var w = f.Show<UIWindow>(window);
+            init(w);
+            f.Host.RunSeconds(settle);
+            int drawn = Check(w, width, height, $"{name} at {width}x{height}", faults);
+            if (drawn == 0) faults.Add($"{name} at {width}x{height}: nothing visible");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 720)]
+    [InlineData(800, 600)]
+    public void The_drag_hand_stays_on_the_screen_through_its_whole_cycle(int width, int height)
+    {
+        using var f = new WindowFixture(width, height);
+        var prompt = f.Show<CommonStartUI>(Consts.UI.CommonStartUI);
+        prompt.Init(CommonStartUIType.DragAndRelease);
+        var faults = new List<string>();
+        int samples = 0;
+        f.Watch(2.3f, () =>
+        {
+            samples++;
+            Check(prompt.m_dragAndReleaseHandRoot!.SceneObject.GetComponentsInChildren<Graphic>(), width, height, $"hand at {Time.TimeSinceStart:0.00} s", faults);
+        });
+        Assert.True(samples > 100);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(10)));
+    }
+
+    static int Check(UIWindow w, int width, int height, string where, List<string> faults) =>
+        Check(w.SceneObject.GetComponentsInChildren<Graphic>(), width, height, where, faults);
+
+    /// <summary>Checks every visible graphic; returns how many were visible.</summary>
+    static int Check(IEnumerable<Graphic> graphics, int width, int height, string where, List<string> faults)
+    {
+        const float Slack = 1f;
+        Span<Vector3> c = stackalloc Vector3[4];
+        int visible = 0;
+        foreach (var g in graphics)
+        {
+            if (!g.IsActiveAndEnabled || g.Color.A * CanvasGroup.EffectiveAlpha(g.SceneObject) <= 0.01f || g.RectTransform is not { } rt) continue;
+            visible++;
+            rt.Refresh();
+            rt.GetWorldCorners(c);
+            float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)), x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+            float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)), y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+            if (g is Text t)
+            {
+                if (t.Value.Length == 0) continue;
+                // A label draws its line where its alignment puts it; a line wider than the box spills out of it.
+                float scale = (x1 - x0) / MathF.Max(rt.Size.X, 1e-3f);
+                float line = t.PreferredWidth * scale;
+                if (!t.Wrap && line > x1 - x0 + Slack) faults.Add($"{where}: \"{t.Value}\" ({Path(t)}) is {line:0} px wide in a {x1 - x0:0} px box");
+                float mid = (x0 + x1) * 0.5f;
+                (x0, x1) = t.Alignment switch
+                {
+                    TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => (x0, x0 + line),
+                    TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => (x1 - line, x1),
+                    _ => (mid - line * 0.5f, mid + line * 0.5f),
+                };
+            }
+            if (x0 < -Slack || y0 < -Slack || x1 > width + Slack || y1 > height + Slack)
+                faults.Add($"{where}: {Path(g)} spans ({x0:0}, {y0:0})-({x1:0}, {y1:0}), outside {width}x{height}");
+        }
+        return visible;
+    }
+
+    static string Path(Component c)
+    {
+        var parts = new List<string>();
+        for (var t = c.Transform; t is not null && t.SceneObject.GetComponent<Canvas>() is null; t = t.Parent) parts.Insert(0, t.SceneObject.Name);
+        return string.Join("/", parts);
+    }
+}

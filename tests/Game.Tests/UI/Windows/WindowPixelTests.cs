@@ -1,0 +1,219 @@
+using System.Numerics;
+using Tabletop.Engine;
+using Tabletop.Engine.UI;
+using Tabletop.Tests;
+using Xunit;
+
+namespace Tabletop.Game.Tests.UI.Windows;
+
+/// <summary>The one window of this test process: opened on first use, closed when the process ends.</summary>
+public sealed class PixelWindow
+{
+    public const int W = 640, H = 360;
+    static WindowHost? s_host;
+
+    public WindowHost Window
+    {
+        get
+        {
+            if (s_host is not null) return s_host;
+            WindowTests.RequireWindow();
+            s_host = new WindowHost(W, H, "window pixels", vsync: false);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => s_host?.Dispose();
+            return s_host;
+        }
+    }
+}
+
+/// <summary>The real window templates drawn in a real window: a layout that slides off the screen or draws nothing fails.</summary>
+public class WindowPixelTests : IClassFixture<PixelWindow>
+{
+    const int W = PixelWindow.W, H = PixelWindow.H;
+    // A backdrop no window uses, so every pixel that differs from it was drawn by a window.
+    static readonly Color Backdrop = Color.Hex("#1f6f4a");
+    readonly PixelWindow m_window;
+
+    public WindowPixelTests(PixelWindow window) => m_window = window;
+
+    WindowFixture NewScene()
+    {
+        _ = m_window.Window;
+        var f = new WindowFixture(W, H);
+        var cam = new SceneObject("Backdrop Camera").AddComponent<Camera>();
+        cam.ClearColor = Backdrop;
+        cam.Transform.Position = new Vector3(0, 5, -10);
+        return f;
+    }
+
+    PixelImage Frame()
+    {
+        PixelImage? shot = null;
+        Screenshots.CaptureScreen(img => shot = img);
+        m_window.Window.DrawFrame();
+        Assert.NotNull(shot);
+        return shot!;
+    }
+
+    /// <summary>A pixel at a screen point (y up, as UI corners are).</summary>
+    static (byte R, byte G, byte B) At(PixelImage img, Vector2 p)
+    {
+        var px = img.GetPixel(Math.Clamp((int)p.X, 0, W - 1), Math.Clamp(H - 1 - (int)p.Y, 0, H - 1));
+        return (px.R, px.G, px.B);
+    }
+
+    static bool IsBackdrop((byte R, byte G, byte B) p) =>
+        Math.Abs(p.R - Backdrop.R * 255) < 12 && Math.Abs(p.G - Backdrop.G * 255) < 12 && Math.Abs(p.B - Backdrop.B * 255) < 12;
+
+    /// <summary>A point inside an element's rectangle, in fractions of its width and height from its lower-left corner.</summary>
+    static Vector2 Inside(Component c, float fx, float fy)
+    {
+        var rt = (RectTransform)c.Transform;
+        rt.Refresh();
+        Span<Vector3> k = stackalloc Vector3[4];
+        rt.GetWorldCorners(k);
+        return new Vector2(k[0].X + (k[2].X - k[0].X) * fx, k[0].Y + (k[2].Y - k[0].Y) * fy);
+    }
+
+    /// <summary>How many pixels inside an element's rectangle pass a test.</summary>
+    static int CountIn(PixelImage img, Component c, Func<(byte R, byte G, byte B), bool> test)
+    {
+        var (lo, hi) = (Inside(c, 0f, 0f), Inside(c, 1f, 1f));
+        int n = 0;
+        for (int y = (int)MathF.Ceiling(lo.Y); y < (int)hi.Y; y++)
+            for (int x = (int)MathF.Ceiling(lo.X); x < (int)hi.X; x++)
+                if (x >= 0 && x < W && y >= 0 && y < H && test(At(img, new Vector2(x, y)))) n++;
+        return n;
+    }
+
+    /// <summary>The share of an element's pixels that pass a test.</summary>
+    static float Share(PixelImage img, Component c, Func<(byte R, byte G, byte B), bool> test) =>
+        CountIn(img, c, test) / (float)Math.Max(1, CountIn(img, c, _ => true));
+
+    static int Drawn(PixelImage img, Component c) => CountIn(img, c, p => !IsBackdrop(p));
+
+    static int Count(PixelImage img, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int n = 0;
+        for (int y = 0; y < H; y += 2)
+            for (int x = 0; x < W; x += 2)
+            {
+                var p = img.GetPixel(x, y);
+                if (test((p.R, p.G, p.B))) n++;
+            }
+        return n;
+    }
+
+    static bool White((byte R, byte G, byte B) p) => p.R > 230 && p.G > 230 && p.B > 230;
+    static bool Cream((byte R, byte G, byte B) p) => p.R > 235 && p.G > 230 && p.B is > 200 and < 245;
+    static bool Green((byte R, byte G, byte B) p) => p.G > 150 && p.G > p.R + 40 && p.G > p.B + 60;
+    static bool Orange((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 70 and < 150 && p.B < 90;
+    static bool Gold((byte R, byte G, byte B) p) => p.R > 200 && p.G > 170 && p.B < 160 && p.R - p.B > 90;
+
+    [DisplayFact]
+    public void The_banner_rests_in_the_middle_with_its_texts_and_is_gone_before_and_after()
+    {
+        using var f = NewScene();
+        var intro = f.Show<MapMoveUI>(Consts.UI.MapMoveUI);
+        intro.Init(3, 5);
+        f.Host.Step();
+        var early = Frame();
+        Assert.Equal(0, Count(early, Orange));
+
+        f.Host.RunSeconds(1.5f);
+        var rest = Frame();
+
+        var banner = (RectTransform)intro.m_bgTrans!;
+        // Most of the banner's face is its orange; it sits whole on the screen, centred.
+        int orange = 0;
+        for (int i = 1; i < 10; i++) if (Orange(At(rest, Inside(banner, i / 10f, 0.82f)))) orange++;
+        Assert.True(orange >= 8, $"{orange} of 9 points along the banner are orange");
+        Assert.InRange(Inside(banner, 0.5f, 0.5f).X, W / 2 - 2, W / 2 + 2);
+        // The level number is drawn: white letters across the middle of its label.
+        int white = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            var p = At(rest, Inside(intro.m_levelTxt!, 0.2f + i * 0.015f, 0.5f));
+            if (p.R > 230 && p.G > 230 && p.B > 230) white++;
+        }
+        Assert.InRange(white, 3, 37);
+        Assert.True(CountIn(rest, intro.m_moveCountTxt!, Gold) > 10, "the yellow move count");
+
+        f.Host.RunSeconds(1.4f);
+        Assert.Equal(0, Count(Frame(), Orange));
+    }
+
+    [DisplayFact]
+    public void The_HUD_panels_come_down_to_the_top_corners_and_show_their_numbers()
+    {
+        using var f = NewScene();
+        var hud = f.Show<MainHUD>(Consts.UI.MainHUD);
+        hud.Init();
+        hud.UpdateCoin(1200);
+        hud.UpdateTryCount(0, 5);
+        f.Host.Step();
+        var moving = Frame();
+        Assert.Equal(0, Drawn(moving, hud.m_tryCountRootInitPos!));
+
+        f.Host.RunSeconds(0.7f);
+        var rest = Frame();
+
+        foreach (var panel in new Component[] { hud.m_tryCountRoot!, hud.m_coinRoot! })
+        {
+            // The panel's own dark face at its left and right ends, clear of its texts.
+            var (l, r) = (At(rest, Inside(panel, 0.04f, 0.5f)), At(rest, Inside(panel, 0.96f, 0.5f)));
+            Assert.False(IsBackdrop(l) || IsBackdrop(r), $"{panel.Name}: {l} {r}");
+            Assert.True(l.R < 90 && l.G < 90 && r.R < 90, $"{panel.Name} is the dark panel: {l} {r}");
+            // Resting in a top corner: its upper edge near the top of the screen.
+            Assert.InRange(Inside(panel, 0.5f, 1f).Y, H - 40, H - 2);
+        }
+        Assert.True(Inside(hud.m_tryCountRoot!, 0f, 0f).X < W / 4);
+        Assert.True(Inside(hud.m_coinRoot!, 1f, 0f).X > W * 3 / 4);
+        Assert.True(CountIn(rest, hud.m_tryCountTxt!, White) > 10, "the move counter's white digits");
+        Assert.True(CountIn(rest, hud.m_coinTxt!, Gold) > 10, "the coin total's gold digits");
+        // The coin icon is gold.
+        var icon = hud.m_coinRoot!.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!;
+        Assert.True(Gold(At(rest, Inside(icon, 0.3f, 0.5f))), $"{At(rest, Inside(icon, 0.3f, 0.5f))}");
+    }
+
+    [DisplayFact]
+    public void Three_stars_appear_on_the_finish_screen_one_after_another()
+    {
+        using var f = NewScene();
+        var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
+        finish.Init(true, 700, 3);
+        f.Host.RunSeconds(1.1f);
+        var before = Frame();
+        var markers = finish.m_3StarPos;
+        Assert.Equal(3, markers.Count);
+        // The panel is down; where the stars will be, only the panel shows (the effects are pale, not gold).
+        foreach (var m in markers) Assert.False(Gold(StarCentre(before, m)), $"{m.Name} before its star: {StarCentre(before, m)}");
+        Assert.False(IsBackdrop(StarCentre(before, markers[0])));
+
+        f.Host.RunSeconds(0.3f);
+        var one = Frame();
+        Assert.True(Gold(StarCentre(one, markers[0])), $"first star: {StarCentre(one, markers[0])}");
+        Assert.False(Gold(StarCentre(one, markers[1])));
+
+        f.Host.RunSeconds(1.3f);
+        var all = Frame();
+        foreach (var m in markers) Assert.True(Gold(StarCentre(all, m)), $"{m.Name}: {StarCentre(all, m)}");
+        Assert.True(Share(all, finish.m_clickContinue!, Green) > 0.5f, $"the green continue button: {Share(all, finish.m_clickContinue!, Green):P0}");
+        Assert.True(CountIn(all, finish.m_coinTxt!, Gold) > 10, "the coin count's gold digits");
+    }
+
+    [DisplayFact]
+    public void The_lose_form_shows_its_panel_and_retry_and_no_gold_star()
+    {
+        using var f = NewScene();
+        var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
+        finish.Init(false, 700, 3);
+        f.Host.RunSeconds(0.7f);
+        var img = Frame();
+        Assert.True(Share(img, finish.m_mainLoseBg!, Cream) > 0.4f, $"the cream lose card: {Share(img, finish.m_mainLoseBg!, Cream):P0}");
+        Assert.True(Share(img, finish.m_clickTry!, Orange) > 0.5f, $"the orange retry button: {Share(img, finish.m_clickTry!, Orange):P0}");
+        Assert.True(Count(img, Gold) < 20, $"{Count(img, Gold)} gold pixels");
+    }
+
+    static (byte R, byte G, byte B) StarCentre(PixelImage img, Transform marker) =>
+        At(img, new Vector2(UiPlacement.Position(marker).X, UiPlacement.Position(marker).Y));
+}
