@@ -10,11 +10,13 @@ namespace Tabletop.App;
 /// <summary>
 /// Frame time of a busy scene (300 lit meshes, 200 particles, a screen canvas of 40 UI elements at 1280x720)
 /// through the engine's renderer, against the same meshes and particles drawn by a bare raylib loop (one DrawMesh
-/// per object) under the same canvas, drawn by the UI toolkit in both.
+/// per object) under the same canvas, drawn by the UI toolkit in both, into the same multisampled buffer. The
+/// engine is also timed without multisampling, which gives the smoothing's cost. The three take turns in short
+/// rounds so a busy machine weighs on each alike.
 /// </summary>
 public sealed unsafe class RenderBench : IBenchmark
 {
-    const int Meshes = 300, Particles = 200, UiElements = 40, Warmup = 30, Frames = 150;
+    const int Meshes = 300, Particles = 200, UiElements = 40, Warmup = 20, Rounds = 6, FramesPerRound = 25;
     static readonly string[] s_kinds = { "roundedbox", "box", "sphere", "cylinder", "wedge", "coin" };
 
     public int Order => 50;
@@ -31,23 +33,36 @@ public sealed unsafe class RenderBench : IBenchmark
             var ps = GameLoop.FindFirst<ParticleSystem>()!;
             BuildUi();
 
-            var engine = new double[Frames];
-            for (int i = 0; i < Warmup + Frames; i++)
+            var target = host.FrameTarget;
+            void EngineFrame()
             {
                 GameLoop.Tick(1f / 60f);
-                var sw = Stopwatch.StartNew();
                 host.DrawFrame();
-                if (i >= Warmup) engine[i - Warmup] = sw.Elapsed.TotalMilliseconds;
             }
+            using var bareLoop = new BareLoop(objects, ps, target);
+            var engine = new List<double>(); var bare = new List<double>(); var plain = new List<double>();
+            for (int round = 0; round < Rounds; round++)
+            {
+                int warm = round == 0 ? Warmup : 2;
+                target.Enabled = true;
+                Time(EngineFrame, warm, engine);
+                Time(bareLoop.Frame, warm, bare);
+                target.Enabled = false;
+                Time(EngineFrame, warm, plain);
+                target.Enabled = true;
+            }
+            int samples = host.Samples;
             int drawCalls = host.LastDrawCalls;
             int particles = ps.ParticleCount;
-            var bare = BareLoop(objects, ps);
             GameLoop.Reset();
 
-            double e = Median(engine), b = Median(bare);
+            double e = Median(engine), b = Median(bare), p = Median(plain);
             report("render_ms_median", e);
             report("render_bare_ms_median", b);
             report("render_ratio", e / b);
+            report("render_samples", samples);
+            report("render_no_msaa_ms_median", p);
+            report("render_msaa_cost_ms", e - p);
             report("render_draw_calls", drawCalls);
             report("render_particles", particles);
         });
@@ -128,39 +143,63 @@ public sealed unsafe class RenderBench : IBenchmark
         RL.Rlgl.DrawRenderBatchActive();
     }
 
-    // The same meshes and particles drawn with one DrawMesh per object and no engine in between; the UI is the
-    // same canvases drawn by the toolkit, so the ratio compares the 3D path alone.
-    static double[] BareLoop(List<MeshRenderer> objects, ParticleSystem ps)
+    static void Time(Action frame, int warmup, List<double> into)
     {
-        var shader = LoadShaderFromMemory(BareVs, BareFs);
-        int locDir = GetShaderLocation(shader, "lightDir");
-        SetShaderValue(shader, locDir, Vector3.Normalize(new Vector3(0.4f, -1f, 0.5f)), RL.ShaderUniformDataType.Vec3);
-        var mat = LoadMaterialDefault();
-        mat.Shader = shader;
-        var uploaded = new Dictionary<Mesh, RL.Mesh>();
-        var draws = new (RL.Mesh Mesh, Matrix4x4 World, RL.Color Color, bool Shadow, Vector3 Pos)[objects.Count];
-        for (int i = 0; i < objects.Count; i++)
+        for (int i = 0; i < warmup; i++) frame();
+        for (int i = 0; i < FramesPerRound; i++)
         {
-            var r = objects[i];
-            if (!uploaded.TryGetValue(r.Mesh!, out var rm)) uploaded[r.Mesh!] = rm = Upload(r.Mesh!);
-            var (cr, cg, cb, ca) = r.SharedMaterials[0]!.Color.ToBytes();
-            draws[i] = (rm, Matrix4x4.Transpose(r.Transform.LocalToWorld), new RL.Color(cr, cg, cb, ca), r.CastsBlobShadow, r.Transform.Position);
+            long t0 = Stopwatch.GetTimestamp();
+            frame();
+            into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        var blobImg = GenImageGradientRadial(64, 64, 0.05f, new RL.Color(0, 0, 0, 120), new RL.Color(0, 0, 0, 0));
-        var blob = LoadTextureFromImage(blobImg); UnloadImage(blobImg);
-        var dotImg = GenImageGradientRadial(32, 32, 0.25f, new RL.Color(255, 255, 255, 255), new RL.Color(255, 255, 255, 0));
-        var dot = LoadTextureFromImage(dotImg); UnloadImage(dotImg);
-        var camT = GameLoop.FindFirst<Camera>()!.Transform;
-        var cam = new RL.Camera3D(camT.Position, camT.Position + camT.Forward, camT.Up, 50f, RL.CameraProjection.Perspective);
-        var pts = new Vector3[ps.ParticleCount];
-        var rnd = new Random(3);
-        for (int i = 0; i < pts.Length; i++) pts[i] = ps.Transform.Position + new Vector3(rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4);
+    }
 
-        var times = new double[Frames];
-        for (int f = 0; f < Warmup + Frames; f++)
+    /// <summary>
+    /// The same meshes and particles drawn with one DrawMesh per object and no engine in between; the UI is the
+    /// same canvases drawn by the toolkit, so the ratio compares the 3D path alone.
+    /// </summary>
+    sealed class BareLoop : IDisposable
+    {
+        readonly RL.Shader shader;
+        RL.Material mat;
+        readonly Dictionary<Mesh, RL.Mesh> uploaded = new();
+        readonly (RL.Mesh Mesh, Matrix4x4 World, RL.Color Color, bool Shadow, Vector3 Pos)[] draws;
+        readonly RL.Texture2D blob, dot;
+        readonly RL.Camera3D cam;
+        readonly Vector3[] pts;
+        readonly MultisampleTarget target;
+
+        public BareLoop(List<MeshRenderer> objects, ParticleSystem ps, MultisampleTarget target)
         {
-            var sw = Stopwatch.StartNew();
+            this.target = target;
+            shader = LoadShaderFromMemory(BareVs, BareFs);
+            int locDir = GetShaderLocation(shader, "lightDir");
+            SetShaderValue(shader, locDir, Vector3.Normalize(new Vector3(0.4f, -1f, 0.5f)), RL.ShaderUniformDataType.Vec3);
+            mat = LoadMaterialDefault();
+            mat.Shader = shader;
+            draws = new (RL.Mesh Mesh, Matrix4x4 World, RL.Color Color, bool Shadow, Vector3 Pos)[objects.Count];
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var r = objects[i];
+                if (!uploaded.TryGetValue(r.Mesh!, out var rm)) uploaded[r.Mesh!] = rm = Upload(r.Mesh!);
+                var (cr, cg, cb, ca) = r.SharedMaterials[0]!.Color.ToBytes();
+                draws[i] = (rm, Matrix4x4.Transpose(r.Transform.LocalToWorld), new RL.Color(cr, cg, cb, ca), r.CastsBlobShadow, r.Transform.Position);
+            }
+            var blobImg = GenImageGradientRadial(64, 64, 0.05f, new RL.Color(0, 0, 0, 120), new RL.Color(0, 0, 0, 0));
+            blob = LoadTextureFromImage(blobImg); UnloadImage(blobImg);
+            var dotImg = GenImageGradientRadial(32, 32, 0.25f, new RL.Color(255, 255, 255, 255), new RL.Color(255, 255, 255, 0));
+            dot = LoadTextureFromImage(dotImg); UnloadImage(dotImg);
+            var camT = GameLoop.FindFirst<Camera>()!.Transform;
+            cam = new RL.Camera3D(camT.Position, camT.Position + camT.Forward, camT.Up, 50f, RL.CameraProjection.Perspective);
+            pts = new Vector3[ps.ParticleCount];
+            var rnd = new Random(3);
+            for (int i = 0; i < pts.Length; i++) pts[i] = ps.Transform.Position + new Vector3(rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4);
+        }
+
+        public void Frame()
+        {
             BeginDrawing();
+            target.Begin(GetRenderWidth(), GetRenderHeight());
             ClearBackground(new RL.Color(160, 210, 240, 255));
             BeginMode3D(cam);
             foreach (var d in draws)
@@ -176,12 +215,15 @@ public sealed unsafe class RenderBench : IBenchmark
             RL.Rlgl.EnableDepthMask();
             EndMode3D();
             DrawScreenOverlays();
+            target.Resolve();
             EndDrawing();
-            if (f >= Warmup) times[f - Warmup] = sw.Elapsed.TotalMilliseconds;
         }
-        foreach (var rm in uploaded.Values) UnloadMesh(rm);
-        UnloadTexture(blob); UnloadTexture(dot); UnloadShader(shader);
-        return times;
+
+        public void Dispose()
+        {
+            foreach (var rm in uploaded.Values) UnloadMesh(rm);
+            UnloadTexture(blob); UnloadTexture(dot); UnloadShader(shader);
+        }
     }
 
     static RL.Mesh Upload(Mesh m)
@@ -196,9 +238,9 @@ public sealed unsafe class RenderBench : IBenchmark
         return rm;
     }
 
-    static double Median(double[] v)
+    static double Median(List<double> v)
     {
-        var s = (double[])v.Clone();
+        var s = v.ToArray();
         Array.Sort(s);
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }

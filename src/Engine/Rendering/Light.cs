@@ -10,7 +10,7 @@ public class Light : Behaviour
 {
     public static readonly Color DefaultColor = new(0.95f, 0.86f, 0.72f);
     public static readonly Color DefaultFillColor = new(0.6f, 0.72f, 1f);
-    public const float DefaultFillIntensity = 0.26f;
+    public const float DefaultFillIntensity = 0.45f;
     public static readonly Color DefaultAmbient = new(0.3f, 0.33f, 0.4f);
     /// <summary>How far the fill rises above the horizon, against the key's own height.</summary>
     const float FillHeight = 0.6f;

@@ -42,7 +42,8 @@ internal static class Shaders
         }
         """;
 
-    // A warm key light, a cool fill from the other side, a sky-and-floor ambient and a soft highlight.
+    // A warm key light, a cool fill from the other side, a sky-and-floor ambient, a warm bounce from below and a
+    // soft highlight.
     // Textures with a tile size are laid on the face's two main axes in object metres, so a floor
     // keeps its board width however large it is scaled.
     public const string LitFs = """
@@ -68,7 +69,9 @@ internal static class Shaders
             vec3 v = normalize(viewPos - fragWorld);
             vec3 h = normalize(v - lightDir);
             float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.22 : 0.0;
-            vec3 lit = base.rgb * (amb + lightColor * ndl + fillColor * fill) + lightColor * spec;
+            // The sunlit floor throws some warm light back up onto ceilings and undersides.
+            vec3 bounce = lightColor * vec3(1.0, 0.9, 0.78) * (0.32 * max(-n.y, 0.0));
+            vec3 lit = base.rgb * (amb + lightColor * ndl + fillColor * fill + bounce) + lightColor * spec;
             finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
         }
         """;

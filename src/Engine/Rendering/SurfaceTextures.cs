@@ -4,7 +4,9 @@ namespace Tabletop.Engine;
 
 /// <summary>
 /// The room's and the course's surfaces, painted by code: wood, floor boards, tiles, wallpapers, felt, plaster
-/// and a sky for windows. Each is painted the first time it is drawn and kept; all tile seamlessly.
+/// and a sky for windows. Each is painted once (ahead of time by <see cref="PaintAhead"/>, or when first drawn)
+/// and kept; all but the sky tile seamlessly. Repeats are sized for the course's toy scale, where a table top
+/// stands 5.3 m above the floor and the car is about a metre long: a floor board is a metre wide.
 /// Materials named <c>Surface/Name</c> (or <c>Surface/Name#rrggbb</c> for another colour) use them.
 /// </summary>
 public static class SurfaceTextures
@@ -19,14 +21,15 @@ public static class SurfaceTextures
 
     static readonly Kind[] s_kinds =
     {
-        new("Wood", 256, 512, new(0.9f, 1.8f), "#ffffff", PaintWood),
-        new("Boards", 256, 512, new(1.2f, 2.4f), "#ffffff", PaintBoards),
-        new("Tiles", 256, 256, new(1.2f, 1.2f), "#f2ead8", PaintTiles),
-        new("Checker", 256, 256, new(1.2f, 1.2f), "#ffffff", PaintChecker),
-        new("Stripes", 256, 256, new(0.64f, 0.64f), "#9fc9c2", PaintStripes),
-        new("Damask", 256, 256, new(0.5f, 0.5f), "#e8c9a8", PaintDamask),
-        new("Felt", 256, 256, new(0.5f, 0.5f), "#2f9e5c", PaintFelt),
-        new("Plaster", 256, 256, new(1.5f, 1.5f), "#f4efe6", PaintPlaster),
+        new("Wood", 256, 512, new(3.6f, 7.2f), "#ffffff", PaintWood),
+        new("Grain", 256, 512, new(3.6f, 7.2f), "#d9a066", PaintGrain),
+        new("Boards", 256, 512, new(8f, 16f), "#ffffff", PaintBoards),
+        new("Tiles", 256, 256, new(6f, 6f), "#f2ead8", PaintTiles),
+        new("Checker", 256, 256, new(6f, 6f), "#ffffff", PaintChecker),
+        new("Stripes", 256, 256, new(4f, 4f), "#9fc9c2", PaintStripes),
+        new("Damask", 256, 256, new(3f, 3f), "#e8c9a8", PaintDamask),
+        new("Felt", 256, 256, new(2f, 2f), "#2f9e5c", PaintFelt),
+        new("Plaster", 256, 256, new(8f, 8f), "#f4efe6", PaintPlaster),
         new("Sky", 512, 256, Vector2.Zero, "#ffffff", PaintSky),
     };
 
@@ -156,6 +159,28 @@ public static class SurfaceTextures
                 c *= 0.93f + 0.12f * Rand(plank, 0, 5);
                 float edge = MathF.Min(pu, 1 - pu) * img.Width / planks;
                 if (edge < 1.2f) c *= 0.62f + 0.3f * (edge / 1.2f);
+                Put(img, x, y, c);
+            }
+    }
+
+    /// <summary>
+    /// Painted wood: the same planks and grain as <see cref="PaintWood"/> in light greys, so the material's
+    /// colour (a theme's table colour) shows through with the grain on top.
+    /// </summary>
+    static void PaintGrain(PixelImage img)
+    {
+        var light = Rgb("#fffaf2"); var dark = Rgb("#c9bfb2");
+        const int planks = 4;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                float u = (x + 0.5f) / img.Width, v = (y + 0.5f) / img.Height;
+                int plank = (int)(u * planks);
+                float pu = u * planks - plank;
+                var c = Grain(u, v + plank * 0.41f, 5f, light, dark, 61 + plank);
+                c *= 0.95f + 0.07f * Rand(plank, 3, 15);
+                float edge = MathF.Min(pu, 1 - pu) * img.Width / planks;
+                if (edge < 1.2f) c *= 0.7f + 0.25f * (edge / 1.2f);
                 Put(img, x, y, c);
             }
     }

@@ -35,6 +35,14 @@ public static class CourseLook
         ("Course/Bridge", "#e9c46a", true), ("Course/BridgeRail", "#264653", true),
     };
 
+    /// <summary>The painted surface (SurfaceTextures) a paint is laid on; its colour tints it.</summary>
+    static readonly Dictionary<string, string> s_surfaces = new()
+    {
+        ["Course/Wood"] = "Grain", ["Course/WoodEdge"] = "Grain", ["Course/WoodLeg"] = "Grain",
+        ["Course/Lane"] = "Felt", ["Course/LaneEdge"] = "Felt", ["Course/Speed"] = "Felt", ["Course/Slow"] = "Felt",
+        ["Course/Bridge"] = "Grain", ["Course/Sleeper"] = "Grain", ["Course/StartPad"] = "Felt",
+    };
+
 #pragma warning disable CA2255 // content documents name these before any course code runs
     [ModuleInitializer]
 #pragma warning restore CA2255
@@ -44,6 +52,7 @@ public static class CourseLook
         Mesh.Register(Mesh.Wedge(1f, 1f, 1f, RAMP_MESH));
         Mesh.Register(Mesh.RoundedBox(new Vector3(0.12f, 0.9f, 0.03f), 0.02f, 2, BLADE_MESH));
         foreach (var (name, hex, lit) in s_paints)
-            if (Material.Get(name) is null) Material.Register(new Material(name, Color.Hex(hex)) { Lit = lit });
+            if (Material.Get(name) is null)
+                Material.Register(new Material(name, Color.Hex(hex), s_surfaces.TryGetValue(name, out var surface) ? SurfaceTextures.Get(surface) : null) { Lit = lit });
     }
 }

@@ -14,14 +14,16 @@ public static class RoomLook
     /// <summary>A window of 1 x 1 facing -Z: submesh 0 is the frame and its cross, submesh 1 the glass behind.</summary>
     public const string WINDOW_MESH = "Room/Window";
 
-    static readonly (string Name, string Hex, bool Lit)[] s_paints =
+    // The last column names the painted surface (SurfaceTextures) a paint is laid on, if any; the colour
+    // multiplies it, so natural boards take a near-white and the light surfaces take the paint's own colour.
+    static readonly (string Name, string Hex, bool Lit, string? Surface)[] s_paints =
     {
-        ("Room/FloorOak", "#b9834f", true), ("Room/FloorTiles", "#d5dde0", true), ("Room/FloorCarpet", "#6b5b95", true),
-        ("Room/FloorWalnut", "#6d4c41", true), ("Room/Wall", "#ffffff", true), ("Room/Skirting", "#fbf7f0", true),
-        ("Room/WindowFrame", "#fdfdfd", true), ("Room/WindowGlass", "#ffffff", false), ("Room/Curtain", "#e9d8a6", true),
-        (TABLE, "#d9a066", true), ("Room/TableLeg", "#7a4e2d", true), ("Room/Finish", "#2b2d42", true),
-        ("Room/FinishLight", "#ffffff", true), ("Room/StartPad", "#ffc93c", true), ("Room/Obstacle", "#8ecae6", true),
-        ("Room/ObstacleBand", "#ffb703", true), ("Room/Rim", "#a86b3c", true), ("Room/Lamp", "#fff3c4", false),
+        ("Room/FloorOak", "#e6c4a4", true, "Boards"), ("Room/FloorTiles", "#d5dde0", true, "Tiles"), ("Room/FloorCarpet", "#6b5b95", true, "Felt"),
+        ("Room/FloorWalnut", "#9c7a68", true, "Boards"), ("Room/Wall", "#ffffff", true, "Damask"), ("Room/Skirting", "#fbf7f0", true, null),
+        ("Room/WindowFrame", "#fdfdfd", true, null), ("Room/WindowGlass", "#ffffff", false, "Sky"), ("Room/Curtain", "#e9d8a6", true, "Felt"),
+        (TABLE, "#d9a066", true, "Grain"), ("Room/TableLeg", "#7a4e2d", true, "Grain"), ("Room/Finish", "#2b2d42", true, null),
+        ("Room/FinishLight", "#ffffff", true, null), ("Room/StartPad", "#ffc93c", true, null), ("Room/Obstacle", "#8ecae6", true, null),
+        ("Room/ObstacleBand", "#ffb703", true, null), ("Room/Rim", "#a86b3c", true, "Grain"), ("Room/Lamp", "#fff3c4", false, null),
     };
 
 #pragma warning disable CA2255 // content documents name these before any level code runs
@@ -30,8 +32,9 @@ public static class RoomLook
     internal static void Register()
     {
         if (Mesh.Get(WINDOW_MESH) is null) Mesh.Register(BuildWindow());
-        foreach (var (name, hex, lit) in s_paints)
-            if (Material.Get(name) is null) Material.Register(new Material(name, Color.Hex(hex)) { Lit = lit });
+        foreach (var (name, hex, lit, surface) in s_paints)
+            if (Material.Get(name) is null)
+                Material.Register(new Material(name, Color.Hex(hex), surface is null ? null : SurfaceTextures.Get(surface)) { Lit = lit });
     }
 
     static Mesh BuildWindow()
@@ -53,7 +56,12 @@ public static class RoomLook
         Panel(-bar * 0.5f, -0.5f, bar * 0.5f, 0.5f, front);
         Panel(-0.5f, -bar * 0.5f, 0.5f, bar * 0.5f, front);
         int frameIndices = indices;
-        Panel(-0.5f, -0.5f, 0.5f, 0.5f, 0f);
+        // The glass takes a picture (the sky): u runs along x and v up, seen from the room (-Z).
+        int g0 = b.Add(new Vector3(-0.5f, -0.5f, 0), new Vector3(0, 0, -1), new Vector2(0, 0));
+        int g1 = b.Add(new Vector3(-0.5f, 0.5f, 0), new Vector3(0, 0, -1), new Vector2(0, 1));
+        int g2 = b.Add(new Vector3(0.5f, 0.5f, 0), new Vector3(0, 0, -1), new Vector2(1, 1));
+        int g3 = b.Add(new Vector3(0.5f, -0.5f, 0), new Vector3(0, 0, -1), new Vector2(1, 0));
+        b.Quad(g0, g1, g2, g3);
         var mesh = b.Build(WINDOW_MESH);
         mesh.SubMeshStarts = new[] { 0, frameIndices };
         return mesh;
