@@ -68,9 +68,10 @@ public sealed class FeelShotsVerb : ICommandVerb
         var session = MainGameMgr.Instance;
         if (session is null) { Cli.Fail("the main scene has no session"); return 1; }
 
-        bool fell = false;
+        bool fell = false, left = false;
         var listener = new EventListener();
         listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, _ => { fell = true; return null; }, true, 100);
+        listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, _ => { left = true; return null; }, true, 100);
 
         int frames = 0;
         bool Step()
@@ -135,13 +136,16 @@ public sealed class FeelShotsVerb : ICommandVerb
             input.Press(DragStart);
             Step();
             Pull(fallHeading, 1f, 10);
-            fell = false;
+            fell = left = false;
             input.Release();
             Step();
-            if (StepUntil(() => fell, 20f))
+            if (StepUntil(() => left, 20f))
             {
-                for (int i = 0; i < 25; i++) Step();
-                Shot("6-fall", "the fall view");
+                for (int i = 0; i < 15; i++) Step();
+                Shot("6-fall", "the fall view, the car going over the edge");
+                if (!StepUntil(() => fell, 10f)) { Cli.Fail("the car left the table but never reached the floor"); return 1; }
+                for (int i = 0; i < 12; i++) Step();
+                Shot("6-fall-landed", "the fall view after the car has dropped off");
                 if (!StepUntil(() => session.State == GameState.Play, 20f)) { Cli.Fail("the game did not come back after the fall"); return 1; }
                 Shot("7-respawn", "the first frame after the respawn");
             }

@@ -22,7 +22,8 @@ public class MainCamera : Behaviour
     float m_baseFollowDamping = -1f;
     Vector3 m_lastFollowPos;
     bool m_hasFollowPos;
-    // The brain's blend time while a cut back from the fall view is under way.
+    // A cut under way: the view cut to, and the brain's blend time to give back once the brain shows it.
+    VirtualCamera? m_cutTo;
     float m_savedBlendTime = -1f;
 
     static MainCamera? s_instance;
@@ -63,6 +64,8 @@ public class MainCamera : Behaviour
             if (!ReferenceEquals(game.Follow, target)) game.SnapNextUpdate();
             game.Follow = target;
             m_hasFollowPos = false;
+            // A new car placed during a cut back to the game view: the frame drawn next must already show it.
+            if (m_cutTo == game) ShowNow(game);
         }
         if (Need(m_debutCamera, 2, "intro virtual camera")) m_debutCamera!.LookAt = target;
         if (m_outliner.Exists())
@@ -86,8 +89,13 @@ public class MainCamera : Behaviour
         {
             // Back from watching a fall: the car is somewhere new, so cut to it; a blend would pass
             // through views that show neither the fall nor the car.
-            if (m_FallCamera!.Enabled) CutToGameView();
+            bool fromFall = m_FallCamera!.Enabled;
             m_FallCamera.Enabled = false;
+            if (fromFall && m_gameVirtualCam.Exists())
+            {
+                m_hasFollowPos = false;
+                CutTo(m_gameVirtualCam!);
+            }
         }
         if (Need(m_debutCamera, 2, "intro virtual camera")) m_debutCamera!.Enabled = false;
         if (Need(m_gameVirtualCam, 1, "game virtual camera")) m_gameVirtualCam!.Priority = 1;
@@ -108,29 +116,59 @@ public class MainCamera : Behaviour
         fall.Transform.Position = p;
         fall.Transform.LookAt(target.Position);
         fall.LookAt = target;
-        fall.SnapNextUpdate();
         fall.Enabled = true;
+        // A cut, not a blend: half-way between the two views the camera looks at neither the car nor the edge.
+        CutTo(fall);
     }
 
-    void CutToGameView()
+    /// <summary>Switches to <paramref name="view"/> without a blend and puts the rendering camera there at once.</summary>
+    void CutTo(VirtualCamera view)
     {
-        m_gameVirtualCam?.SnapNextUpdate();
-        m_hasFollowPos = false;
-        if (!m_cameraBrain.Exists()) return;
-        if (m_savedBlendTime < 0f) m_savedBlendTime = m_cameraBrain!.BlendTime;
-        m_cameraBrain!.BlendTime = 0f;
+        view.SnapNextUpdate();
+        m_cutTo = view;
+        if (m_cameraBrain.Exists())
+        {
+            if (m_savedBlendTime < 0f) m_savedBlendTime = m_cameraBrain!.BlendTime;
+            m_cameraBrain!.BlendTime = 0f;
+        }
+        ShowNow(view);
+    }
+
+    /// <summary>
+    /// Places <paramref name="view"/> on its targets and the rendering camera on the view, now: the brain takes the
+    /// view over at its next update, which may come after this frame is drawn.
+    /// </summary>
+    void ShowNow(VirtualCamera view)
+    {
+        var vt = view.Transform;
+        if (view.Follow.Exists()) vt.Position = view.Follow!.Position + view.FollowOffset;
+        if (view.LookAt.Exists() && Vector3.DistanceSquared(view.LookAt!.Position, vt.Position) > 1e-8f) vt.LookAt(view.LookAt.Position);
+        if (!m_camera.Exists()) return;
+        m_camera!.Transform.SetPositionAndRotation(vt.Position, vt.Rotation);
+        if (float.IsFinite(view.FieldOfView) && view.FieldOfView > 0f && view.FieldOfView < 180f) m_camera.FieldOfView = view.FieldOfView;
     }
 
     protected override void OnPhysicsStep() => LimitFollowLag(Time.FixedDeltaTime);
 
     protected override void OnLateUpdate()
     {
-        // The cut is done once the brain shows the game view; later changes blend as authored.
-        if (m_savedBlendTime >= 0f && m_cameraBrain.Exists() && m_cameraBrain!.LiveCamera == m_gameVirtualCam)
+        if (m_cutTo is null) return;
+        if (!m_cutTo.Exists() || !m_cutTo.IsActiveAndEnabled || !m_cameraBrain.Exists())
         {
-            m_cameraBrain.BlendTime = m_savedBlendTime;
-            m_savedBlendTime = -1f;
+            EndCut();
+            return;
         }
+        // The cut is done once the brain shows the view; later changes blend as authored. Until then the
+        // rendering camera stays on the view, so no frame shows the old one.
+        if (m_cameraBrain!.LiveCamera == m_cutTo) EndCut();
+        else ShowNow(m_cutTo);
+    }
+
+    void EndCut()
+    {
+        if (m_savedBlendTime >= 0f && m_cameraBrain.Exists()) m_cameraBrain!.BlendTime = m_savedBlendTime;
+        m_savedBlendTime = -1f;
+        m_cutTo = null;
     }
 
     /// <summary>Shortens the game view's damping while its target moves fast, so the lag stays within <see cref="m_maxFollowLag"/>.</summary>

@@ -13,9 +13,6 @@ public class CameraFramingTests
 {
     const string RIG_TEMPLATE = "Camera/MainCameraRig";
     const float FRAME = 1f / 60f;
-    const float MIN_CAR_PIXELS = 90f;
-    // The toy car's extent around its root (wheels, bumpers, cabin roof).
-    static readonly Vector3 CarMin = new(-0.44f, 0f, -0.7f), CarMax = new(0.44f, 0.76f, 0.7f);
 
     sealed class World
     {
@@ -38,33 +35,9 @@ public class CameraFramingTests
         return new World { Rig = rig, Cam = rig.Camera!, Car = car };
     }
 
-    /// <summary>Screen rectangle of the car (pixels from the bottom-left); false when any corner is behind the camera.</summary>
-    static bool CarOnScreen(World w, out Vector2 min, out Vector2 max)
-    {
-        min = new Vector2(float.MaxValue);
-        max = new Vector2(float.MinValue);
-        var t = w.Car.Transform;
-        for (int i = 0; i < 8; i++)
-        {
-            var local = new Vector3((i & 1) == 0 ? CarMin.X : CarMax.X, (i & 2) == 0 ? CarMin.Y : CarMax.Y, (i & 4) == 0 ? CarMin.Z : CarMax.Z);
-            var s = w.Cam.WorldToScreenPoint(t.TransformPoint(local));
-            if (s.Z <= w.Cam.NearClip) return false;
-            min = Vector2.Min(min, new Vector2(s.X, s.Y));
-            max = Vector2.Max(max, new Vector2(s.X, s.Y));
-        }
-        return true;
-    }
+    static bool CarOnScreen(World w, out Vector2 min, out Vector2 max) => CarFraming.OnScreen(w.Cam, w.Car.Transform, out min, out max);
 
-    /// <summary>Why this frame frames the car badly, or null when it is within the middle half and tall enough.</summary>
-    static string? FramingFault(World w, bool needSize)
-    {
-        if (!CarOnScreen(w, out var min, out var max)) return "car behind the camera";
-        float sw = Screen.Width, sh = Screen.Height;
-        if (min.X < sw * 0.25f || max.X > sw * 0.75f || min.Y < sh * 0.25f || max.Y > sh * 0.75f)
-            return $"car at x {min.X:0}..{max.X:0}, y {min.Y:0}..{max.Y:0}: outside the middle half";
-        if (needSize && max.Y - min.Y < MIN_CAR_PIXELS) return $"car only {max.Y - min.Y:0} px tall";
-        return null;
-    }
+    static string? FramingFault(World w, bool needSize) => CarFraming.Fault(w.Cam, w.Car.Transform, needSize);
 
     [Theory]
     [InlineData(1f, 0f)]
@@ -127,15 +100,22 @@ public class CameraFramingTests
                 $"fall frame {i}: car out of the picture");
         }
 
-        // The session parks the fallen car and places a fresh one at the checkpoint.
-        w.Car.Reset();
-        w.Car.Transform.SetPositionAndRotation(new Vector3(3f, 0f, 40f), Quaternion.Identity);
-        w.Rig.SetTarget(w.Car.Transform);
-        w.Rig.TransferToGameCam();
+        // The session hands back to the game view, then parks the fallen car and places a fresh one at the
+        // checkpoint, from a delayed callback: after this frame's camera update and before its drawing.
+        bool respawned = false;
+        Delayed.Call(0f, () =>
+        {
+            w.Rig.TransferToGameCam();
+            w.Car.Reset();
+            w.Car.Transform.SetPositionAndRotation(new Vector3(3f, 0f, 40f), Quaternion.Identity);
+            w.Rig.SetTarget(w.Car.Transform);
+            respawned = true;
+        });
         for (int i = 0; i < 60; i++)
         {
             GameLoop.Tick(FRAME);
-            Assert.True(FramingFault(w, true) is null, $"frame {i + 1} after the respawn: {FramingFault(w, true)}");
+            Assert.True(respawned);
+            Assert.True(FramingFault(w, true) is null, $"frame {i} after the respawn: {FramingFault(w, true)}");
         }
     }
 
@@ -154,9 +134,29 @@ public class CameraFramingTests
         GameLoop.Tick(FRAME);
         Assert.False(brain.IsBlending);
         Assert.Equal(authored, brain.BlendTime);
-        // Switching to the fall view again blends as authored.
-        w.Rig.PlayFallCamera(w.Car.Transform);
+        // Another view taking over later blends as authored.
+        w.Rig.DebutCameraAnim!.Enabled = true;
         GameLoop.Tick(FRAME);
         Assert.True(brain.IsBlending);
+    }
+
+    [Fact]
+    public void The_fall_view_is_a_cut_that_shows_the_car_in_the_same_frame()
+    {
+        using var host = new HeadlessHost(FRAME);
+        using var content = new LaunchFixture.ContentScope();
+        var w = Build();
+        w.Car.UpdateRotate(-90f);
+        w.Car.StartMove(1f);
+        for (int i = 0; i < 20; i++) GameLoop.Tick(FRAME);
+        // Asked for from a game callback, after this frame's camera update, as the table's edge does.
+        bool asked = false;
+        Delayed.Call(0f, () => { w.Rig.PlayFallCamera(w.Car.Transform); asked = true; });
+        GameLoop.Tick(FRAME);
+        Assert.True(asked);
+        var fall = w.Rig.m_FallCamera!.Transform;
+        Assert.True(Vector3.Distance(fall.Position, w.Cam.Transform.Position) < 1e-3f, "the rendering camera is not on the fall view");
+        Assert.True(CarOnScreen(w, out var min, out var max) && min.X < Screen.Width * 0.75f && max.X > Screen.Width * 0.25f
+            && min.Y < Screen.Height * 0.75f && max.Y > Screen.Height * 0.25f, "the car is not in the middle of the fall view");
     }
 }
