@@ -7,7 +7,7 @@ using Zelk;
 /// <summary>Each authored level flies its own camera intro over its course before the banner.</summary>
 public class LevelIntroTests
 {
-    public static TheoryData<int> Levels => new() { 1 };
+    public static TheoryData<int> Levels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9 };
 
     [Theory]
     [MemberData(nameof(Levels))]

@@ -15,13 +15,16 @@ public class SessionEdgeTests
     // A full pull: about 60 m, off the end of the first level's table.
     const float FullPower = 1f;
 
+    // An authored level that allows three moves (the fan level).
+    const int ThreeMoveLevel = 9;
+
     static int ActivePlayerCars() => Singleton<PoolManager>.Instance.GetAllObjs(Consts.Resource.PLAYER_VEHICLE).Count(o => o.ActiveSelf);
 
     [Fact]
     public void Three_short_stops_fail_a_three_move_level_with_3_of_3_and_no_marker()
     {
-        using var s = new SessionFixture(d => d.MapLevel = 3);
-        Assert.Equal("MapLevel3", s.Session.CurrentMap!.Name);
+        using var s = new SessionFixture(d => d.MapLevel = ThreeMoveLevel);
+        Assert.Equal($"MapLevel{ThreeMoveLevel}", s.Session.CurrentMap!.Name);
         Assert.Equal(3, s.Session.TryCount);
         s.TouchStart();
         Assert.Equal("0/3", s.MovesText);
@@ -47,8 +50,8 @@ public class SessionEdgeTests
         var finish = (FinishUI)s.Windows.Loaded[Consts.UI.FinishUI];
         Assert.True(s.IsOpen(Consts.UI.FinishUI));
         Assert.False(finish.m_isWin);
-        Assert.Equal(new[] { "start:Level 3", "fail:Level 3" }, s.Progression());
-        Assert.Equal(3, s.Data.MapLevel);
+        Assert.Equal(new[] { $"start:Level {ThreeMoveLevel}", $"fail:Level {ThreeMoveLevel}" }, s.Progression());
+        Assert.Equal(ThreeMoveLevel, s.Data.MapLevel);
     }
 
     [Theory]
