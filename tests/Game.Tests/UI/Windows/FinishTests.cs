@@ -176,6 +176,27 @@ public class FinishTests
         Assert.Equal("100", finish.m_coinTxt!.Value);
     }
 
+    [Theory]
+    [InlineData(0.5f, false, true)]   // switched off while its effect leads: the star never comes, the effect is left on
+    [InlineData(1.0f, true, true)]    // switched off after the star came: the effect is never switched off
+    public void A_star_switched_off_mid_appearance_stops_its_routine(float offAt, bool starShown, bool effectShown)
+    {
+        using var f = new WindowFixture();
+        var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
+        var star = finish.m_stars[0];
+        star.SceneObject.SetActive(true);
+        star.Play();
+        f.Host.RunSeconds(offAt);
+
+        star.SceneObject.SetActive(false);
+        star.SceneObject.SetActive(true);
+        f.Host.RunSeconds(2f);
+
+        Assert.False(star.Playing);
+        Assert.Equal(starShown, star.m_starImg!.SceneObject.ActiveSelf);
+        Assert.Equal(effectShown, star.m_effect!.ActiveSelf);
+    }
+
     public enum Press { Click, Enter, Space }
 
     [Theory]
