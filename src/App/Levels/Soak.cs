@@ -21,6 +21,8 @@ public sealed class Soak
     const float PromptTimeout = 20f, MoveTimeout = 40f, FinishTimeout = 6f, ButtonTimeout = 8f;
     const double FailShare = 0.12, DropShare = 0.12;
     const int MaxLaunchesPerLevel = 40;
+    // A level lost this often in a row (none of it deliberate) is passed over, as a player would be helped on.
+    const int GiveUpAfter = 3;
 
     /// <summary>What is alive at one level start. Objects are those outside the level's own tree.</summary>
     public readonly record struct Counts(int Level, int Objects, int Listeners, int Tweens, int Timers, int Delayed, int Pooled, long RssBytes)
@@ -31,7 +33,9 @@ public sealed class Soak
 
     public sealed class Result
     {
-        public int Levels, Wins, Failures, Exceptions, Errors, DropOffs, Retries, PastAuthored, FromSolution, PlannedFailures, PlannedDrops;
+        public int Levels, Wins, Failures, Exceptions, Errors, DropOffs, Retries, PastAuthored, FromSolution, PlannedFailures, PlannedDrops, Skipped;
+        /// <summary>Managed heap after a full collection, after the warm-up and at the end.</summary>
+        public long HeapWarm, HeapEnd;
         /// <summary>Level starts whose counts were compared with an earlier start of the same level.</summary>
         public int Compared;
         /// <summary>The first error and exception lines logged, for the report.</summary>
@@ -81,6 +85,7 @@ public sealed class Soak
             var firstStart = new Dictionary<int, Counts>();
             int warmUp = Math.Clamp(m_levels / 10, 2, 20);
             bool lastLost = false;
+            int losses = 0;
             int lastLevel = -1;
             for (int i = 0; i < m_levels; i++)
             {
@@ -89,7 +94,7 @@ public sealed class Soak
                 int onScreen = LevelNumber(session);
                 int stored = Singleton<PlayerDataMgr>.Instance.MapLevel;
                 var counts = Measure(onScreen, session);
-                if (i == warmUp) result.RssWarm = counts.RssBytes;
+                if (i == warmUp) { result.RssWarm = counts.RssBytes; result.HeapWarm = GC.GetTotalMemory(true); }
                 if (i >= warmUp)
                 {
                     if (!firstStart.TryAdd(onScreen, counts))
@@ -109,17 +114,26 @@ public sealed class Soak
                 host.Step();
                 LevelPlayer.TouchStart(host);
                 if (session.State != GameState.Play) { result.Stopped = $"level {i + 1}: the start prompt did not start play"; break; }
+                int plannedBefore = result.PlannedFailures;
                 var won = PlayLevel(host, session, onScreen, result);
                 if (won is null) break;
                 result.Levels++;
                 if (won.Value) result.Wins++; else result.Failures++;
                 lastLost = !won.Value;
+                losses = won.Value ? 0 : result.PlannedFailures > plannedBefore ? losses : losses + 1;
+                if (losses >= GiveUpAfter)
+                {
+                    losses = 0;
+                    result.Skipped++;
+                    Singleton<PlayerDataMgr>.Instance.MapLevel = stored + 1;
+                }
                 if (!ClickFinishButton(host)) { result.Stopped = $"level {i + 1}: the finish screen's button could not be pressed"; break; }
                 if ((i + 1) % 50 == 0) progress?.Invoke(string.Create(CultureInfo.InvariantCulture, $"# {i + 1} levels, {result.Wins} wins, {clock.Elapsed.TotalSeconds:0} s"));
             }
             GC.Collect();
             GC.WaitForPendingFinalizers();
             result.RssEnd = Rss();
+            result.HeapEnd = GC.GetTotalMemory(true);
             if (result.RssWarm == 0) result.RssWarm = result.RssEnd;
         }
         finally

@@ -36,10 +36,10 @@ public sealed class SoakVerb : ICommandVerb
     {
         var I = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(I, $"levels={r.Levels} wins={r.Wins} failures={r.Failures} exceptions={r.Exceptions} errors={r.Errors}"));
-        o.WriteLine(string.Create(I, $"drop_offs={r.DropOffs} retries={r.Retries} past_authored={r.PastAuthored} from_solution={r.FromSolution} planned_failures={r.PlannedFailures} planned_drops={r.PlannedDrops} compared_starts={r.Compared}"));
+        o.WriteLine(string.Create(I, $"drop_offs={r.DropOffs} retries={r.Retries} past_authored={r.PastAuthored} from_solution={r.FromSolution} planned_failures={r.PlannedFailures} planned_drops={r.PlannedDrops} skipped={r.Skipped} compared_starts={r.Compared}"));
         o.WriteLine($"start_level={r.Start.Level} start: {r.Start}");
         o.WriteLine($"end_level={r.End.Level} end: {r.End}");
-        o.WriteLine(string.Create(I, $"rss_warm_mb={r.RssWarm / 1048576.0:0.0} rss_end_mb={r.RssEnd / 1048576.0:0.0} rss_growth_pct={r.RssGrowth * 100:0.0} growth={(r.Grew ? "yes" : "no")}"));
+        o.WriteLine(string.Create(I, $"rss_warm_mb={r.RssWarm / 1048576.0:0.0} rss_end_mb={r.RssEnd / 1048576.0:0.0} rss_growth_pct={r.RssGrowth * 100:0.0} heap_warm_mb={r.HeapWarm / 1048576.0:0.0} heap_end_mb={r.HeapEnd / 1048576.0:0.0} growth={(r.Grew ? "yes" : "no")}"));
         o.WriteLine(string.Create(I, $"wall_seconds={r.Wall.TotalSeconds:0.0}"));
         if (r.GrewAt is not null) o.WriteLine("# grew: " + r.GrewAt);
         foreach (var p in r.Problems) o.WriteLine("# logged: " + p.Split('\n')[0]);

@@ -76,7 +76,8 @@ public sealed class SolveVerb : ICommandVerb
             var (h, p) = best.Launches[i];
             var t = tolerances[i];
             var m = best.Run.Moves[i];
-            string hi = p >= 1f ? "1" : (p + t.PowerHigh).ToString("0.000", I);
+            // A pull that reaches the round-up launches at full power.
+            string hi = p >= 1f || p + t.PowerHigh >= PlayerController.ROUND_UP_POWER ? "1" : (p + t.PowerHigh).ToString("0.000", I);
             Console.WriteLine(string.Create(I,
                 $"launch={i + 1} heading={h:0.###} power={p:0.###} heading_range={h + t.HeadingLow:0.##}..{h + t.HeadingHigh:0.##} power_range={p + t.PowerLow:0.000}..{hi} end={m.End} rest={m.Rest.X:0.000},{m.Rest.Y:0.000},{m.Rest.Z:0.000}"));
         }

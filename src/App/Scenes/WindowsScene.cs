@@ -43,6 +43,15 @@ public sealed class WindowsScene : ISceneVerb
     /// <summary>Builds the view into the current scene; returns its director (null when a template is missing).</summary>
     public static WindowsShowcase? Build()
     {
+        if (BuildStage() is not { } stage) return null;
+        var director = new SceneObject("Showcase").AddComponent<WindowsShowcase>();
+        director.Begin(stage.Ui, stage.MoveShow, stage.Car);
+        return director;
+    }
+
+    /// <summary>The table, the car, the UI root and the moves-left display, with nothing opened yet (null when a template is missing).</summary>
+    public static (MainGameUIMgr Ui, VehicleMoveShowUI MoveShow, Transform Car)? BuildStage()
+    {
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
         sun.AddComponent<Light>();
@@ -80,10 +89,7 @@ public sealed class WindowsScene : ISceneVerb
         camObj.Transform.Position = new Vector3(0f, 2.6f, -5.2f);
         camObj.Transform.LookAt(new Vector3(0f, 0.5f, 0.5f));
         new SceneObject("MainCamera").AddComponent<MainCamera>().Configure(cam, null, null, null, null, null);
-
-        var director = new SceneObject("Showcase").AddComponent<WindowsShowcase>();
-        director.Begin(uiRoot.GetComponent<MainGameUIMgr>()!, moveShow, car.Transform);
-        return director;
+        return (uiRoot.GetComponent<MainGameUIMgr>()!, moveShow, car.Transform);
     }
 }
 

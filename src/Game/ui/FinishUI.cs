@@ -1,4 +1,3 @@
-using System.Collections;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Zelk;
@@ -6,12 +5,11 @@ using Zelk.Event;
 
 /// <summary>
 /// The finish screen. Won: the panel drops in, the coins count up, one to three stars appear, continue shows.
-/// Lost: the lose panel drops in and retry shows. Either button (or Enter or Space) sends the form of the window.
+/// Lost: the lose panel drops in and retry shows. Either button (or Enter, Space or the pad's A) sends the form of the window.
 /// </summary>
 public class FinishUI : UIWindow
 {
-    const float Outside = 1500f, DropTime = 0.5f, CoinFade = 0.6f, CountTime = 1f;
-    static readonly WaitForSeconds s_starGap = new(0.4f);
+    const float Outside = 1500f, DropTime = 0.5f, CoinFade = 0.6f, CountTime = 1f, StarGap = 0.4f, Done = 1e-6f;
     static readonly object s_true = true, s_false = false;
 
     [Serialized] internal SceneObject? m_winRoot;
@@ -35,7 +33,10 @@ public class FinishUI : UIWindow
     internal int m_getStar;
 
     Action? m_entranceEnd, m_showCoin;
-    Coroutine? m_starRoutine;
+    // The star routine: the next star to place (-1: not running) and the wait before it, counted from the next frame.
+    int m_nextStar = -1;
+    float m_starLeft;
+    int m_starWaitFrom;
 
     public void Init(bool isWin, int getCoin, int getStar)
     {
@@ -46,8 +47,7 @@ public class FinishUI : UIWindow
         m_currentCoinVale = 0;
         // A count-up or star routine still running from the last finish must not reach into this one.
         Tween.Kill(this, false);
-        StopCoroutine(m_starRoutine);
-        m_starRoutine = null;
+        m_nextStar = -1;
         if (m_coinGroup.Exists()) Tween.Kill(m_coinGroup!, false);
 
         SetActive(m_winRoot, isWin);
@@ -79,7 +79,8 @@ public class FinishUI : UIWindow
 
     protected override void OnUpdate()
     {
-        if (!m_actived || !(Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space))) return;
+        StepStars();
+        if (!m_actived || !(Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space) || Input.GamepadSouthPressed)) return;
         var button = m_isWin ? m_clickContinue : m_clickTry;
         if (button.Exists() && button!.IsActiveAndEnabled && button.IsInteractable()) OnClickNext();
     }
@@ -111,7 +112,8 @@ public class FinishUI : UIWindow
         if (m_getCoin != 0)
             Tween.To(this, static u => u.m_currentCoinVale, static (u, v) => u.m_currentCoinVale = v, m_getCoin, CountTime)
                 .SetEase(Ease.OutCubic).OnUpdate(m_showCoin ??= ShowCoin);
-        m_starRoutine = StartCoroutine(StarRoutine());
+        m_nextStar = 0;
+        PlaceNextStar();
         SetActive(m_clickContinue, true);
     }
 
@@ -122,23 +124,38 @@ public class FinishUI : UIWindow
 
     internal List<Transform> StarMarkers => m_getStar switch { 3 => m_3StarPos, 2 => m_2StarPos, _ => m_1StarPos };
 
-    IEnumerator StarRoutine()
+    /// <summary>
+    /// The star routine, stepped here instead of in an engine coroutine so that the stars allocate nothing: each
+    /// star of the chosen list in turn is switched on, put on its marker and played, StarGap seconds apart.
+    /// </summary>
+    void PlaceNextStar()
     {
         var markers = StarMarkers;
-        for (int i = 0; i < markers.Count; i++)
+        int i = m_nextStar;
+        if (i < 0 || i >= markers.Count) { m_nextStar = -1; return; }
+        if (i >= m_stars.Count || !m_stars[i].Exists())
         {
-            if (i >= m_stars.Count || !m_stars[i].Exists())
-            {
-                Log.Error($"[FinishUI] - \"{Name}\" has {markers.Count} star places but only {m_stars.Count} stars.");
-                yield break;
-            }
-            var star = m_stars[i];
-            star.SceneObject.SetActive(true);
-            if (markers[i].Exists()) UiPlacement.SetPosition(star.Transform, UiPlacement.Position(markers[i]));
-            star.Play();
-            yield return s_starGap;
+            Log.Error($"[FinishUI] - \"{Name}\" has {markers.Count} star places but only {m_stars.Count} stars.");
+            m_nextStar = -1;
+            return;
         }
+        var star = m_stars[i];
+        star.SceneObject.SetActive(true);
+        if (markers[i].Exists()) UiPlacement.SetPosition(star.Transform, UiPlacement.Position(markers[i]));
+        star.Play();
+        m_nextStar = i + 1 < markers.Count ? i + 1 : -1;
+        m_starLeft = StarGap;
+        m_starWaitFrom = Time.FrameCount;
     }
+
+    void StepStars()
+    {
+        if (m_nextStar < 0 || Time.FrameCount == m_starWaitFrom) return;
+        m_starLeft -= Time.DeltaTime;
+        if (m_starLeft <= Done) PlaceNextStar();
+    }
+
+    protected override void OnDisable() => m_nextStar = -1;
 
     protected override void OnDestroy()
     {

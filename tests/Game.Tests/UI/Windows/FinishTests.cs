@@ -176,13 +176,35 @@ public class FinishTests
         Assert.Equal("100", finish.m_coinTxt!.Value);
     }
 
-    public enum Press { Click, Enter, Space }
+    [Theory]
+    [InlineData(0.5f, false, true)]   // switched off while its effect leads: the star never comes, the effect is left on
+    [InlineData(1.0f, true, true)]    // switched off after the star came: the effect is never switched off
+    public void A_star_switched_off_mid_appearance_stops_its_routine(float offAt, bool starShown, bool effectShown)
+    {
+        using var f = new WindowFixture();
+        var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
+        var star = finish.m_stars[0];
+        star.SceneObject.SetActive(true);
+        star.Play();
+        f.Host.RunSeconds(offAt);
+
+        star.SceneObject.SetActive(false);
+        star.SceneObject.SetActive(true);
+        f.Host.RunSeconds(2f);
+
+        Assert.False(star.Playing);
+        Assert.Equal(starShown, star.m_starImg!.SceneObject.ActiveSelf);
+        Assert.Equal(effectShown, star.m_effect!.ActiveSelf);
+    }
+
+    public enum Press { Click, Enter, Space, PadA }
 
     [Theory]
     [InlineData(true, Press.Click)]
     [InlineData(false, Press.Click)]
     [InlineData(true, Press.Enter)]
     [InlineData(false, Press.Space)]
+    [InlineData(true, Press.PadA)]
     public void The_button_of_each_form_sends_its_form_once(bool win, Press how)
     {
         using var f = new WindowFixture();
@@ -197,6 +219,13 @@ public class FinishTests
         for (int i = 0; i < 2; i++)
         {
             if (how == Press.Click) f.Click(at);
+            else if (how == Press.PadA)
+            {
+                f.Host.Input.GamepadSouth(true);
+                f.Host.Step();
+                f.Host.Input.GamepadSouth(false);
+                f.Host.Step();
+            }
             else f.Press(how == Press.Enter ? Key.Enter : Key.Space);
         }
 

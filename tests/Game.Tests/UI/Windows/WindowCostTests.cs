@@ -80,4 +80,28 @@ public class WindowCostTests
         // The stars it showed are still shown: hiding resets nothing of the window's own.
         Assert.Equal(3, finish.m_stars.Count(s => s.SceneObject.ActiveSelf && s.m_starImg!.SceneObject.ActiveSelf));
     }
+
+    [Fact]
+    public void A_level_end_played_again_with_the_HUD_the_moves_left_display_and_three_stars_allocates_nothing()
+    {
+        using var f = new WindowFixture();
+        var hud = f.Show<MainHUD>(Consts.UI.MainHUD);
+        var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
+        var moves = Resources.Spawn("UI/VehicleMoveShowUI")!.GetComponent<VehicleMoveShowUI>()!;
+        void Play()
+        {
+            hud.Init();
+            moves.Play(4);
+            finish.Init(true, 700, 3);
+            f.Host.RunSeconds(2.7f);
+        }
+        Play();
+
+        long bytes = Allocations.Steady(Play);
+
+        Assert.Equal(0, bytes);
+        Assert.Equal("700", finish.m_coinTxt!.Value);
+        Assert.Equal(3, finish.m_stars.Count(s => s.SceneObject.ActiveSelf && s.m_starImg!.SceneObject.ActiveSelf));
+        Assert.Empty(f.Log.Problems);
+    }
 }
