@@ -54,10 +54,13 @@ public sealed class WindowHost : IDisposable
                 display = XOpenDisplay(IntPtr.Zero);
             }
             if (display == IntPtr.Zero) return $"the X display \"{name}\" does not answer";
-            if (XQueryExtension(display, "GLX", out _, out _, out _) != 0) return null;
+            string? why = XQueryExtension(display, "GLX", out _, out _, out _) == 0
+                ? $"the X display \"{name}\" cannot make OpenGL contexts (it has no GLX extension)"
+                : GlContextProbe.WhyNot(display, name) is { } gl ? $"the X display \"{name}\" cannot make OpenGL contexts: {gl}" : null;
+            if (why is null) return null;
             XCloseDisplay(display);
             display = IntPtr.Zero;
-            return $"the X display \"{name}\" cannot make OpenGL contexts (it has no GLX extension)";
+            return why;
         }
         catch (DllNotFoundException) { return "the X11 client library (libX11.so.6) is not installed"; }
         catch (EntryPointNotFoundException) { return "the X11 client library (libX11.so.6) is unusable"; }
