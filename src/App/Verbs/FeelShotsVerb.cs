@@ -161,11 +161,28 @@ public sealed class FeelShotsVerb : ICommandVerb
                 Console.WriteLine($"level {level} has no stored solution: no finish picture");
                 return 0;
             }
+            // The stored solution starts from the start pad with every move left: the level again, fresh.
+            input.Release();
+            Step();
+            if (!SceneManager.LoadSceneNow(Consts.Scene.MainGame) || MainGameMgr.Instance is not { } again)
+            {
+                Cli.Fail("the main scene could not be built again");
+                return 1;
+            }
+            session = again;
+            if (!StepUntil(StartPromptOpen, 15f)) { Cli.Fail("the level never reached its start prompt again"); return 1; }
+            Step();
+            // The touch that closes the prompt is the start of the first pull, as a player's finger stays down.
+            input.Press(DragStart);
+            Step();
             foreach (var launch in solution.Launches)
             {
                 if (session.State != GameState.Play) break;
-                input.Press(DragStart);
-                Step();
+                if (!input.Down)
+                {
+                    input.Press(DragStart);
+                    Step();
+                }
                 Pull(launch.Heading, launch.Power, 10);
                 input.Release();
                 Step();
