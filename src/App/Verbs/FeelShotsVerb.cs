@@ -24,6 +24,14 @@ public sealed class FeelShotsVerb : ICommandVerb
     const int MaxFrames = 36000;
     static readonly Vector2 DragStart = new(640f, 420f);
 
+    // The launcher's scale: 30 % of the screen height down is full power, half its width sideways full aim.
+    static Vector2 PullFor(float heading, float power)
+    {
+        float degree = GameLoop.FindFirst<VehiclePushUI>(includeInactive: true)?.Degree ?? 45f;
+        float aim = Math.Clamp(-heading / degree, -1f, 1f);
+        return new Vector2(aim * 0.5f * Screen.Width, -Math.Clamp(power, 0f, 1f) * 0.3f * Screen.Height);
+    }
+
     static bool StartPromptOpen() =>
         MainGameUIMgr.Instance is { } ui && ui.Loaded.TryGetValue(Consts.UI.CommonStartUI, out var w) && w.IsAlive && w.Actived;
 
@@ -96,7 +104,7 @@ public sealed class FeelShotsVerb : ICommandVerb
         }
         void Pull(float heading, float power, int frames)
         {
-            var end = DragStart + LevelPlayer.PullFor(heading, power);
+            var end = DragStart + PullFor(heading, power);
             var from = input.Position;
             for (int i = 1; i <= frames; i++)
             {
