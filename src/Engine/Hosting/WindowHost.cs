@@ -101,6 +101,7 @@ public sealed class WindowHost : IDisposable
         m_renderer = new SceneRenderer();
         m_msaa = new MultisampleTarget(samples);
         m_renderer.RestoreFrameTarget = m_msaa.Rebind;
+        m_renderer.WorldDrawn = m_msaa.Resolve;
         m_capture = new WindowCapture(m_renderer);
         Screenshots.Backend = m_capture;
     }
