@@ -23,7 +23,7 @@ public sealed class PlayOptions
         public readonly Option<string?> Profile = CliOption.Text("--profile", "DIR", "keep the store, analytics and log in DIR (a fresh profile if empty)");
         public readonly Option<string?> Scene = CliOption.Text("--scene", "NAME", "open scene NAME instead of the game");
         public readonly Option<int?> Seed = CliOption.Int("--seed", "N", "seed of the random source (default 1)");
-        public readonly Option<int?> DebugLevel = CliOption.Int("--debug-level", "N", "play level N in debug mode (no camera intro)");
+        public readonly Option<int?> DebugLevel = CliOption.Int("--debug-level", "N", "play level N in debug mode (no camera intro)", min: 1);
         bool m_withScene;
 
         public PlayOptions Read(ParseResult r) => new()

@@ -18,7 +18,8 @@ public static class AppProcess
     /// <summary>Runs the App with <paramref name="args"/>. No display unless <paramref name="display"/> is given, so a
     /// run that would open a window says so instead; a fresh temporary profile unless the arguments name one.</summary>
     public static AppResult Run(IEnumerable<string> args, string? display = null, string? dll = null, TimeSpan? timeout = null,
-        string? workingDirectory = null, string? launcher = null, IEnumerable<string>? launcherArgs = null)
+        string? workingDirectory = null, string? launcher = null, IEnumerable<string>? launcherArgs = null,
+        IReadOnlyDictionary<string, string>? env = null)
     {
         var path = dll ?? Dll;
         Assert.True(File.Exists(path), $"the App is not built at {path}");
@@ -39,6 +40,7 @@ public static class AppProcess
         else psi.Environment["DISPLAY"] = display;
         // Keep the user's own data folder out of every run.
         psi.Environment["XDG_DATA_HOME"] = TempDir.Shared;
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         return Exec(psi, timeout ?? TimeSpan.FromMinutes(2), $"tabletop-dash {string.Join(' ', args)}");
     }
 

@@ -107,6 +107,8 @@ public class CommandLineTests
     [InlineData("--frames 2 --frames 3", "--frames is given more than once")]
     [InlineData("--profile --headless --frames 2", "--profile needs a value")]
     [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
+    [InlineData("--debug-level 0 --headless --frames 2", "--debug-level needs a number above 0, not 0")]
+    [InlineData("--debug-level -3 --headless --frames 2", "--debug-level needs a number above 0, not -3")]
     [InlineData("--headless", "--headless needs --frames N")]
     [InlineData("--screenshot shot.png", "--screenshot needs --frames N")]
     [InlineData("--headless --frames 2 --screenshot shot.png", "--screenshot needs a window; drop --headless")]

@@ -23,6 +23,28 @@ public class WindowStartTests
         }
     }
 
+    [XvfbFact]
+    public void ADisplayWhoseGlDriverDoesNotLoadEndsTheRunWithAMessageNotACrash()
+    {
+        // The server offers GLX, but this client's GL library finds no driver: no context can be made.
+        using var x = new Xvfb();
+        using var profile = new TempDir();
+        var noDriver = new Dictionary<string, string> { ["LIBGL_DRIVERS_PATH"] = profile["no-drivers"] };
+        foreach (var args in new[]
+        {
+            new[] { "--frames", "2", "--profile", profile.Path },
+            new[] { "windows-shots", "--out", profile["shots"] },
+        })
+        {
+            var r = AppProcess.Run(args, display: x.Display, env: noDriver);
+            Assert.True(r.ExitCode == 1, r.ToString());
+            Assert.Contains($"tabletop-dash: cannot open a window: the X display \"{x.Display}\" cannot make OpenGL contexts: it refused an OpenGL 3.3 core context", r.Stderr);
+        }
+        // The same display with the driver found opens the window.
+        var ok = AppProcess.Run(new[] { "--frames", "2", "--profile", profile.Path }, display: x.Display);
+        Assert.True(ok.ExitCode == 0, ok.ToString());
+    }
+
     [DisplayFact]
     public void TheGalleryDrawsPanelsAndGeneratedPicturesWhereExpected()
     {

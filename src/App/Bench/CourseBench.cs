@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tabletop.Engine;
+using Zelk;
+using Zelk.Event;
 
 namespace Tabletop.App;
 
 /// <summary>
-/// The course view's full course (every object kind, the moving ones running) with the car launched again and
-/// again from station to station, headless: the cost of one physics step and the bytes a steady frame allocates.
+/// The course view's full course (every object kind, the moving ones running), played by the real session in the
+/// main scene, with the car launched again and again from station to station, headless: the cost of one physics
+/// step and the bytes a steady frame allocates.
 /// </summary>
 public sealed class CourseBench : IBenchmark
 {
@@ -14,10 +17,14 @@ public sealed class CourseBench : IBenchmark
     const double WarmUpSeconds = 2.0;
     const int WarmUpFrames = 300, Measured = 2000;
     const float LaunchPower = 0.75f;
+    const float StartPromptSeconds = 20f;
     // Launch points a few metres before the stations, so the car keeps meeting objects.
-    static readonly float[] s_starts = { 0f, 16f, 23f, 31f, 39f, 46f, 57f, 66f, 74f, 84f, 93f, 108f };
+    static readonly float[] s_starts = CourseViewKeys.Stations[..12];
 
     public int Order => 45;
+
+    static bool StartPromptOpen() =>
+        MainGameUIMgr.Instance is { } ui && ui.Loaded.TryGetValue(Consts.UI.CommonStartUI, out var w) && w.IsAlive && w.Actived;
     public bool NeedsWindow => false;
 
     /// <summary>Created before the course, so its update is the first of the frame: it stamps the end of the physics phase.</summary>
@@ -35,22 +42,31 @@ public sealed class CourseBench : IBenchmark
         try
         {
             ContentSystem.InstallDefault(typeof(Vehicle).Assembly);
-            var clock = new SceneObject("PhysicsPhaseClock").AddComponent<PhysicsPhaseClock>();
-            var car = CourseScene.Build();
-            if (car is null) return;
+            Store.Use(KeyValueStore.InMemory());
+            GameLaunchOptions.Clear();
+            var clock = new SceneObject("PhysicsPhaseClock");
+            clock.MarkPersistent();
+            var phase = clock.AddComponent<PhysicsPhaseClock>();
+            if (!SceneManager.LoadSceneNow(new CourseScene().Prepare())) return;
             Time.FixedDeltaTime = Dt;
-            var session = MainGameMgr.Instance!;
+            // The view plays the showcase through the real session: past the banner, the touch on the start prompt.
+            if (!host.RunUntil(StartPromptOpen, (int)(StartPromptSeconds / Dt))) return;
+            host.Step();
+            Singleton<EventManager>.Instance.SendEvent((int)EGameEventTypes.ON_TAP_COMMON_START_UI, null);
+            host.Step();
+            var session = MainGameMgr.Instance;
+            if (session?.PlayerCtrl?.VehicleCtrl is null || session.State != GameState.Play) return;
             int next = 0;
 
-            // One frame is one physics step; the car is relaunched whenever the view's loop has put it back in Play.
+            // One frame is one physics step; the car is relaunched from the next station whenever the session is
+            // back in Play (after a stop, or once a fallen car is back at the last checkpoint).
             bool Frame(out long physicsTicks, out long allocated)
             {
                 bool launched = false;
-                if (session.State == GameState.Play)
+                if (session.State == GameState.Play && session.PlayerCtrl?.VehicleCtrl is { } car)
                 {
-                    car.Transform.SetPositionAndRotation(new Vector3(0f, 0.05f, s_starts[next]), Quaternion.Identity);
+                    CourseViewKeys.PlaceCar(car, s_starts[next]);
                     next = (next + 1) % s_starts.Length;
-                    car.Reset();
                     car.StartMove(LaunchPower);
                     launched = true;
                 }
@@ -58,7 +74,7 @@ public sealed class CourseBench : IBenchmark
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 allocated = GC.GetAllocatedBytesForCurrentThread() - a;
-                physicsTicks = clock.PhaseEnd - t0;
+                physicsTicks = phase.PhaseEnd - t0;
                 return launched;
             }
 
@@ -90,6 +106,8 @@ public sealed class CourseBench : IBenchmark
         }
         finally
         {
+            GameLaunchOptions.Clear();
+            Store.Close();
             Log.ConsoleEnabled = console;
         }
     }

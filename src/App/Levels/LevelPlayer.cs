@@ -73,10 +73,12 @@ public sealed class LevelPlayer : IDisposable
     }
 
     /// <summary>Builds the main scene with <paramref name="level"/> and plays until the start prompt is touched; null
-    /// (with the reason) when the level does not reach play.</summary>
-    public static LevelPlayer? Start(int level, out string? error)
+    /// (with the reason) when the level does not reach play. <paramref name="afterFrame"/> runs after every frame.</summary>
+    public static LevelPlayer? Start(int level, out string? error, Action? afterFrame = null)
     {
         var p = new LevelPlayer(level);
+        // A window draws each frame here; the loop itself is the same fixed-frame loop as headless.
+        if (afterFrame is not null) GameLoop.FrameEnded += afterFrame;
         error = p.Begin();
         if (error is null) return p;
         p.Dispose();

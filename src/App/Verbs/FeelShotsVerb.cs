@@ -24,6 +24,14 @@ public sealed class FeelShotsVerb : ICommandVerb
     const int MaxFrames = 36000;
     static readonly Vector2 DragStart = new(640f, 420f);
 
+    // The launcher's scale: 30 % of the screen height down is full power, half its width sideways full aim.
+    static Vector2 PullFor(float heading, float power)
+    {
+        float degree = GameLoop.FindFirst<VehiclePushUI>(includeInactive: true)?.Degree ?? 45f;
+        float aim = Math.Clamp(-heading / degree, -1f, 1f);
+        return new Vector2(aim * 0.5f * Screen.Width, -Math.Clamp(power, 0f, 1f) * 0.3f * Screen.Height);
+    }
+
     static bool StartPromptOpen() =>
         MainGameUIMgr.Instance is { } ui && ui.Loaded.TryGetValue(Consts.UI.CommonStartUI, out var w) && w.IsAlive && w.Actived;
 
@@ -96,7 +104,7 @@ public sealed class FeelShotsVerb : ICommandVerb
         }
         void Pull(float heading, float power, int frames)
         {
-            var end = DragStart + LevelPlayer.PullFor(heading, power);
+            var end = DragStart + PullFor(heading, power);
             var from = input.Position;
             for (int i = 1; i <= frames; i++)
             {
@@ -131,6 +139,12 @@ public sealed class FeelShotsVerb : ICommandVerb
             Shot("4-launch", "just after a full-power launch");
             for (int i = 0; i < 40; i++) Step();
             Shot("5-roll", "rolling at full power");
+            // As on a speed pad: the boost and its trail for a moment.
+            var rolling = session.PlayerCtrl?.VehicleCtrl;
+            rolling?.OnEnterSpeedUpChange(true);
+            for (int i = 0; i < 15; i++) Step();
+            Shot("5-boost", "boosting, with the trail");
+            rolling?.OnExitSpeedUpChange(true);
             if (!WaitForPlay()) { Cli.Fail($"the first launch did not end (the session is in {session.State})"); return 1; }
 
             input.Press(DragStart);
@@ -161,11 +175,28 @@ public sealed class FeelShotsVerb : ICommandVerb
                 Console.WriteLine($"level {level} has no stored solution: no finish picture");
                 return 0;
             }
+            // The stored solution starts from the start pad with every move left: the level again, fresh.
+            input.Release();
+            Step();
+            if (!SceneManager.LoadSceneNow(Consts.Scene.MainGame) || MainGameMgr.Instance is not { } again)
+            {
+                Cli.Fail("the main scene could not be built again");
+                return 1;
+            }
+            session = again;
+            if (!StepUntil(StartPromptOpen, 15f)) { Cli.Fail("the level never reached its start prompt again"); return 1; }
+            Step();
+            // The touch that closes the prompt is the start of the first pull, as a player's finger stays down.
+            input.Press(DragStart);
+            Step();
             foreach (var launch in solution.Launches)
             {
                 if (session.State != GameState.Play) break;
-                input.Press(DragStart);
-                Step();
+                if (!input.Down)
+                {
+                    input.Press(DragStart);
+                    Step();
+                }
                 Pull(launch.Heading, launch.Power, 10);
                 input.Release();
                 Step();

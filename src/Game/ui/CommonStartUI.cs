@@ -6,7 +6,7 @@ using Zelk.Event;
 
 /// <summary>
 /// The start prompt: an animated hand shows the control scheme until the player touches the start area
-/// (or presses Enter or Space, so the game plays without a mouse).
+/// (or presses Enter, Space or the pad's A, so the game plays without a mouse).
 /// </summary>
 public class CommonStartUI : UIWindow
 {
@@ -60,7 +60,7 @@ public class CommonStartUI : UIWindow
     {
         // The keyboard stands in for the touch while the prompt is on screen and waiting.
         if (!m_actived || m_isDisable || !m_tapStartArea.Exists() || !m_tapStartArea!.ActiveInHierarchy) return;
-        if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space)) OnTap();
+        if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space) || Input.GamepadSouthPressed) OnTap();
     }
 
     protected override void OnDisable() => StopPrompt();

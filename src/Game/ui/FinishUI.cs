@@ -5,7 +5,7 @@ using Zelk.Event;
 
 /// <summary>
 /// The finish screen. Won: the panel drops in, the coins count up, one to three stars appear, continue shows.
-/// Lost: the lose panel drops in and retry shows. Either button (or Enter or Space) sends the form of the window.
+/// Lost: the lose panel drops in and retry shows. Either button (or Enter, Space or the pad's A) sends the form of the window.
 /// </summary>
 public class FinishUI : UIWindow
 {
@@ -80,7 +80,7 @@ public class FinishUI : UIWindow
     protected override void OnUpdate()
     {
         StepStars();
-        if (!m_actived || !(Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space))) return;
+        if (!m_actived || !(Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space) || Input.GamepadSouthPressed)) return;
         var button = m_isWin ? m_clickContinue : m_clickTry;
         if (button.Exists() && button!.IsActiveAndEnabled && button.IsInteractable()) OnClickNext();
     }

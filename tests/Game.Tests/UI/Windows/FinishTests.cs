@@ -197,13 +197,14 @@ public class FinishTests
         Assert.Equal(effectShown, star.m_effect!.ActiveSelf);
     }
 
-    public enum Press { Click, Enter, Space }
+    public enum Press { Click, Enter, Space, PadA }
 
     [Theory]
     [InlineData(true, Press.Click)]
     [InlineData(false, Press.Click)]
     [InlineData(true, Press.Enter)]
     [InlineData(false, Press.Space)]
+    [InlineData(true, Press.PadA)]
     public void The_button_of_each_form_sends_its_form_once(bool win, Press how)
     {
         using var f = new WindowFixture();
@@ -218,6 +219,13 @@ public class FinishTests
         for (int i = 0; i < 2; i++)
         {
             if (how == Press.Click) f.Click(at);
+            else if (how == Press.PadA)
+            {
+                f.Host.Input.GamepadSouth(true);
+                f.Host.Step();
+                f.Host.Input.GamepadSouth(false);
+                f.Host.Step();
+            }
             else f.Press(how == Press.Enter ? Key.Enter : Key.Space);
         }
 

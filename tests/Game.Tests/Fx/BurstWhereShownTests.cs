@@ -1,0 +1,65 @@
+using System.Numerics;
+using Tabletop.Engine;
+using Tabletop.Game.Tests.Game;
+using Xunit;
+using Zelk;
+using Zelk.Pool;
+
+/// <summary>Pooled effects switched on by the pool and then moved into place burst where they are shown.</summary>
+public class BurstWhereShownTests
+{
+    [Theory]
+    [InlineData("EatCoinEffect")]
+    [InlineData("FallEffect")]
+    [InlineData("SplatEffect")]
+    [InlineData("SlowEffect")]
+    public void AnEffectMovedAfterThePoolSwitchedItOnBurstsAtItsNewPlace(string template)
+    {
+        using var host = new HeadlessHost();
+        using var content = new LaunchFixture.ContentScope();
+        var pools = Singleton<PoolManager>.Instance;
+        pools.InitPool(template, 1);
+        var place = new Vector3(6f, 1f, 30f);
+        SceneObject? fx = null;
+        // Taken and placed from a game callback, as the session and the launcher do.
+        Delayed.Call(0f, () =>
+        {
+            fx = pools.GetObject(template);
+            fx.Transform.Position = place;
+        });
+        host.Step();
+        Assert.NotNull(fx);
+        var burst = fx!.GetComponent<BurstWhereShown>();
+        Assert.NotNull(burst);
+        Assert.Equal(1, burst!.Replays);
+        Assert.Equal(place, burst.BurstAt);
+        int particles = 0;
+        foreach (var ps in fx.GetComponentsInChildren<ParticleSystem>()) particles += ps.ParticleCount;
+        Assert.True(particles > 0);
+    }
+
+    [Fact]
+    public void AnEffectPlacedBeforeItCameOnIsLeftAlone()
+    {
+        using var host = new HeadlessHost();
+        using var content = new LaunchFixture.ContentScope();
+        var fx = Resources.Spawn("FallEffect")!;
+        fx.SetActive(false);
+        fx.Transform.Position = new Vector3(2f, 0f, 2f);
+        fx.SetActive(true);
+        host.Step();
+        Assert.Equal(0, fx.GetComponent<BurstWhereShown>()!.Replays);
+    }
+
+    [Fact]
+    public void ACoinSparkleBurstsAtTheCar()
+    {
+        using var s = new SessionFixture(boot: false, debugLevel: 1);
+        s.TouchStart();
+        s.Launch(1f);
+        s.Until(() => s.Events.Contains(EGameEventTypes.ON_GET_COIN), 10f, "a coin");
+        var sparkle = GameLoop.FindAll<BurstWhereShown>().Single(b => b.SceneObject.Name.StartsWith("EatCoinEffect", StringComparison.Ordinal));
+        Assert.True(Vector3.Distance(sparkle.BurstAt, s.Car.Transform.Position) < 1.5f,
+            $"sparkle at {sparkle.BurstAt}, car at {s.Car.Transform.Position}");
+    }
+}
