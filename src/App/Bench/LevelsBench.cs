@@ -7,8 +7,9 @@ namespace Tabletop.App;
 
 /// <summary>
 /// The level tools' figures: launches the solver simulates per second of wall time on all cores (single launches
-/// from the start of level 1, each a full run of the real session in a worker process), and the longest frame of
-/// a level rebuild behind the fade over every authored level.
+/// from the start of level 1, each a full run of the real session in a worker process); the longest frame of a
+/// level rebuild over every authored level; and a physics step's cost in the busiest level with Jitter's
+/// deterministic solve mode and without it.
 /// </summary>
 public sealed class LevelsBench : IBenchmark
 {
@@ -24,8 +25,48 @@ public sealed class LevelsBench : IBenchmark
         report("solve_workers", workers);
         report("solve_launches_per_second", perSecond);
         var (worst, level) = RebuildMillisMax();
-        report("rebuild_ms_max", worst);
-        report("rebuild_ms_max_level", level);
+        report("levels_rebuild_ms_max", worst);
+        report("levels_rebuild_ms_max_level", level);
+        int busiest = BusiestLevel();
+        report("level_step_level", busiest);
+        report("level_step_us_deterministic", StepMicros(busiest, deterministic: true));
+        report("level_step_us_regular", StepMicros(busiest, deterministic: false));
+    }
+
+    /// <summary>The authored level with the most physics bodies.</summary>
+    static int BusiestLevel()
+    {
+        int best = 1, most = -1;
+        for (int n = 1; n <= Consts.MainGame.TOTAL_LEVEL; n++)
+        {
+            using var p = LevelPlayer.Start(n, out _);
+            if (p is null) continue;
+            int bodies = PhysicsSystem.Instance.BodyCount;
+            if (bodies > most) { most = bodies; best = n; }
+        }
+        return best;
+    }
+
+    /// <summary>Wall time per physics step of whole frames while a launch rolls out (the session, course, car and
+    /// drawing-free frame included), median of repeated runs after a warm-up.</summary>
+    static double StepMicros(int level, bool deterministic)
+    {
+        var samples = new List<double>();
+        var wall = Stopwatch.StartNew();
+        for (int round = 0; round < 12; round++)
+        {
+            using var p = LevelPlayer.Start(level, out _);
+            if (p is null) return double.NaN;
+            PhysicsSystem.Instance.Deterministic = deterministic;
+            long steps0 = Time.PhysicsStepCount;
+            long t0 = Stopwatch.GetTimestamp();
+            p.Launch(0f, 1f);
+            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            long steps = Time.PhysicsStepCount - steps0;
+            if (round >= 4 && steps > 0) samples.Add(us / steps);
+        }
+        samples.Sort();
+        return samples.Count > 0 ? samples[samples.Count / 2] : double.NaN;
     }
 
     static (double PerSecond, int Workers) LaunchesPerSecond()
@@ -64,11 +105,13 @@ public sealed class LevelsBench : IBenchmark
                 foreach (int n in levels)
                 {
                     Singleton<PlayerDataMgr>.Instance.MapLevel = n;
-                    Singleton<EventManager>.Instance.SendEvent((int)EGameEventTypes.ON_FINISH_UI_CLICK_NEXT_BTN, false);
                     int frames = (int)MathF.Ceiling(RebuildWindow / LevelPlayer.FrameTime);
                     for (int f = 0; f < frames; f++)
                     {
                         long t0 = Stopwatch.GetTimestamp();
+                        // Without the boot scene's fade overlay the session rebuilds at once, inside the click's
+                        // frame: the click is timed with it.
+                        if (f == 0) Singleton<EventManager>.Instance.SendEvent((int)EGameEventTypes.ON_FINISH_UI_CLICK_NEXT_BTN, false);
                         host.Step();
                         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                         if (pass == 1 && ms > worst) { worst = ms; worstLevel = n; }

@@ -76,10 +76,11 @@ public sealed class SolveVerb : ICommandVerb
             var (h, p) = best.Launches[i];
             var t = tolerances[i];
             var m = best.Run.Moves[i];
-            // A pull that reaches the round-up launches at full power.
+            // A full-power launch is every pull from the round-up on; a pull that reaches it launches at full power.
+            float lo = p >= 1f && t.PowerLow == 0f ? PlayerController.ROUND_UP_POWER : p + t.PowerLow;
             string hi = p >= 1f || p + t.PowerHigh >= PlayerController.ROUND_UP_POWER ? "1" : (p + t.PowerHigh).ToString("0.000", I);
             Console.WriteLine(string.Create(I,
-                $"launch={i + 1} heading={h:0.###} power={p:0.###} heading_range={h + t.HeadingLow:0.##}..{h + t.HeadingHigh:0.##} power_range={p + t.PowerLow:0.000}..{hi} end={m.End} rest={m.Rest.X:0.000},{m.Rest.Y:0.000},{m.Rest.Z:0.000}"));
+                $"launch={i + 1} heading={h:0.###} power={p:0.###} heading_range={h + t.HeadingLow:0.##}..{h + t.HeadingHigh:0.##} power_range={lo:0.000}..{hi} end={m.End} rest={m.Rest.X:0.000},{m.Rest.Y:0.000},{m.Rest.Z:0.000}"));
         }
         Console.WriteLine(string.Create(I, $"launches_simulated={workers.LaunchesSimulated} seconds={secs:0.0} launches_per_second={workers.LaunchesSimulated / Math.Max(secs, 1e-3):0}"));
         if (!write) return 0;

@@ -139,6 +139,12 @@ public sealed class FeelShotsVerb : ICommandVerb
             Shot("4-launch", "just after a full-power launch");
             for (int i = 0; i < 40; i++) Step();
             Shot("5-roll", "rolling at full power");
+            // As on a speed pad: the boost and its trail for a moment.
+            var rolling = session.PlayerCtrl?.VehicleCtrl;
+            rolling?.OnEnterSpeedUpChange(true);
+            for (int i = 0; i < 15; i++) Step();
+            Shot("5-boost", "boosting, with the trail");
+            rolling?.OnExitSpeedUpChange(true);
             if (!WaitForPlay()) { Cli.Fail($"the first launch did not end (the session is in {session.State})"); return 1; }
 
             input.Press(DragStart);

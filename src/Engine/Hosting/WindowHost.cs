@@ -101,6 +101,7 @@ public sealed class WindowHost : IDisposable
         m_renderer = new SceneRenderer();
         m_msaa = new MultisampleTarget(samples);
         m_renderer.RestoreFrameTarget = m_msaa.Rebind;
+        m_renderer.WorldDrawn = m_msaa.Resolve;
         m_capture = new WindowCapture(m_renderer);
         Screenshots.Backend = m_capture;
     }
@@ -157,8 +158,10 @@ public sealed class WindowHost : IDisposable
         bool attempted = false, saved = false;
         while (!RL.Raylib.WindowShouldClose() && !GameLoop.QuitRequested && (maxFrames < 0 || frames < maxFrames))
         {
-            // Input.Source may have been replaced by a test host; the window always drives its own loop.
-            if (Input.Source is not RaylibInput) Input.Source = new RaylibInput();
+            // Input.Source may have been replaced by a test host; the window always drives its own loop. An
+            // overlay keeps the window's input underneath it.
+            if (Input.Source is IInputOverlay overlay) { if (overlay.Inner is not RaylibInput) overlay.Inner = new RaylibInput(); }
+            else if (Input.Source is not RaylibInput) Input.Source = new RaylibInput();
             if (Screenshots.Backend != m_capture) Screenshots.Backend = m_capture;
             GameLoop.Tick(RL.Raylib.GetFrameTime());
             Audio.Update();

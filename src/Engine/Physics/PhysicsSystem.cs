@@ -88,6 +88,14 @@ public sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
     public int BodyCount => m_moving.Count + m_statics.Count;
 
+    /// <summary>Jitter's deterministic solve mode, on from the start: the same inputs replay the same run in every
+    /// process. Off only to measure what it costs.</summary>
+    public bool Deterministic
+    {
+        get => World.SolveMode == SolveMode.Deterministic;
+        set => World.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
     // ---- errors -------------------------------------------------------------------------
 
     internal static void RejectInput(SceneObject? obj, string what) =>

@@ -48,7 +48,7 @@ public sealed class TextureAsset : IAsset
     readonly int m_width, m_height;
     Action<PixelImage>? m_paint;
     public bool Smooth = true;
-    /// <summary>Mipmapped and filtered between levels: for surfaces seen at a slant and far away.</summary>
+    /// <summary>Mipmapped (the nearest level, filtered within it: a software rasteriser pays twice for blending two): for surfaces seen at a slant and far away.</summary>
     public bool Mipmaps;
     /// <summary>
     /// Metres of surface one repeat covers, along the two axes of the face it lands on (floors take x and z,

@@ -156,7 +156,7 @@ internal sealed unsafe partial class SceneRenderer
             if (mipmaps)
             {
                 GenTextureMipmaps(ref tex);
-                SetTextureFilter(tex, RL.TextureFilter.Trilinear);
+                SetTextureFilter(tex, RL.TextureFilter.Bilinear);
             }
             else SetTextureFilter(tex, smooth ? RL.TextureFilter.Bilinear : RL.TextureFilter.Point);
             return tex;

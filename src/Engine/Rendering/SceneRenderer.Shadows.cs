@@ -14,9 +14,9 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Casters this high above their ground or higher cast nothing (metres).</summary>
     const float ShadowFadeHeight = 3f;
     /// <summary>The soft patch reaches this far past the footprint.</summary>
-    const float PenumbraScale = 1.4f;
+    const float PenumbraScale = 1.7f;
     /// <summary>Share of the shadow strength added while the caster touches its ground: what makes an object sit.</summary>
-    const float ContactStrength = 0.35f;
+    const float ContactStrength = 0.5f;
     /// <summary>Heights up to this count as touching, fading out on the way (metres).</summary>
     const float ContactHeight = 0.5f;
     /// <summary>The patch grows by this share of itself per metre of height.</summary>
@@ -33,8 +33,9 @@ internal sealed unsafe partial class SceneRenderer
     const int BlobTextureSize = 64;
     /// <summary>Shape of the blob: 2 is a disc, higher a squarer patch.</summary>
     const float BlobRoundness = 3f;
-    /// <summary>Share of the blob's half-size that is dark before the rim starts to soften.</summary>
-    const float BlobPlateau = 0.7f;
+    /// <summary>Share of the blob's half-size that is dark before the rim starts to soften: about the footprint
+    /// itself, so the darkest part meets the object's edges and the soft part shows around it.</summary>
+    const float BlobPlateau = 0.55f;
 
     RL.Texture2D m_blob;
     Vector4[] m_receiverTops = new Vector4[128];
@@ -55,7 +56,7 @@ internal sealed unsafe partial class SceneRenderer
                 float d = MathF.Pow(MathF.Pow(MathF.Abs(u), BlobRoundness) + MathF.Pow(MathF.Abs(v), BlobRoundness), 1f / BlobRoundness);
                 float t = Math.Clamp((d - BlobPlateau) / (1f - BlobPlateau), 0f, 1f);
                 float a = 1f - t * t * (3 - 2 * t);
-                img.SetPixel(x, y, 0, 0, 0, (byte)(255 * a * a));
+                img.SetPixel(x, y, 0, 0, 0, (byte)(255 * a));
             }
         m_blob = Upload(img, smooth: true);
     }

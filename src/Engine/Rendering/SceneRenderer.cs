@@ -113,6 +113,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (m_cameras.Count == 0) ClearBackground(NoCameraColor);
         int w = GetRenderWidth(), h = GetRenderHeight();
         for (int i = 0; i < m_cameras.Count; i++) RenderCamera(m_cameras[i], withOutlines: true, w, h);
+        Rlgl.DrawRenderBatchActive();
+        WorldDrawn?.Invoke();
         var screen = RenderHooks.ScreenOverlays;
         for (int i = 0; i < screen.Count; i++)
         {
@@ -143,6 +145,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// (raylib returns to the window's framebuffer).
     /// </summary>
     internal Action? RestoreFrameTarget;
+
+    /// <summary>
+    /// Called once the cameras have drawn, before the screen overlays: the window resolves its multisampled
+    /// buffer here, so flat screen-space UI (smooth already) is not drawn four times over.
+    /// </summary>
+    internal Action? WorldDrawn;
 
     /// <summary>One camera's pass into the current render target (the screen or a capture texture).</summary>
     public void RenderCamera(Camera cam, bool withOutlines, int targetWidth, int targetHeight)

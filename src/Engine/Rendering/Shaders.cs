@@ -72,6 +72,9 @@ internal static class Shaders
             // The sunlit floor throws some warm light back up onto ceilings and undersides.
             vec3 bounce = lightColor * vec3(1.0, 0.9, 0.78) * (0.32 * max(-n.y, 0.0));
             vec3 lit = base.rgb * (amb + lightColor * ndl + fillColor * fill + bounce) + lightColor * spec;
+            // Highlights roll off instead of clipping, so light surfaces keep their shading (and their shadows).
+            vec3 over = max(lit - vec3(0.78), vec3(0.0));
+            lit = min(lit, vec3(0.78)) + 0.22 * (vec3(1.0) - exp(-over / 0.22));
             finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
         }
         """;

@@ -23,9 +23,9 @@ public class AutoPilot : Behaviour
     const float FULL_PULL = 0.3f;
     static readonly Vector2 s_dragStartShare = new(0.5f, 0.58f);
 
-    sealed class PointerOverlay : IInputSource
+    sealed class PointerOverlay : IInputOverlay
     {
-        public IInputSource? Inner;
+        public IInputSource? Inner { get; set; }
         public bool Down;
         public Vector2 Position;
 

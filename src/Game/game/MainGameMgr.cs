@@ -198,24 +198,34 @@ public class MainGameMgr : Behaviour
         pools.InitPool(Consts.Resource.FALL_EFFECT, 2);
     }
 
-    /// <summary>The level's template, or level 1 when that one does not exist or does not load.</summary>
+    /// <summary>The level's template, or level 1 when that one does not exist, does not load or is no level.</summary>
     MapLevel? LoadLevel(int level)
     {
         string path = m_debugLevelPath ?? string.Format(CultureInfo.InvariantCulture, Consts.Resource.MAP_LEVEL, level);
-        var proto = Resources.Exists(path) ? Resources.Load(path) : null;
-        if (proto is null)
+        string first = string.Format(CultureInfo.InvariantCulture, Consts.Resource.MAP_LEVEL, 1);
+        // A level that does not exist falls back quietly; one that exists but cannot be played says so.
+        var map = Resources.Exists(path) ? InstantiateLevel(path) : null;
+        if (map is null && path != first)
         {
-            path = string.Format(CultureInfo.InvariantCulture, Consts.Resource.MAP_LEVEL, 1);
-            proto = Resources.Load(path);
+            if (Resources.Exists(path)) Log.Error($"[MainGameMgr] - Level \"{path}\" cannot be played; level 1 is played instead.");
+            map = InstantiateLevel(first);
         }
-        var obj = proto is null ? null : EngineObject.Instantiate(proto);
-        var map = obj?.GetComponent<MapLevel>();
-        if (map is null)
-        {
-            Log.Error($"[MainGameMgr] - Level \"{path}\" has no MapLevel on its root or does not load; the table stays empty.");
-            if (obj is not null) EngineObject.Destroy(obj);
-        }
+        if (map is null) Log.Error($"[MainGameMgr] - Level \"{first}\" cannot be played; the table stays empty.");
         return map;
+    }
+
+    /// <summary>An instance of the level template at <paramref name="path"/>; null (destroyed again) when it does not
+    /// load (the loader has said why) or its root has no <see cref="MapLevel"/>.</summary>
+    static MapLevel? InstantiateLevel(string path)
+    {
+        var proto = Resources.Load(path);
+        if (proto is null) return null;
+        var obj = EngineObject.Instantiate(proto);
+        var map = obj.GetComponent<MapLevel>();
+        if (map is not null) return map;
+        Log.Error($"[MainGameMgr] - The root of \"{path}\" has no MapLevel.");
+        EngineObject.Destroy(obj);
+        return null;
     }
 
     void PlayDebutAnim()

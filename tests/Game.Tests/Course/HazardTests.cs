@@ -157,8 +157,12 @@ public class HazardTests
         using var log = Log.Capture();
         float tweens = TweenCount;
         int timers = Singleton<TimerManager>.Instance.Count;
+        var bus = Singleton<Zelk.Event.EventManager>.Instance;
+        int listeners = bus.ListenerCount;
         var course = f.Spawn("Course/Showcase");
+        int withCourse = bus.ListenerCount;
         var car = f.Car(new Vector3(0, 0.05f, 0f));
+        int carListeners = bus.ListenerCount - withCourse;
         f.Host.RunSeconds(1.3f);
         // On the speed pad as the level goes: its 2 s re-arm timer is still waiting.
         f.Teleport(car, new Vector3(0, 0.05f, 27f));
@@ -169,6 +173,8 @@ public class HazardTests
         f.Host.RunSeconds(2.5f);
         Assert.Equal(tweens, TweenCount);
         Assert.Equal(timers, Singleton<TimerManager>.Instance.Count);
+        // The car's own listeners stay; the course leaves none behind.
+        Assert.Equal(listeners + carListeners, bus.ListenerCount);
         Assert.Empty(log.Problems);
     }
 }

@@ -253,4 +253,16 @@ public class SessionEdgeTests
         Assert.Equal("Level 1", ((MapMoveUI)s.Windows.Loaded[Consts.UI.MapMoveUI]).m_levelTxt!.Value);
         Assert.Equal(new[] { "start:Level 1" }, s.Progression());
     }
+
+    [Fact]
+    public void Esc_in_the_main_scene_ends_the_run_with_the_quit_accounting()
+    {
+        using var s = new SessionFixture();
+        s.TouchStart();
+        s.Host.Input.Tap(Key.Escape);
+        s.Host.Step();
+        Assert.True(GameLoop.QuitRequested);
+        Assert.Equal("Session:1:Played", s.AnalyticsNames()[^1]);
+        Assert.Single(s.AnalyticsNames(), n => n.EndsWith(":Played", StringComparison.Ordinal));
+    }
 }

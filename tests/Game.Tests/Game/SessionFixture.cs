@@ -27,8 +27,11 @@ sealed class SessionFixture : IDisposable
     readonly LaunchFixture.ContentScope m_content = new();
     readonly EventListener m_listener = new();
 
-    public SessionFixture(Action<PlayerDataMgr>? seed = null, bool boot = true, int? debugLevel = null, string? levelPath = null)
+    /// <param name="contentRoot">A content folder to use instead of the one beside the tests (a copy with a damaged document).</param>
+    public SessionFixture(Action<PlayerDataMgr>? seed = null, bool boot = true, int? debugLevel = null, string? levelPath = null,
+        string? contentRoot = null, bool waitForMainScene = true)
     {
+        if (contentRoot is not null) ContentSystem.Install(contentRoot, typeof(MainGameMgr).Assembly);
         Directory.CreateDirectory(Dir);
         Assert.True(Profile.Init(Dir));
         Store.Use(KeyValueStore.Open(Profile.StorePath!));
@@ -41,7 +44,7 @@ sealed class SessionFixture : IDisposable
         Analytics.InitializeNow();
         Assert.True(SceneManager.LoadSceneNow(boot ? "Boot" : Consts.Scene.MainGame));
         Host.Step();
-        if (boot) Until(() => MainGameMgr.Instance is not null, 4f, "the main scene to load");
+        if (boot && waitForMainScene) Until(() => MainGameMgr.Instance is not null, 4f, "the main scene to load");
     }
 
     public MainGameMgr Session => MainGameMgr.Instance ?? throw new InvalidOperationException("no session");
