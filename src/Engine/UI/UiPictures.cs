@@ -148,14 +148,14 @@ public static class UiPictures
         {
             var c = new Vector2(96, 96);
             for (int ring = 0; ring < 3; ring++)
-                p.Circle(96, 96, 60 - ring * 16, Color.Hex("#fff3c4").WithAlpha(0.18f + ring * 0.2f));
+                p.Circle(96, 96, 60 - ring * 16, Color.Hex("#ffd95e").WithAlpha(0.2f + ring * 0.2f));
             for (int i = 0; i < 12; i++)
             {
                 float ang = i * MathF.Tau / 12, w = 0.11f;
                 var tip = c + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * 94;
                 var l = c + new Vector2(MathF.Cos(ang - w), MathF.Sin(ang - w)) * 30;
                 var r = c + new Vector2(MathF.Cos(ang + w), MathF.Sin(ang + w)) * 30;
-                p.Triangle(l, tip, r, Color.Hex("#ffe38a").WithAlpha(0.55f));
+                p.Triangle(l, tip, r, Color.Hex(i % 2 == 0 ? "#ffc93c" : "#ffe38a").WithAlpha(i % 2 == 0 ? 0.8f : 0.6f));
             }
             p.Circle(96, 96, 22, Color.White.WithAlpha(0.85f));
         }));
