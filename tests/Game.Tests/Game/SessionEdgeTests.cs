@@ -132,6 +132,25 @@ public class SessionEdgeTests
     }
 
     [Fact]
+    public void W_shows_the_moves_left_marker_again_over_the_car()
+    {
+        using var s = new SessionFixture();
+        s.TouchStart();
+        s.Launch(0.2f);
+        s.UntilMoveEnds();
+        var marker = s.Session.MoveShowUI!;
+        // The marker pops, holds and fades by itself.
+        s.Host.RunSeconds(3.5f);
+        Assert.Equal(0f, marker.m_rootUI!.Alpha);
+        s.Host.Input.Tap(Key.W);
+        s.Host.RunSeconds(0.7f);
+        Assert.True(marker.m_rootUI!.Alpha > 0.9f);
+        Assert.Equal("4", marker.m_moveCountTxt!.Value);
+        var car = s.Car.Transform.Position;
+        Assert.Equal(new Vector3(car.X, 1f, car.Z), marker.Transform.Position);
+    }
+
+    [Fact]
     public void A_drop_off_before_any_checkpoint_respawns_at_the_origin()
     {
         using var s = new SessionFixture();
@@ -139,9 +158,15 @@ public class SessionEdgeTests
         // Hard right off the start pad: off the side of the table before the checkpoint.
         s.Launch(FullPower, aim: 1f);
         s.Until(() => s.Events.Contains(EGameEventTypes.ON_VEHICLE_DROP_OFF), 15f, "the drop-off");
+        // Going over the edge in a move switched to the fall view.
+        Assert.Contains(EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, s.Events);
+        var fall = MainCamera.Instance!.m_FallCamera!;
+        Assert.True(fall.Enabled);
         Assert.Null(s.Session.CurrentSavePoint);
         s.Until(() => s.Session.State == GameState.Play, 1f, "the move to be counted");
         Assert.Equal(Vector3.Zero, s.Car.Transform.Position);
+        // The new car is seen from the game view again.
+        Assert.False(fall.Enabled);
     }
 
     [Fact]
