@@ -96,8 +96,9 @@ public class WindowStartTests
         var r = AppProcess.Run(new[] { "windows-shots", "--out", shots, "--size", "640x360" }, display: Environment.GetEnvironmentVariable("DISPLAY"));
         Assert.True(r.ExitCode == 0, r.ToString());
         var files = Directory.EnumerateFiles(shots, "*.png").Select(Path.GetFileNameWithoutExtension).Order().ToList();
-        Assert.Equal(10, files.Count);
-        Assert.Equal(10, r.Stdout.TrimEnd().Split('\n').Length);
+        // One picture per moment of the windows view's list of shots.
+        Assert.Equal(17, files.Count);
+        Assert.Equal(17, r.Stdout.TrimEnd().Split('\n').Length);
         foreach (var f in files)
         {
             var img = Raylib_cs.Raylib.LoadImage(Path.Combine(shots, f + ".png"));

@@ -29,7 +29,7 @@ public sealed class WindowsBench : IBenchmark
     /// </summary>
     sealed class UiClock
     {
-        public long Ticks;
+        public long Ticks, WorldTicks;
         long m_start;
         public readonly Action ScreenStart, ScreenEnd;
         public readonly Action<Camera> WorldStart, WorldEnd;
@@ -39,7 +39,7 @@ public sealed class WindowsBench : IBenchmark
             ScreenStart = Start;
             ScreenEnd = Stop;
             WorldStart = _ => Start();
-            WorldEnd = _ => Stop();
+            WorldEnd = _ => { long t = Ticks; Stop(); WorldTicks += Ticks - t; };
         }
 
         void Start()
@@ -93,7 +93,7 @@ public sealed class WindowsBench : IBenchmark
 
                 // The frame with every window closed and the moves-left display faded out.
                 moveShow.SceneObject.SetActive(false);
-                var bare = Measure(host, clock, Warmup, Frames, null, out _, out _, out _);
+                var bare = Measure(host, clock, Warmup, Frames, null, out _, out _, out _, out _);
 
                 moveShow.SceneObject.SetActive(true);
                 moveShow.Transform.Position = new Vector3(car.Position.X, 1f, car.Position.Z);
@@ -107,11 +107,12 @@ public sealed class WindowsBench : IBenchmark
                     moveShow.Play(4);
                     finish.Init(true, 700, 3);
                 }
-                var windows = Measure(host, clock, Warmup, Frames, Replay, out var uiDraw, out long steadyBytes, out long replayBytes);
+                var windows = Measure(host, clock, Warmup, Frames, Replay, out var uiDraw, out var worldDraw, out long steadyBytes, out long replayBytes);
                 const int replays = Frames / ReplayEvery;
 
                 report("ui_windows_frame_ms_median", CoreBench.Median(windows));
                 report("ui_windows_draw_ms_median", CoreBench.Median(uiDraw));
+                report("ui_windows_world_draw_ms_median", CoreBench.Median(worldDraw));
                 report("ui_windows_bare_frame_ms_median", CoreBench.Median(bare));
                 report("ui_windows_alloc_bytes_per_frame", steadyBytes / (double)(Frames - replays));
                 report("ui_windows_replay_alloc_bytes", replayBytes / (double)replays);
@@ -131,10 +132,11 @@ public sealed class WindowsBench : IBenchmark
     /// apart, in the frames that replay the windows.
     /// </summary>
     static double[] Measure(WindowHost host, UiClock clock, int warmup, int frames, Action? replay,
-        out double[] uiDraw, out long steadyBytes, out long replayBytes)
+        out double[] uiDraw, out double[] worldDraw, out long steadyBytes, out long replayBytes)
     {
         var times = new double[frames];
         uiDraw = new double[frames];
+        worldDraw = new double[frames];
         steadyBytes = replayBytes = 0;
         for (int i = 0; i < warmup + frames; i++)
         {
@@ -143,13 +145,14 @@ public sealed class WindowsBench : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             if (replaying) replay!();
             GameLoop.Tick(Dt);
-            clock.Ticks = 0;
+            clock.Ticks = clock.WorldTicks = 0;
             host.DrawFrame();
             long t1 = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
             if (i < warmup) continue;
             times[i - warmup] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             uiDraw[i - warmup] = clock.Ticks * 1000.0 / Stopwatch.Frequency;
+            worldDraw[i - warmup] = clock.WorldTicks * 1000.0 / Stopwatch.Frequency;
             if (replaying) replayBytes += bytes; else steadyBytes += bytes;
         }
         return times;

@@ -83,7 +83,9 @@ public sealed class Soak
             if (!SceneManager.LoadSceneNow(Consts.Scene.MainGame)) { result.Stopped = "the main scene did not load"; return result; }
 
             var firstStart = new Dictionary<int, Counts>();
-            int warmUp = Math.Clamp(m_levels / 10, 2, 20);
+            // Resident memory settles only after every level kind has been built and the code has been recompiled
+            // hot (about 50 to 100 levels).
+            int warmUp = Math.Clamp(m_levels / 10, 2, 100);
             bool lastLost = false;
             int losses = 0;
             int lastLevel = -1;
@@ -128,7 +130,9 @@ public sealed class Soak
                     Singleton<PlayerDataMgr>.Instance.MapLevel = stored + 1;
                 }
                 if (!ClickFinishButton(host)) { result.Stopped = $"level {i + 1}: the finish screen's button could not be pressed"; break; }
-                if ((i + 1) % 50 == 0) progress?.Invoke(string.Create(CultureInfo.InvariantCulture, $"# {i + 1} levels, {result.Wins} wins, {clock.Elapsed.TotalSeconds:0} s"));
+                // The capture is emptied level by level: kept whole it would be the soak's own leak.
+                Tally(log, result);
+                if ((i + 1) % 50 == 0) progress?.Invoke(string.Create(CultureInfo.InvariantCulture, $"# {i + 1} levels, {result.Wins} wins, {clock.Elapsed.TotalSeconds:0} s, heap {GC.GetTotalMemory(true) / 1048576.0:0.00} MB, rss {Rss() / 1048576.0:0.0} MB"));
             }
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -139,9 +143,7 @@ public sealed class Soak
         finally
         {
             result.DropOffs = m_drops;
-            result.Exceptions = log.Entries.Count(e => e.Level == LogLevel.Exception);
-            result.Errors = log.Entries.Count(e => e.Level == LogLevel.Error);
-            result.Problems.AddRange(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).Distinct().Take(5));
+            Tally(log, result);
             listener.Destroy();
             GameLaunchOptions.Clear();
             host.Dispose();
@@ -150,6 +152,19 @@ public sealed class Soak
             result.Wall = clock.Elapsed;
         }
         return result;
+    }
+
+    static void Tally(LogCapture log, Result result)
+    {
+        var entries = log.Entries;
+        log.Clear();
+        foreach (var e in entries)
+        {
+            if (e.Level == LogLevel.Exception) result.Exceptions++;
+            else if (e.Level == LogLevel.Error) result.Errors++;
+            else continue;
+            if (result.Problems.Count < 5 && !result.Problems.Contains(e.Message)) result.Problems.Add(e.Message);
+        }
     }
 
     /// <summary>Plays one level to its finish screen; true for a win, false for a loss, null when the run is stuck.</summary>

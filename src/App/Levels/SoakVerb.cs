@@ -11,6 +11,9 @@ public sealed class SoakVerb : ICommandVerb
     readonly Option<int?> m_seed = CliOption.Int("--seed", "S", "seed of the soak's choices and the game's random source (default 1)");
     readonly Option<int?> m_start = CliOption.Int("--start-level", "L", "stored level number to begin at (default 1)", min: 1, max: 1_000_000);
 
+    /// <summary>Resident memory may grow this much from the warm-up to the end.</summary>
+    const double RssGoal = 0.10;
+
     public string Name => "soak";
     public string Description => "play N levels headless (solutions, failures, drop-offs, retries, levels past 18) and print levels=, wins=, failures=, exceptions= and live counts";
 
@@ -39,7 +42,7 @@ public sealed class SoakVerb : ICommandVerb
         o.WriteLine(string.Create(I, $"drop_offs={r.DropOffs} retries={r.Retries} past_authored={r.PastAuthored} from_solution={r.FromSolution} planned_failures={r.PlannedFailures} planned_drops={r.PlannedDrops} skipped={r.Skipped} compared_starts={r.Compared}"));
         o.WriteLine($"start_level={r.Start.Level} start: {r.Start}");
         o.WriteLine($"end_level={r.End.Level} end: {r.End}");
-        o.WriteLine(string.Create(I, $"rss_warm_mb={r.RssWarm / 1048576.0:0.0} rss_end_mb={r.RssEnd / 1048576.0:0.0} rss_growth_pct={r.RssGrowth * 100:0.0} heap_warm_mb={r.HeapWarm / 1048576.0:0.0} heap_end_mb={r.HeapEnd / 1048576.0:0.0} growth={(r.Grew ? "yes" : "no")}"));
+        o.WriteLine(string.Create(I, $"rss_warm_mb={r.RssWarm / 1048576.0:0.0} rss_end_mb={r.RssEnd / 1048576.0:0.0} rss_growth_pct={r.RssGrowth * 100:0.0} heap_warm_mb={r.HeapWarm / 1048576.0:0.0} heap_end_mb={r.HeapEnd / 1048576.0:0.0} growth={(r.Grew ? "yes" : "no")} rss_goal={(r.RssGrowth <= RssGoal ? "met" : "missed")}"));
         o.WriteLine(string.Create(I, $"wall_seconds={r.Wall.TotalSeconds:0.0}"));
         if (r.GrewAt is not null) o.WriteLine("# grew: " + r.GrewAt);
         foreach (var p in r.Problems) o.WriteLine("# logged: " + p.Split('\n')[0]);

@@ -8,7 +8,7 @@ namespace Tabletop.App;
 /// <summary>
 /// Development view: every level window in each of its states, one after another, over a lit table with the
 /// car, through the real window manager and window templates. The run is deterministic, so a screenshot after
-/// a number of frames always shows the same moment (see <see cref="Schedule"/>).
+/// a number of frames always shows the same moment (see <see cref="Shots"/>).
 /// </summary>
 public sealed class WindowsScene : ISceneVerb
 {
@@ -25,19 +25,41 @@ public sealed class WindowsScene : ISceneVerb
         return SceneName;
     }
 
-    /// <summary>The states in order: a file name, what shows, start and length in seconds, and a moment worth a picture.</summary>
-    public static readonly (string Id, string Name, float Start, float Length, float Shot)[] Schedule =
+    /// <summary>The states in order: a name, what shows, start and length in seconds.</summary>
+    public static readonly (string Id, string Name, float Start, float Length)[] Schedule =
     {
-        ("banner", "banner moving in, resting (1.1-2.1 s) and leaving", 0f, 2.8f, 1.6f),
-        ("prompt", "start prompt with its hand loop, HUD and moves left", 2.8f, 4.6f, 3.7f),
-        ("hud", "HUD after a move, moves-left display", 7.4f, 3f, 8.6f),
-        ("progress", "progress bar at 50 %", 10.4f, 2f, 11.3f),
-        ("score", "a burst of score numbers", 12.4f, 1.6f, 13.3f),
-        ("finish3", "finish: 3 stars, 700 coins", 14f, 3f, 16.6f),
-        ("finish2", "finish: 2 stars, 300 coins", 17f, 3f, 19.6f),
-        ("finish1", "finish: 1 star, 100 coins", 20f, 3f, 22.6f),
-        ("finish0coins", "finish: 3 stars, 0 coins", 23f, 3f, 25.6f),
-        ("lose", "finish: lose form", 26f, 2.5f, 27f),
+        ("banner", "banner moving in, resting (1.1-2.1 s) and leaving", 0f, 2.8f),
+        ("prompt", "start prompt with its hand loop, HUD and moves left", 2.8f, 4.6f),
+        ("hud", "HUD after a move, moves-left display", 7.4f, 3f),
+        ("progress", "progress bar at 50 %", 10.4f, 2f),
+        ("score", "a burst of score numbers", 12.4f, 1.6f),
+        ("finish3", "finish: 3 stars, 700 coins", 14f, 3f),
+        ("finish2", "finish: 2 stars, 300 coins", 17f, 3f),
+        ("finish1", "finish: 1 star, 100 coins", 20f, 3f),
+        ("finish0coins", "finish: 3 stars, 0 coins", 23f, 3f),
+        ("lose", "finish: lose form", 26f, 2.5f),
+    };
+
+    /// <summary>The moments worth a picture, in time order: a file name, what it shows, seconds since the view began.</summary>
+    public static readonly (string Id, string Name, float Time)[] Shots =
+    {
+        ("banner-in", "banner sliding in", 0.85f),
+        ("banner", "banner at rest", 1.6f),
+        ("banner-out", "banner leaving", 2.4f),
+        ("prompt-drag", "start prompt: the hand pulls back, HUD and moves left popping in", 3.5f),
+        ("prompt-release", "start prompt: the hand lets go and fades", 4.45f),
+        ("prompt", "start prompt: the next pull", 5.6f),
+        ("hud", "HUD after a move, moves-left display", 8.6f),
+        ("progress-drop", "progress bar dropping in", 10.65f),
+        ("progress", "progress bar at 50 %", 11.3f),
+        ("score", "a burst of score numbers", 13.3f),
+        ("finish3-drop", "finish: the panel drops in", 14.25f),
+        ("finish3-effects", "finish: coins counting, star effects", 15.0f),
+        ("finish3", "finish: 3 stars, 700 coins", 16.6f),
+        ("finish2", "finish: 2 stars, 300 coins", 19.6f),
+        ("finish1", "finish: 1 star, 100 coins", 22.6f),
+        ("finish0coins", "finish: 3 stars, 0 coins", 25.6f),
+        ("lose", "finish: lose form", 27f),
     };
 
     /// <summary>Builds the view into the current scene; returns its director (null when a template is missing).</summary>

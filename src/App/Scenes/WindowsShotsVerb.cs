@@ -56,21 +56,21 @@ public sealed class WindowsShotsVerb : ICommandVerb
                 return 1;
             }
             const float dt = 1f / 60f;
-            foreach (var s in WindowsScene.Schedule)
+            foreach (var s in WindowsScene.Shots)
             {
-                while (Time.TimeSinceStart < s.Shot) GameLoop.Tick(dt);
+                while (Time.TimeSinceStart < s.Time - 1e-4f) GameLoop.Tick(dt);
                 var path = Path.Combine(dir, s.Id + ".png");
                 // A stale picture from an earlier run must not pass for this one.
                 File.Delete(path);
                 window.DrawFrame(path);
                 if (!File.Exists(path)) { missing++; continue; }
-                Console.WriteLine($"{path}  {s.Name} at {s.Shot.ToString("0.0", CultureInfo.InvariantCulture)} s");
+                Console.WriteLine($"{path}  {s.Name} at {s.Time.ToString("0.00", CultureInfo.InvariantCulture)} s");
             }
             GameLoop.Quit();
             GameLoop.Reset();
         }
         if (missing == 0) return 0;
-        Cli.Fail($"{missing} of {WindowsScene.Schedule.Length} pictures could not be written to {Cli.Quote(dir)}");
+        Cli.Fail($"{missing} of {WindowsScene.Shots.Length} pictures could not be written to {Cli.Quote(dir)}");
         return 1;
     }
 

@@ -132,6 +132,25 @@ public class SessionEdgeTests
     }
 
     [Fact]
+    public void W_shows_the_moves_left_marker_again_over_the_car()
+    {
+        using var s = new SessionFixture();
+        s.TouchStart();
+        s.Launch(0.2f);
+        s.UntilMoveEnds();
+        var marker = s.Session.MoveShowUI!;
+        // The marker pops, holds and fades by itself.
+        s.Host.RunSeconds(3.5f);
+        Assert.Equal(0f, marker.m_rootUI!.Alpha);
+        s.Host.Input.Tap(Key.W);
+        s.Host.RunSeconds(0.7f);
+        Assert.True(marker.m_rootUI!.Alpha > 0.9f);
+        Assert.Equal("4", marker.m_moveCountTxt!.Value);
+        var car = s.Car.Transform.Position;
+        Assert.Equal(new Vector3(car.X, 1f, car.Z), marker.Transform.Position);
+    }
+
+    [Fact]
     public void A_drop_off_before_any_checkpoint_respawns_at_the_origin()
     {
         using var s = new SessionFixture();
@@ -139,9 +158,15 @@ public class SessionEdgeTests
         // Hard right off the start pad: off the side of the table before the checkpoint.
         s.Launch(FullPower, aim: 1f);
         s.Until(() => s.Events.Contains(EGameEventTypes.ON_VEHICLE_DROP_OFF), 15f, "the drop-off");
+        // Going over the edge in a move switched to the fall view.
+        Assert.Contains(EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, s.Events);
+        var fall = MainCamera.Instance!.m_FallCamera!;
+        Assert.True(fall.Enabled);
         Assert.Null(s.Session.CurrentSavePoint);
         s.Until(() => s.Session.State == GameState.Play, 1f, "the move to be counted");
         Assert.Equal(Vector3.Zero, s.Car.Transform.Position);
+        // The new car is seen from the game view again.
+        Assert.False(fall.Enabled);
     }
 
     [Fact]
@@ -241,16 +266,33 @@ public class SessionEdgeTests
         s.Until(() => s.IsOpen(Consts.UI.MapMoveUI), 0.5f, "the banner after the retry");
     }
 
-    [Fact]
-    public void A_debug_level_plays_that_level_without_the_intro_and_with_the_debug_badge()
+    [Theory]
+    [InlineData(1, 2, "MapLevel2")]
+    [InlineData(1, 9, "MapLevel9")]
+    [InlineData(4, 3, "MapLevel3")]
+    public void A_debug_level_plays_that_level_without_the_intro_and_with_the_debug_badge(int stored, int debug, string template)
     {
-        using var s = new SessionFixture(d => d.MapLevel = 1, debugLevel: 2);
-        Assert.Equal("MapLevel2", s.Session.CurrentMap!.Name);
+        using var s = new SessionFixture(d => d.MapLevel = stored, debugLevel: debug);
+        Assert.Equal(template, s.Session.CurrentMap!.Name);
         Assert.False(s.Session.HasPlayDebutAnim);
         Assert.True(s.Session.TransitionObj!.ActiveSelf);
         s.Until(() => s.IsOpen(Consts.UI.MapMoveUI), 0.2f, "the banner");
-        // Names and the banner use the stored level, also when another one is on screen.
-        Assert.Equal("Level 1", ((MapMoveUI)s.Windows.Loaded[Consts.UI.MapMoveUI]).m_levelTxt!.Value);
-        Assert.Equal(new[] { "start:Level 1" }, s.Progression());
+        // The banner names the level on screen; the progress events keep the stored number.
+        string shown = "Level " + debug.ToString(CultureInfo.InvariantCulture);
+        Assert.Equal(shown, ((MapMoveUI)s.Windows.Loaded[Consts.UI.MapMoveUI]).m_levelTxt!.Value);
+        Assert.True(s.Log.Contains($"[MainGameMgr] - {shown} starts on \"{template}\""), "the start line names the level on screen");
+        Assert.Equal(new[] { "start:Level " + stored.ToString(CultureInfo.InvariantCulture) }, s.Progression());
+    }
+
+    [Fact]
+    public void Esc_in_the_main_scene_ends_the_run_with_the_quit_accounting()
+    {
+        using var s = new SessionFixture();
+        s.TouchStart();
+        s.Host.Input.Tap(Key.Escape);
+        s.Host.Step();
+        Assert.True(GameLoop.QuitRequested);
+        Assert.Equal("Session:1:Played", s.AnalyticsNames()[^1]);
+        Assert.Single(s.AnalyticsNames(), n => n.EndsWith(":Played", StringComparison.Ordinal));
     }
 }
