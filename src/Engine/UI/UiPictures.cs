@@ -148,14 +148,14 @@ public static class UiPictures
         {
             var c = new Vector2(96, 96);
             for (int ring = 0; ring < 3; ring++)
-                p.Circle(96, 96, 60 - ring * 16, Color.Hex("#fff3c4").WithAlpha(0.18f + ring * 0.2f));
+                p.Circle(96, 96, 60 - ring * 16, Color.Hex("#ffd95e").WithAlpha(0.2f + ring * 0.2f));
             for (int i = 0; i < 12; i++)
             {
                 float ang = i * MathF.Tau / 12, w = 0.11f;
                 var tip = c + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * 94;
                 var l = c + new Vector2(MathF.Cos(ang - w), MathF.Sin(ang - w)) * 30;
                 var r = c + new Vector2(MathF.Cos(ang + w), MathF.Sin(ang + w)) * 30;
-                p.Triangle(l, tip, r, Color.Hex("#ffe38a").WithAlpha(0.55f));
+                p.Triangle(l, tip, r, Color.Hex(i % 2 == 0 ? "#ffc93c" : "#ffe38a").WithAlpha(i % 2 == 0 ? 0.8f : 0.6f));
             }
             p.Circle(96, 96, 22, Color.White.WithAlpha(0.85f));
         }));
@@ -170,6 +170,19 @@ public static class UiPictures
             p.RoundRect(38, 100, 62, 24, 7, Color.Hex("#4361ee"));
             p.RoundRect(38, 100, 62, 7, 4, Color.Hex("#7b93ff"));
         }));
+        // The pointing hand pressing: the touch mark under the fingertip, so the two grow and fade as one picture.
+        // The fingertip (and the mark's centre) is at (60, 40) of 128 x 160: pivot (0.469, 0.75).
+        a.Add(Make("hand_press", 128, 160, p =>
+        {
+            TouchRing(p, 60, 40);
+            PointingHand(p, 4, Ink, 1, 28);
+            PointingHand(p, 0, Color.Hex("#ffe0c2"), 1, 28);
+            p.RoundRect(53, 38, 14, 16, 6, Color.Hex("#fff4ea"));
+            p.Line(new(70, 94), new(70, 108), 2.5f, Color.Hex("#d9a77f"));
+            p.Line(new(85, 96), new(85, 110), 2.5f, Color.Hex("#d9a77f"));
+            p.RoundRect(39, 128, 62, 24, 7, Color.Hex("#4361ee"));
+            p.RoundRect(39, 128, 62, 7, 4, Color.Hex("#7b93ff"));
+        }));
         // A round touch mark: where the finger presses.
         a.Add(Make("touch_ring", 96, 96, p =>
         {
@@ -180,14 +193,22 @@ public static class UiPictures
         }));
     }
 
-    static void PointingHand(Painter p, float g, Color c)
+    static void PointingHand(Painter p, float g, Color c, float dx = 0, float dy = 0)
     {
-        p.RoundRect(47 - g, 4 - g, 24 + 2 * g, 74 + 2 * g, 12 + g, c);   // index finger
-        p.RoundRect(36 - g, 56 - g, 66 + 2 * g, 50 + 2 * g, 18 + g, c);  // palm
-        p.RoundRect(68 - g, 54 - g, 18 + 2 * g, 32 + 2 * g, 9 + g, c);   // folded fingers
-        p.RoundRect(84 - g, 58 - g, 18 + 2 * g, 30 + 2 * g, 9 + g, c);
-        p.Line(new(46, 88), new(24, 64), 18 + 2 * g, c);                 // thumb
-        p.RoundRect(40 - g, 96 - g, 58 + 2 * g, 14 + 2 * g, 6 + g, c);   // wrist
+        p.RoundRect(dx + 47 - g, dy + 4 - g, 24 + 2 * g, 74 + 2 * g, 12 + g, c);   // index finger
+        p.RoundRect(dx + 36 - g, dy + 56 - g, 66 + 2 * g, 50 + 2 * g, 18 + g, c);  // palm
+        p.RoundRect(dx + 68 - g, dy + 54 - g, 18 + 2 * g, 32 + 2 * g, 9 + g, c);   // folded fingers
+        p.RoundRect(dx + 84 - g, dy + 58 - g, 18 + 2 * g, 30 + 2 * g, 9 + g, c);
+        p.Line(new(dx + 46, dy + 88), new(dx + 24, dy + 64), 18 + 2 * g, c);       // thumb
+        p.RoundRect(dx + 40 - g, dy + 96 - g, 58 + 2 * g, 14 + 2 * g, 6 + g, c);   // wrist
+    }
+
+    static void TouchRing(Painter p, float cx, float cy)
+    {
+        p.Circle(cx, cy, 36, Ink.WithAlpha(0.45f));
+        p.Circle(cx, cy, 33, Color.White.WithAlpha(0.9f));
+        p.Circle(cx, cy, 26, Color.White.WithAlpha(0.0f), replace: true);
+        p.Circle(cx, cy, 12, Color.White.WithAlpha(0.85f));
     }
 
     static void Hand(Painter p, float grow, Color c)
