@@ -13,7 +13,8 @@ namespace Tabletop.App;
 /// </summary>
 public sealed class LevelsBench : IBenchmark
 {
-    const int BatchesPerWorker = 6;
+    // Each worker's code is recompiled hot only after many runs: the timed round follows a long warm-up.
+    const int WarmUpPerWorker = 10, BatchesPerWorker = 10;
     const float RebuildWindow = 1.6f;
 
     public int Order => 90;
@@ -29,8 +30,9 @@ public sealed class LevelsBench : IBenchmark
         report("levels_rebuild_ms_max_level", level);
         int busiest = BusiestLevel();
         report("level_step_level", busiest);
-        report("level_step_us_deterministic", StepMicros(busiest, deterministic: true));
-        report("level_step_us_regular", StepMicros(busiest, deterministic: false));
+        var (det, reg) = StepMicros(busiest);
+        report("level_step_us_deterministic", det);
+        report("level_step_us_regular", reg);
     }
 
     /// <summary>The authored level with the most physics bodies.</summary>
@@ -47,26 +49,32 @@ public sealed class LevelsBench : IBenchmark
         return best;
     }
 
-    /// <summary>Wall time per physics step of whole frames while a launch rolls out (the session, course, car and
-    /// drawing-free frame included), median of repeated runs after a warm-up.</summary>
-    static double StepMicros(int level, bool deterministic)
+    /// <summary>Wall time per physics step of whole frames while a full-power launch rolls out (the session, course,
+    /// car and drawing-free frame included): medians over runs that take turns between the two modes after a warm-up.</summary>
+    static (double Deterministic, double Regular) StepMicros(int level)
     {
-        var samples = new List<double>();
-        var wall = Stopwatch.StartNew();
-        for (int round = 0; round < 12; round++)
+        var samples = new[] { new List<double>(), new List<double>() };
+        for (int round = 0; round < 24; round++)
         {
+            bool deterministic = round % 2 == 0;
             using var p = LevelPlayer.Start(level, out _);
-            if (p is null) return double.NaN;
+            if (p is null) return (double.NaN, double.NaN);
             PhysicsSystem.Instance.Deterministic = deterministic;
             long steps0 = Time.PhysicsStepCount;
             long t0 = Stopwatch.GetTimestamp();
             p.Launch(0f, 1f);
             double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             long steps = Time.PhysicsStepCount - steps0;
-            if (round >= 4 && steps > 0) samples.Add(us / steps);
+            if (round >= 6 && steps > 0) samples[deterministic ? 0 : 1].Add(us / steps);
         }
-        samples.Sort();
-        return samples.Count > 0 ? samples[samples.Count / 2] : double.NaN;
+        return (Median(samples[0]), Median(samples[1]));
+    }
+
+    static double Median(List<double> v)
+    {
+        if (v.Count == 0) return double.NaN;
+        v.Sort();
+        return v[v.Count / 2];
     }
 
     static (double PerSecond, int Workers) LaunchesPerSecond()
@@ -75,7 +83,7 @@ public sealed class LevelsBench : IBenchmark
         List<IReadOnlyList<(float, float)>> Batch(int n) => Enumerable.Range(0, n)
             .Select(i => (IReadOnlyList<(float, float)>)new[] { (-20f + 40f * (i % 17) / 16f, 0.15f + 0.39f * (i % 7) / 6f) }).ToList();
         // The first round only warms the workers' code up.
-        pool.Evaluate(1, Batch(pool.Count * 2));
+        pool.Evaluate(1, Batch(pool.Count * WarmUpPerWorker));
         long before = pool.LaunchesSimulated;
         var wall = Stopwatch.StartNew();
         pool.Evaluate(1, Batch(pool.Count * BatchesPerWorker));

@@ -30,7 +30,7 @@ public sealed class SolveWorkers : IDisposable
             if (w is null) break;
             m_workers.Add(w);
         }
-        if (m_workers.Count == 0) Console.Error.WriteLine("solve: no worker process could be started; playing in this process");
+        if (count > 0 && m_workers.Count == 0) Console.Error.WriteLine("solve: no worker process could be started; playing in this process");
     }
 
     /// <summary>Plays every sequence on <paramref name="level"/>; results in the same order.</summary>

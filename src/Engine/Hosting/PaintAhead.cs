@@ -3,9 +3,10 @@ using Tabletop.Engine.UI;
 namespace Tabletop.Engine;
 
 /// <summary>
-/// Paints the pictures and the surfaces on worker threads while the window opens. Both are CPU work that the
-/// first frames would otherwise do on the main thread: the pictures before the boot logo's first frame, the
-/// surfaces before the first frame of a level. Whoever needs one first simply waits for it.
+/// Paints the pictures and then the surfaces on one worker thread while the window opens. Both are CPU work that
+/// the first frames would otherwise do on the main thread: the pictures before the boot logo's first frame, the
+/// surfaces before the first frame of a level, seconds later. One worker takes one core, so the main thread's own
+/// start is not slowed; whoever needs a picture first simply waits for it (or paints it, if its turn has not come).
 /// </summary>
 public static class PaintAhead
 {
@@ -15,15 +16,13 @@ public static class PaintAhead
     public static Task Start()
     {
         lock (typeof(PaintAhead))
-            return s_task ??= Task.Run(Paint);
+            return s_task ??= Task.Factory.StartNew(Paint, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     static void Paint()
     {
-        var surfaces = Task.Run(() =>
-            Parallel.ForEach(SurfaceTextures.Names, name => Guard(() => _ = SurfaceTextures.Get(name)?.Image)));
         Guard(UiPictures.EnsureBuilt);
-        surfaces.Wait();
+        foreach (var name in SurfaceTextures.Names) Guard(() => _ = SurfaceTextures.Get(name)?.Image);
     }
 
     static void Guard(Action paint)

@@ -183,7 +183,7 @@ public class MainGameMgr : Behaviour
         else PlayDebutAnim();
 
         Analytics.ProgressionEvent(ProgressionStatus.Start, LevelName());
-        Log.Info($"[MainGameMgr] - {LevelName()} starts on \"{m_currentMap?.Name}\" with {m_tryCount} moves; {Singleton<PlayerDataMgr>.Instance.Coin} coins in store.");
+        Log.Info($"[MainGameMgr] - Level {ShownLevel().ToString(CultureInfo.InvariantCulture)} starts on \"{m_currentMap?.Name}\" with {m_tryCount} moves; {Singleton<PlayerDataMgr>.Instance.Coin} coins in store.");
     }
 
     static void InitPools()
@@ -273,7 +273,7 @@ public class MainGameMgr : Behaviour
     {
         MainCamera.Instance?.TransferToGameCam();
         m_mapMoveUI = MainGameUIMgr.Instance?.ShowUI<MapMoveUI>(Consts.UI.MapMoveUI);
-        m_mapMoveUI?.Init(Singleton<PlayerDataMgr>.Instance.MapLevel, m_currentMap?.TryMove ?? m_tryCount);
+        m_mapMoveUI?.Init(ShownLevel(), m_currentMap?.TryMove ?? m_tryCount);
     }
 
     void CreateNewCar()
@@ -293,6 +293,9 @@ public class MainGameMgr : Behaviour
     }
 
     string LevelName() => "Level " + Singleton<PlayerDataMgr>.Instance.MapLevel.ToString(CultureInfo.InvariantCulture);
+
+    // The banner names the level being played: a debug level is not the stored one (a level file has no number of its own).
+    int ShownLevel() => m_isDebug && m_debugLevelPath is null ? m_debugLevel : Singleton<PlayerDataMgr>.Instance.MapLevel;
 
     // ---- Handlers ----------------------------------------------------------------------------------------
 

@@ -266,17 +266,22 @@ public class SessionEdgeTests
         s.Until(() => s.IsOpen(Consts.UI.MapMoveUI), 0.5f, "the banner after the retry");
     }
 
-    [Fact]
-    public void A_debug_level_plays_that_level_without_the_intro_and_with_the_debug_badge()
+    [Theory]
+    [InlineData(1, 2, "MapLevel2")]
+    [InlineData(1, 9, "MapLevel9")]
+    [InlineData(4, 3, "MapLevel3")]
+    public void A_debug_level_plays_that_level_without_the_intro_and_with_the_debug_badge(int stored, int debug, string template)
     {
-        using var s = new SessionFixture(d => d.MapLevel = 1, debugLevel: 2);
-        Assert.Equal("MapLevel2", s.Session.CurrentMap!.Name);
+        using var s = new SessionFixture(d => d.MapLevel = stored, debugLevel: debug);
+        Assert.Equal(template, s.Session.CurrentMap!.Name);
         Assert.False(s.Session.HasPlayDebutAnim);
         Assert.True(s.Session.TransitionObj!.ActiveSelf);
         s.Until(() => s.IsOpen(Consts.UI.MapMoveUI), 0.2f, "the banner");
-        // Names and the banner use the stored level, also when another one is on screen.
-        Assert.Equal("Level 1", ((MapMoveUI)s.Windows.Loaded[Consts.UI.MapMoveUI]).m_levelTxt!.Value);
-        Assert.Equal(new[] { "start:Level 1" }, s.Progression());
+        // The banner names the level on screen; the progress events keep the stored number.
+        string shown = "Level " + debug.ToString(CultureInfo.InvariantCulture);
+        Assert.Equal(shown, ((MapMoveUI)s.Windows.Loaded[Consts.UI.MapMoveUI]).m_levelTxt!.Value);
+        Assert.True(s.Log.Contains($"[MainGameMgr] - {shown} starts on \"{template}\""), "the start line names the level on screen");
+        Assert.Equal(new[] { "start:Level " + stored.ToString(CultureInfo.InvariantCulture) }, s.Progression());
     }
 
     [Fact]

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Tabletop.App.Tests;
+
+/// <summary>The level tools as run from the command line: the solver, its worker, the soak and their errors.</summary>
+public class LevelToolsTests
+{
+    [Fact]
+    public void Solve_plays_given_launches_and_says_how_each_ended()
+    {
+        var r = AppProcess.Run("solve", "--level", "1", "--try", "0:0.53");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Matches(@"(?m)^launch=1 heading=0 power=0\.53 end=Won rest=[-0-9.]+,[-0-9.]+,[-0-9.]+ coins=\d+", r.Stdout);
+        Assert.Matches(@"(?m)^finish win=True stars=3 coins_shown=\d+00$", r.Stdout);
+    }
+
+    [Fact]
+    public void Solve_finds_level_1_in_one_move_with_the_range_of_each_launch()
+    {
+        var r = AppProcess.Run(new[] { "solve", "--level", "1", "--seconds", "5", "--workers", "4" }, timeout: TimeSpan.FromMinutes(4));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Matches(@"(?m)^found=win par=1 moves=1 stars=3 coins=\d+", r.Stdout);
+        var m = Regex.Match(r.Stdout, @"(?m)^launch=1 heading=(?<h>[-0-9.]+) power=[0-9.]+ heading_range=(?<lo>[-0-9.]+)\.\.(?<hi>[-0-9.]+) power_range=[0-9.]+\.\.[0-9.]+ end=Won");
+        Assert.True(m.Success, r.Stdout);
+        float F(string g) => float.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        Assert.True(F("lo") <= F("h") && F("h") <= F("hi"), $"the range {F("lo")}..{F("hi")} does not hold the heading {F("h")}");
+        Assert.Matches(@"(?m)^launches_simulated=\d+ seconds=[0-9.]+ launches_per_second=\d+$", r.Stdout);
+    }
+
+    [Fact]
+    public void A_solve_worker_answers_each_request_line_and_refuses_a_bad_one()
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        psi.ArgumentList.Add(AppProcess.Dll);
+        psi.ArgumentList.Add("solve");
+        psi.ArgumentList.Add("--worker");
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        p.StandardInput.WriteLine("1 0 0.53");
+        p.StandardInput.WriteLine("1 0");
+        p.StandardInput.Close();
+        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(p.WaitForExit(60_000), "the worker did not end when its input did");
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal(2, lines.Length);
+        // ok tryMove finishZ steps win,coinsShown,stars moves
+        Assert.Matches(@"^ok 5 [0-9.]+ \d+ 1,\d+00,3 2,", lines[0]);
+        Assert.Equal("err unreadable request", lines[1]);
+    }
+
+    [Theory]
+    [InlineData("solve", "solve needs --level N")]
+    [InlineData("solve --level 1 --try 60:0.5", "heading must be within")]
+    [InlineData("solve --level 1 --try 0:1.5", "power must be 0 to 1")]
+    [InlineData("solve --level 1 --try nonsense", "--try needs heading:power pairs")]
+    [InlineData("replay", "replay needs --level N")]
+    [InlineData("replay --level 1 --loop --screenshot x.png", "do not go together")]
+    [InlineData("soak --levels 0", "--levels must be 1 to")]
+    [InlineData("level-shots", "level-shots needs --out DIR")]
+    public void Bad_arguments_are_refused_before_anything_runs(string args, string message)
+    {
+        var r = AppProcess.Run(args.Split(' '));
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains(message, r.Stderr);
+    }
+
+    [Fact]
+    public void Replay_of_a_level_without_a_solution_says_so()
+    {
+        var r = AppProcess.Run("replay", "--level", "99");
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("level 99 has no stored solution", r.Stderr);
+    }
+}
