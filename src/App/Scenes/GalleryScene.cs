@@ -164,6 +164,8 @@ public sealed class GalleryScene : ISceneVerb
         grey.Interactable = false;
         var gray = grey.SceneObject.AddComponent<GrayscaleEffect>();
         gray.Mode = GrayscaleEffect.EffectMode.Grayscale;
+        // White on the greyed face is faint: a locked button says so in dark ink.
+        if (grey.SceneObject.GetComponentInChildren<Text>(true) is { } lockedLabel) lockedLabel.Color = Ink.WithAlpha(0.8f);
 
         // Progress bar: a sliced track and a horizontally filled bar.
         var track = UiBuilder.Image("Progress Track", card, UiPictures.Get("panel_small"), Ink.WithAlpha(0.2f), new Vector2(220, -170), new Vector2(380, 30), new Vector2(0, 1));

@@ -45,7 +45,7 @@ public sealed class WindowsScene : ISceneVerb
     {
         ("banner-in", "banner sliding in", 0.85f),
         ("banner", "banner at rest", 1.6f),
-        ("banner-out", "banner leaving", 2.4f),
+        ("banner-out", "banner leaving", 2.2f),
         ("prompt-drag", "start prompt: the hand pulls back, HUD and moves left popping in", 3.5f),
         ("prompt-release", "start prompt: the hand lets go and fades", 4.45f),
         ("prompt", "start prompt: the next pull", 5.6f),

@@ -30,6 +30,8 @@ internal sealed unsafe partial class SceneRenderer
     /// grounds nothing) and at most by <see cref="MaxSlant"/> per metre of height.
     /// </summary>
     const float SlantShare = 0.5f, MaxSlant = 1.5f;
+    /// <summary>A light that drops less than this per unit of travel is too flat to slide shadows by.</summary>
+    const float MinLightDrop = 0.05f;
     const int BlobTextureSize = 64;
     /// <summary>Shape of the blob: 2 is a disc, higher a squarer patch.</summary>
     const float BlobRoundness = 3f;
@@ -101,7 +103,7 @@ internal sealed unsafe partial class SceneRenderer
         float strength = light?.ShadowStrength ?? DefaultShadowStrength;
         var lightDir = light is not null ? light.Transform.Forward : DefaultLightDirection;
         // Where the light's slant moves a shadow per metre of height.
-        var slant = lightDir.Y < -0.05f ? new Vector2(lightDir.X, lightDir.Z) / -lightDir.Y * SlantShare : Vector2.Zero;
+        var slant = lightDir.Y < -MinLightDrop ? new Vector2(lightDir.X, lightDir.Z) / -lightDir.Y * SlantShare : Vector2.Zero;
         if (slant.Length() > MaxSlant) slant = Vector2.Normalize(slant) * MaxSlant;
         int mask = cam.CullingMask;
         bool any = false;

@@ -18,6 +18,8 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     const int DotTextureSize = 32;
+    /// <summary>Share of the dot's radius that is fully bright before it fades to the rim.</summary>
+    const float DotCore = 0.25f;
     /// <summary>Sprites fainter than this are not worth a quad.</summary>
     const float MinSpriteAlpha = 0.002f;
     RL.Texture2D m_dot;
@@ -27,7 +29,7 @@ internal sealed unsafe partial class SceneRenderer
 
     void CreateSpriteTextures()
     {
-        var dot = GenImageGradientRadial(DotTextureSize, DotTextureSize, 0.25f, new RL.Color(255, 255, 255, 255), new RL.Color(255, 255, 255, 0));
+        var dot = GenImageGradientRadial(DotTextureSize, DotTextureSize, DotCore, new RL.Color(255, 255, 255, 255), new RL.Color(255, 255, 255, 0));
         m_dot = LoadTextureFromImage(dot); UnloadImage(dot);
         SetTextureFilter(m_dot, RL.TextureFilter.Bilinear);
     }

@@ -15,6 +15,10 @@ public class PlaythroughTests
     public void Boot_to_a_won_first_level_and_the_next_level_built_in_place()
     {
         using var s = new SessionFixture();
+        // The logo fades in for 0.4 s and holds for 0.8 s, then the screen fades to black for 0.6 s: the main
+        // scene is built when it is black.
+        Assert.InRange(Time.UnscaledTime, 1.8f - 2 * SessionFixture.Dt, 1.8f + 3 * SessionFixture.Dt);
+        Assert.True(LoadingTransitionMgr.Instance!.IsCovering);
         var session = s.Session;
         Assert.Equal(GameState.Init, session.State);
         Assert.Equal("MapLevel1", session.CurrentMap!.Name);
