@@ -64,16 +64,18 @@ public sealed class LevelSearch
         FinishZ = probe.FinishZ;
 
         var beam = new List<List<(float, float)>> { new() };
-        for (int depth = 1; depth <= TryMove && !TimeUp; depth++)
+        // The first round always plays whole: a busy machine may slow the search, but a level that one launch wins
+        // is never reported as unsolved because the clock ran out before the grid was played.
+        for (int depth = 1; depth <= TryMove && (depth == 1 || !TimeUp); depth++)
         {
             var grid = depth == 1 ? Grid(2.5f, 0.03f) : Grid(5f, 0.045f);
             var seqs = new List<List<(float, float)>>();
             foreach (var prefix in beam)
                 foreach (var c in grid) seqs.Add(new List<(float, float)>(prefix) { c });
-            // In chunks, so the time limit holds within a round too; a round cut short keeps what it played.
+            // Later rounds in chunks, so the time limit holds within a round too; a round cut short keeps what it played.
             var found = new List<Found>(seqs.Count);
             int chunk = m_workers.Count * ChunkPerWorker;
-            for (int at = 0; at < seqs.Count && (at == 0 || !TimeUp); at += chunk)
+            for (int at = 0; at < seqs.Count && (depth == 1 || at == 0 || !TimeUp); at += chunk)
             {
                 var part = seqs.GetRange(at, Math.Min(chunk, seqs.Count - at));
                 found.AddRange(part.Zip(Play(part), (s, r) => new Found(s, r)));
