@@ -16,6 +16,7 @@ public sealed class FeelShotsVerb : ICommandVerb
     readonly Option<string?> m_out = CliOption.Text("--out", "DIR", "folder for the pictures (made if missing)");
     readonly Option<int?> m_level = CliOption.Int("--level", "N", "level to play (default 1; needs a stored solution for the finish)");
     readonly Option<float?> m_fallHeading = CliOption.Number("--fall-heading", "DEG", "aim of the launch that leaves the table (default 45)");
+    readonly Option<bool> m_sandbox = CliOption.Flag("--sandbox", "play the sandbox's long flat table instead of a level (no finish picture)");
 
     public string Name => "feel-shots";
     public string Description => "PNGs of aiming at three powers, a roll, a fall and its respawn, and a finish (needs a display)";
@@ -40,6 +41,7 @@ public sealed class FeelShotsVerb : ICommandVerb
         command.Options.Add(m_out);
         command.Options.Add(m_level);
         command.Options.Add(m_fallHeading);
+        command.Options.Add(m_sandbox);
     }
 
     public int Run(ParseResult args)
@@ -48,6 +50,8 @@ public sealed class FeelShotsVerb : ICommandVerb
         int level = args.GetValue(m_level) ?? 1;
         if (level < 1) throw new UsageException("--level must be 1 or more");
         float fallHeading = args.GetValue(m_fallHeading) ?? 45f;
+        bool sandbox = args.GetValue(m_sandbox);
+        if (sandbox && args.GetValue(m_level) is not null) throw new UsageException("--sandbox plays its own table: leave out --level");
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -70,8 +74,9 @@ public sealed class FeelShotsVerb : ICommandVerb
         Input.Source = input;
         Singleton<PlayerDataMgr>.Instance.MapLevel = level;
         GameLaunchOptions.Clear();
-        GameLaunchOptions.DebugLevel = level;
-        var solution = LevelSolution.Load(level);
+        if (sandbox) GameLaunchOptions.LevelPath = SandboxScene.LevelPath;
+        else GameLaunchOptions.DebugLevel = level;
+        var solution = sandbox ? null : LevelSolution.Load(level);
         if (!SceneManager.LoadSceneNow(Consts.Scene.MainGame)) { Cli.Fail("the main scene could not be built (the log says why)"); return 1; }
         var session = MainGameMgr.Instance;
         if (session is null) { Cli.Fail("the main scene has no session"); return 1; }
@@ -172,7 +177,7 @@ public sealed class FeelShotsVerb : ICommandVerb
 
             if (solution is null)
             {
-                Console.WriteLine($"level {level} has no stored solution: no finish picture");
+                Console.WriteLine(sandbox ? "the sandbox has no finish: no finish picture" : $"level {level} has no stored solution: no finish picture");
                 return 0;
             }
             // The stored solution starts from the start pad with every move left: the level again, fresh.

@@ -21,6 +21,9 @@ public class LoadSceneMgr : Behaviour
         {
             finishCb?.Invoke();
             SceneManager.LoadSceneNow(sceneName);
+            // The screen is black and this frame is long anyway: settle what the load keeps now, or the first
+            // collection of the run, which moves all of it, lands on a later frame (a level rebuild or a roll).
+            GC.Collect();
             // The overlay survives the switch; look it up again in case it did not.
             LoadingTransitionMgr.Instance?.PlayFadeOut(Color.Black, FADE_TIME, null);
         });

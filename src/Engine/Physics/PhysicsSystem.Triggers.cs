@@ -1,0 +1,106 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Tabletop.Engine;
+
+// Triggers: kept out of contacts by the broad phase, their overlaps tested exactly after each step.
+public sealed partial class PhysicsSystem
+{
+    // Triggers: pairs seen this step, last step, and the reusable query sink.
+    List<ColliderPair> m_now = new(32), m_prev = new(32), m_next = new(32);
+    HashSet<ColliderPair> m_nowSet = new(), m_prevSet = new(), m_nextSet = new();
+    readonly List<IDynamicTreeProxy> m_query = new(32);
+
+    // ---- broad phase: triggers never become contacts ----------------------------------------
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && m_shapeInfo.TryGetValue(sa.ShapeId, out var ia) && ia.IsTrigger) return false;
+        if (b is RigidBodyShape sb && m_shapeInfo.TryGetValue(sb.ShapeId, out var ib) && ib.IsTrigger) return false;
+        return true;
+    }
+
+    // ---- triggers -----------------------------------------------------------------------
+
+    void UpdateTriggers()
+    {
+        m_now.Clear(); m_nowSet.Clear();
+        var tree = World.DynamicTree;
+        for (int ti = 0; ti < m_triggers.Count; ti++)
+        {
+            var trig = m_triggers[ti];
+            if (!trig.m_inWorld || trig.m_link is null) continue;
+            var tBody = trig.m_link.Body;
+            bool tStatic = trig.m_link.Owner is null;
+            for (int si = 0; si < trig.m_shapes.Count; si++)
+            {
+                var ts = trig.m_shapes[si];
+                var box = ts.WorldBoundingBox;
+                m_query.Clear();
+                tree.Query(m_query, box);
+                for (int qi = 0; qi < m_query.Count; qi++)
+                {
+                    if (m_query[qi] is not RigidBodyShape os) continue;
+                    if (!m_shapeInfo.TryGetValue(os.ShapeId, out var info) || info.IsTrigger) continue;
+                    var other = info.Collider;
+                    var oBody = os.RigidBody;
+                    if (oBody is null || oBody == tBody) continue;
+                    if (tStatic && other.m_link?.Owner is null) continue; // two static colliders never meet
+                    var pair = new ColliderPair(trig, other, ordered: true);
+                    if (m_nowSet.Contains(pair)) continue;
+                    var tPos = tBody.Position; var tRot = tBody.Orientation;
+                    var oPos = oBody.Position; var oRot = oBody.Orientation;
+                    if (!NarrowPhase.Overlap(ts, os, tRot, oRot, tPos, oPos)) continue;
+                    m_now.Add(pair); m_nowSet.Add(pair);
+                }
+            }
+        }
+
+        {
+            m_next.Clear(); m_nextSet.Clear();
+            // Exits first, so a collider switched off and on again leaves before it enters anew.
+            for (int i = 0; i < m_prev.Count; i++)
+            {
+                var p = m_prev[i];
+                if (!m_nowSet.Contains(p)) SendTrigger(p, TriggerKind.Exit);
+            }
+            for (int i = 0; i < m_now.Count; i++)
+            {
+                var p = m_now[i];
+                bool was = m_prevSet.Contains(p);
+                if (!p.StillValid)
+                {
+                    if (was) SendTrigger(p, TriggerKind.Exit);
+                    continue;
+                }
+                m_next.Add(p); m_nextSet.Add(p);
+                SendTrigger(p, was ? TriggerKind.Stay : TriggerKind.Enter);
+            }
+        }
+        (m_prev, m_next) = (m_next, m_prev);
+        (m_prevSet, m_nextSet) = (m_nextSet, m_prevSet);
+    }
+
+    enum TriggerKind { Enter, Stay, Exit }
+
+    static readonly Action<Component, Collider>[] s_triggerHooks =
+    {
+        static (c, other) => c.OnTriggerEnter(other),
+        static (c, other) => c.OnTriggerStay(other),
+        static (c, other) => c.OnTriggerExit(other),
+    };
+
+    static void SendTrigger(in ColliderPair p, TriggerKind kind)
+    {
+        var hook = s_triggerHooks[(int)kind];
+        var trig = p.A; var other = p.B;
+        // A collider just taken out of its body still tells that body it left.
+        Dispatch(trig, trig.m_link?.Owner ?? trig.m_lastOwner, other, hook);
+        Dispatch(other, other.m_link?.Owner ?? other.m_lastOwner, trig, hook);
+    }
+}
