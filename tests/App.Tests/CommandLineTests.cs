@@ -35,7 +35,7 @@ public class CommandLineTests
     {
         var r = AppProcess.Run("--help");
         Assert.True(r.ExitCode == 0 && r.Stderr.Length == 0, r.ToString());
-        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--profile DIR", "--scene NAME", "--seed N", "--help" })
+        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--profile DIR", "--scene NAME", "--seed N", "--size WxH", "--help" })
             Assert.Contains(option, r.Stdout);
         var (scenes, verbs, _) = Listed();
         Assert.Superset(new HashSet<string> { "demo", "gallery", "sandbox" }, scenes.ToHashSet());
@@ -112,6 +112,18 @@ public class CommandLineTests
     [InlineData("--headless", "--headless needs --frames N")]
     [InlineData("--screenshot shot.png", "--screenshot needs --frames N")]
     [InlineData("--headless --frames 2 --screenshot shot.png", "--screenshot needs a window; drop --headless")]
+    [InlineData("--size", "--size needs a value")]
+    [InlineData("--size 800 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '800'")]
+    [InlineData("--size 800x --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '800x'")]
+    [InlineData("--size 800x600x2 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '800x600x2'")]
+    [InlineData("--size -800x600 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '-800x600'")]
+    [InlineData("--size 800X600 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '800X600'")]
+    [InlineData("--size 0x0 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '0x0'")]
+    [InlineData("--size 319x240 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '319x240'")]
+    [InlineData("--size 320x239 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '320x239'")]
+    [InlineData("--size 7681x720 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '7681x720'")]
+    [InlineData("--size 99999999999x720 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '99999999999x720'")]
+    [InlineData("sandbox --size 1280x720 --size 640x360 --frames 2", "--size is given more than once", "sandbox")]
     [InlineData("--scene nope --frames 2", "unknown scene 'nope' (scenes: ")]
     [InlineData("gallery --scene demo", "unknown option '--scene'", "gallery")]
     [InlineData("sandbox --frames", "--frames needs a value", "sandbox")]
@@ -139,6 +151,17 @@ public class CommandLineTests
         Assert.Equal($"Try 'tabletop-dash {(verb is null ? "" : verb + " ")}--help'.", lines[1]);
         Assert.Equal("", r.Stdout);
         Assert.DoesNotContain("System.", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("320x240")]
+    [InlineData("7680x4320")]
+    [InlineData("1024x768")]
+    public void ASizeWithinTheBoundsIsTakenHeadlessToo(string size)
+    {
+        using var profile = new TempDir();
+        var r = AppProcess.Run("--headless", "--frames", "2", "--size", size, "--profile", profile.Path);
+        Assert.True(r.ExitCode == 0 && r.Stderr.Length == 0, r.ToString());
     }
 
     [Fact]
