@@ -35,7 +35,7 @@ public class CommandLineTests
     {
         var r = AppProcess.Run("--help");
         Assert.True(r.ExitCode == 0 && r.Stderr.Length == 0, r.ToString());
-        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--profile DIR", "--scene NAME", "--seed N", "--help" })
+        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--profile DIR", "--scene NAME", "--seed N", "--size WxH", "--help" })
             Assert.Contains(option, r.Stdout);
         var (scenes, verbs, _) = Listed();
         Assert.Superset(new HashSet<string> { "demo", "gallery", "sandbox" }, scenes.ToHashSet());
@@ -61,6 +61,28 @@ public class CommandLineTests
         var options = Regex.Matches(AppProcess.Run("--help").Stdout, @"^  (--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value);
         var missing = scenes.Concat(verbs).Concat(options).Where(n => !rows.Any(r => r == n || r.StartsWith(n + " ", StringComparison.Ordinal) || r.StartsWith(n + "`", StringComparison.Ordinal) || r.StartsWith(n + ",", StringComparison.Ordinal))).ToList();
         Assert.True(missing.Count == 0, "README.md has no row for: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void TheReadmeRowOfEveryVerbNamesEachOptionItsHelpLists()
+    {
+        var readme = File.ReadAllLines(Readme);
+        var (_, verbs, _) = Listed();
+        var missing = new List<string>();
+        foreach (var verb in verbs)
+        {
+            // A verb can have a row per way of calling it (launch --power, launch --sweep).
+            var row = string.Join('\n', readme.Where(l => l.StartsWith($"| `{verb} ", StringComparison.Ordinal) || l.StartsWith($"| `{verb}`", StringComparison.Ordinal)));
+            if (row.Length == 0) { missing.Add($"{verb} (no row)"); continue; }
+            var help = AppProcess.Run(verb, "--help");
+            Assert.True(help.ExitCode == 0, help.ToString());
+            foreach (Match m in Regex.Matches(help.Stdout, @"^  (--[a-z-]+)", RegexOptions.Multiline))
+            {
+                var option = m.Groups[1].Value;
+                if (option != "--help" && !Regex.IsMatch(row, Regex.Escape(option) + @"(?![a-z-])")) missing.Add($"{verb} {option}");
+            }
+        }
+        Assert.True(missing.Count == 0, "README.md's tool verbs table does not mention: " + string.Join(", ", missing));
     }
 
     [Fact]
@@ -112,6 +134,18 @@ public class CommandLineTests
     [InlineData("--headless", "--headless needs --frames N")]
     [InlineData("--screenshot shot.png", "--screenshot needs --frames N")]
     [InlineData("--headless --frames 2 --screenshot shot.png", "--screenshot needs a window; drop --headless")]
+    [InlineData("--size", "--size needs a value")]
+    [InlineData("--size 800 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '800'")]
+    [InlineData("--size 800x --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '800x'")]
+    [InlineData("--size 800x600x2 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '800x600x2'")]
+    [InlineData("--size -800x600 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '-800x600'")]
+    [InlineData("--size 800X600 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '800X600'")]
+    [InlineData("--size 0x0 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '0x0'")]
+    [InlineData("--size 319x240 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '319x240'")]
+    [InlineData("--size 320x239 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '320x239'")]
+    [InlineData("--size 7681x720 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '7681x720'")]
+    [InlineData("--size 99999999999x720 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '99999999999x720'")]
+    [InlineData("sandbox --size 1280x720 --size 640x360 --frames 2", "--size is given more than once", "sandbox")]
     [InlineData("--scene nope --frames 2", "unknown scene 'nope' (scenes: ")]
     [InlineData("gallery --scene demo", "unknown option '--scene'", "gallery")]
     [InlineData("sandbox --frames", "--frames needs a value", "sandbox")]
@@ -139,6 +173,17 @@ public class CommandLineTests
         Assert.Equal($"Try 'tabletop-dash {(verb is null ? "" : verb + " ")}--help'.", lines[1]);
         Assert.Equal("", r.Stdout);
         Assert.DoesNotContain("System.", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("320x240")]
+    [InlineData("7680x4320")]
+    [InlineData("1024x768")]
+    public void ASizeWithinTheBoundsIsTakenHeadlessToo(string size)
+    {
+        using var profile = new TempDir();
+        var r = AppProcess.Run("--headless", "--frames", "2", "--size", size, "--profile", profile.Path);
+        Assert.True(r.ExitCode == 0 && r.Stderr.Length == 0, r.ToString());
     }
 
     [Fact]

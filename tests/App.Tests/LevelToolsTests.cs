@@ -16,10 +16,13 @@ public class LevelToolsTests
         Assert.Matches(@"(?m)^finish win=True stars=3 coins_shown=\d+00$", r.Stdout);
     }
 
-    [Fact]
-    public void Solve_finds_level_1_in_one_move_with_the_range_of_each_launch()
+    // One second is less than the workers take to start on a busy machine: the first round is still played whole.
+    [Theory]
+    [InlineData("5")]
+    [InlineData("1")]
+    public void Solve_finds_level_1_in_one_move_with_the_range_of_each_launch(string seconds)
     {
-        var r = AppProcess.Run(new[] { "solve", "--level", "1", "--seconds", "5", "--workers", "4" }, timeout: TimeSpan.FromMinutes(4));
+        var r = AppProcess.Run(new[] { "solve", "--level", "1", "--seconds", seconds, "--workers", "4" }, timeout: TimeSpan.FromMinutes(4));
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Matches(@"(?m)^found=win par=1 moves=1 stars=3 coins=\d+", r.Stdout);
         var m = Regex.Match(r.Stdout, @"(?m)^launch=1 heading=(?<h>[-0-9.]+) power=[0-9.]+ heading_range=(?<lo>[-0-9.]+)\.\.(?<hi>[-0-9.]+) power_range=[0-9.]+\.\.[0-9.]+ end=Won");

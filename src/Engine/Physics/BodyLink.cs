@@ -6,7 +6,7 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Tabletop.Engine;
 
 /// <summary>One Jitter body and the components it stands for: a rigid body with its colliders, or one static collider.</summary>
-internal sealed class BodyLink
+internal sealed class BodyLink : ISlotted
 {
     public readonly JBody Body;
     public readonly RigidBody? Owner;
@@ -21,6 +21,8 @@ internal sealed class BodyLink
     public bool HasSolid;
     public bool WarnedChildMove;
     public float DampingDt = -1;
+    /// <summary>Index in the world's static or moving list (a link is in exactly one).</summary>
+    public int Slot { get; set; } = -1;
     public JVector LastPos, LastVel, LastAng;
     public JQuaternion LastRot = JQuaternion.Identity;
 

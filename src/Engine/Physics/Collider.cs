@@ -7,7 +7,7 @@ namespace Tabletop.Engine;
 /// Collision geometry. Sits on the object of a <see cref="RigidBody"/> or on one of its descendants;
 /// without a rigid body in its parents it is static and follows its transform when moved.
 /// </summary>
-public abstract partial class Collider
+public abstract partial class Collider : ISlotted
 {
     /// <summary>Overlaps are reported (enter, stay, exit) instead of colliding.</summary>
     [Serialized] internal bool m_isTrigger;
@@ -30,6 +30,9 @@ public abstract partial class Collider
     internal RigidBody? m_lastOwner;
     internal bool m_inWorld;
     internal int m_epoch;
+    /// <summary>Index in the world's trigger list, -1 when not listed.</summary>
+    internal int m_triggerSlot = -1;
+    int ISlotted.Slot { get => m_triggerSlot; set => m_triggerSlot = value; }
     internal uint m_seenVersion;
     internal readonly List<RigidBodyShape> m_shapes = new(1);
 

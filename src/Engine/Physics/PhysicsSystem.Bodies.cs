@@ -263,9 +263,8 @@ public sealed partial class PhysicsSystem
                 link.Shapes.Add(shape);
                 if (!c.m_isTrigger) { hasSolid = true; firstSolid ??= c; }
             }
-            bool listed = m_triggers.Contains(c);
-            if (c.m_isTrigger && !listed) m_triggers.Add(c);
-            else if (!c.m_isTrigger && listed) m_triggers.Remove(c);
+            if (c.m_isTrigger) m_triggers.Add(c);
+            else m_triggers.Remove(c);
         }
         link.HasSolid = hasSolid;
         if (firstSolid is not null)

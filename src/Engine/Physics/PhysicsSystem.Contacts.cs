@@ -106,22 +106,7 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    static void SendCollision(Collider self, Collision col)
-    {
-        Send(self.SceneObject, col);
-        var rb = self.m_link?.Owner;
-        if (rb is not null && rb.SceneObject != self.SceneObject) Send(rb.SceneObject, col);
-        static void Send(SceneObject target, Collision col)
-        {
-            if (target.m_destroyed) return;
-            var comps = target.m_components;
-            int n = comps.Count;
-            for (int i = 0; i < n && i < comps.Count; i++)
-            {
-                var c = comps[i];
-                if (c is Transform || !c.IsActiveAndEnabled) continue;
-                try { c.OnCollisionEnter(col); } catch (System.Exception e) { Log.Exception(e); }
-            }
-        }
-    }
+    static readonly Action<Component, Collision> s_collisionEnter = static (c, col) => c.OnCollisionEnter(col);
+
+    static void SendCollision(Collider self, Collision col) => Dispatch(self, self.m_link?.Owner, col, s_collisionEnter);
 }

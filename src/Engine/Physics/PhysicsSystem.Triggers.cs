@@ -88,36 +88,19 @@ public sealed partial class PhysicsSystem
 
     enum TriggerKind { Enter, Stay, Exit }
 
+    static readonly Action<Component, Collider>[] s_triggerHooks =
+    {
+        static (c, other) => c.OnTriggerEnter(other),
+        static (c, other) => c.OnTriggerStay(other),
+        static (c, other) => c.OnTriggerExit(other),
+    };
+
     static void SendTrigger(in ColliderPair p, TriggerKind kind)
     {
+        var hook = s_triggerHooks[(int)kind];
         var trig = p.A; var other = p.B;
-        SendTriggerTo(trig.SceneObject, other, kind);
-        var tRb = trig.m_link?.Owner ?? trig.m_lastOwner;
-        if (tRb is not null && tRb.SceneObject != trig.SceneObject) SendTriggerTo(tRb.SceneObject, other, kind);
-        SendTriggerTo(other.SceneObject, trig, kind);
-        var oRb = other.m_link?.Owner ?? other.m_lastOwner;
-        if (oRb is not null && oRb.SceneObject != other.SceneObject) SendTriggerTo(oRb.SceneObject, trig, kind);
-    }
-
-    static void SendTriggerTo(SceneObject target, Collider other, TriggerKind kind)
-    {
-        if (target.m_destroyed) return;
-        var comps = target.m_components;
-        int n = comps.Count;
-        for (int i = 0; i < n && i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c is Transform || !c.IsActiveAndEnabled) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case TriggerKind.Enter: c.OnTriggerEnter(other); break;
-                    case TriggerKind.Stay: c.OnTriggerStay(other); break;
-                    default: c.OnTriggerExit(other); break;
-                }
-            }
-            catch (System.Exception e) { Log.Exception(e); }
-        }
+        // A collider just taken out of its body still tells that body it left.
+        Dispatch(trig, trig.m_link?.Owner ?? trig.m_lastOwner, other, hook);
+        Dispatch(other, other.m_link?.Owner ?? other.m_lastOwner, trig, hook);
     }
 }

@@ -23,13 +23,15 @@ public sealed partial class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     public const float TeleportDistance = 5f;
 
     internal readonly World World;
-    readonly List<BodyLink> m_moving = new(64);
-    readonly List<BodyLink> m_statics = new(128);
-    readonly List<Collider> m_triggers = new(32);
+    readonly SlotList<BodyLink> m_moving = new(64);
+    readonly SlotList<BodyLink> m_statics = new(128);
+    readonly SlotList<Collider> m_triggers = new(32);
     internal readonly List<WheelCollider> m_wheels = new(8);
     readonly Dictionary<ulong, ShapeInfo> m_shapeInfo = new(256);
     readonly ShapeBuilder m_builder = new();
     readonly List<(Collider Collider, int Start, int End)> m_ranges = new();
+
+    public int Order => SystemOrder.Physics;
 
     public PhysicsSystem()
     {

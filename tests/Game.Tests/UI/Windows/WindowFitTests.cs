@@ -62,6 +62,41 @@ public class WindowFitTests
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(10)));
     }
 
+    /// <summary>Windows that are on the screen at the same time: each pair's pictures and labels must not cover each other.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(960, 720)]
+    [InlineData(800, 600)]
+    public void Windows_shown_together_keep_clear_of_each_other(int width, int height)
+    {
+        var faults = new List<string>();
+        int pairs = 0;
+        foreach (var other in new[] { "drag prompt", "tap prompt", "progress bar" })
+        {
+            using var f = new WindowFixture(width, height);
+            var (_, hudName, hudInit, _) = States.Single(s => s.Name == "HUD");
+            var (_, otherName, otherInit, settle) = States.Single(s => s.Name == other);
+            var hud = f.Show<UIWindow>(hudName);
+            hudInit(hud);
+            var w = f.Show<UIWindow>(otherName);
+            otherInit(w);
+            f.Host.RunSeconds(MathF.Max(settle, 0.7f));
+            var a = Drawn(hud.SceneObject.GetComponentsInChildren<Graphic>(), "HUD", faults);
+            var b = Drawn(w.SceneObject.GetComponentsInChildren<Graphic>(), other, faults);
+            Assert.NotEmpty(a);
+            Assert.NotEmpty(b);
+            pairs++;
+            foreach (var p in a)
+                foreach (var q in b)
+                    if (p.X0 < q.X1 && q.X0 < p.X1 && p.Y0 < q.Y1 && q.Y0 < p.Y1)
+                        faults.Add($"at {width}x{height} the HUD's {Path(p.G)} ({p.X0:0}, {p.Y0:0})-({p.X1:0}, {p.Y1:0}) and the {other}'s {Path(q.G)} ({q.X0:0}, {q.Y0:0})-({q.X1:0}, {q.Y1:0}) overlap");
+        }
+        Assert.Equal(3, pairs);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
+    }
+
     static int Check(UIWindow w, int width, int height, string where, List<string> faults) =>
         Check(w.SceneObject.GetComponentsInChildren<Graphic>(), width, height, where, faults);
 
@@ -69,12 +104,28 @@ public class WindowFitTests
     static int Check(IEnumerable<Graphic> graphics, int width, int height, string where, List<string> faults)
     {
         const float Slack = 1f;
-        Span<Vector3> c = stackalloc Vector3[4];
         int visible = 0;
+        foreach (var (g, x0, y0, x1, y1) in Drawn(graphics, where, faults))
+        {
+            visible++;
+            if (x0 < -Slack || y0 < -Slack || x1 > width + Slack || y1 > height + Slack)
+                faults.Add($"{where}: {Path(g)} spans ({x0:0}, {y0:0})-({x1:0}, {y1:0}), outside {width}x{height}");
+        }
+        return visible;
+    }
+
+    /// <summary>
+    /// The screen rectangle of every visible graphic; a label's is the line it draws, where its alignment puts it.
+    /// A line wider than its box is a fault.
+    /// </summary>
+    static List<(Graphic G, float X0, float Y0, float X1, float Y1)> Drawn(IEnumerable<Graphic> graphics, string where, List<string> faults)
+    {
+        const float Slack = 1f;
+        var drawn = new List<(Graphic, float, float, float, float)>();
+        Span<Vector3> c = stackalloc Vector3[4];
         foreach (var g in graphics)
         {
             if (!g.IsActiveAndEnabled || g.Color.A * CanvasGroup.EffectiveAlpha(g.SceneObject) <= 0.01f || g.RectTransform is not { } rt) continue;
-            visible++;
             rt.Refresh();
             rt.GetWorldCorners(c);
             float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)), x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
@@ -82,7 +133,6 @@ public class WindowFitTests
             if (g is Text t)
             {
                 if (t.Value.Length == 0) continue;
-                // A label draws its line where its alignment puts it; a line wider than the box spills out of it.
                 float scale = (x1 - x0) / MathF.Max(rt.Size.X, 1e-3f);
                 float line = t.PreferredWidth * scale;
                 if (!t.Wrap && line > x1 - x0 + Slack) faults.Add($"{where}: \"{t.Value}\" ({Path(t)}) is {line:0} px wide in a {x1 - x0:0} px box");
@@ -94,10 +144,9 @@ public class WindowFitTests
                     _ => (mid - line * 0.5f, mid + line * 0.5f),
                 };
             }
-            if (x0 < -Slack || y0 < -Slack || x1 > width + Slack || y1 > height + Slack)
-                faults.Add($"{where}: {Path(g)} spans ({x0:0}, {y0:0})-({x1:0}, {y1:0}), outside {width}x{height}");
+            drawn.Add((g, x0, y0, x1, y1));
         }
-        return visible;
+        return drawn;
     }
 
     static string Path(Component c)

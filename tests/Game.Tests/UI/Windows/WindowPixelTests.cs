@@ -35,11 +35,13 @@ public class WindowPixelTests : IClassFixture<PixelWindow>
 
     public WindowPixelTests(PixelWindow window) => m_window = window;
 
-    WindowFixture NewScene()
+    WindowFixture NewScene() => NewScene(out _);
+
+    WindowFixture NewScene(out Camera cam)
     {
         _ = m_window.Window;
         var f = new WindowFixture(W, H);
-        var cam = new SceneObject("Backdrop Camera").AddComponent<Camera>();
+        cam = new SceneObject("Backdrop Camera").AddComponent<Camera>();
         cam.ClearColor = Backdrop;
         cam.Transform.Position = new Vector3(0, 5, -10);
         return f;
@@ -107,6 +109,8 @@ public class WindowPixelTests : IClassFixture<PixelWindow>
     static bool Cream((byte R, byte G, byte B) p) => p.R > 235 && p.G > 230 && p.B is > 200 and < 245;
     static bool Green((byte R, byte G, byte B) p) => p.G > 150 && p.G > p.R + 40 && p.G > p.B + 60;
     static bool Orange((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 70 and < 150 && p.B < 90;
+    static bool Slate((byte R, byte G, byte B) p) => p.B > p.R + 15 && p.B is > 130 and < 210 && p.R is > 100 and < 175;
+    static bool Red((byte R, byte G, byte B) p) => p.R > 200 && p.G < 80 && p.B < 100;
     static bool Gold((byte R, byte G, byte B) p) => p.R > 200 && p.G > 170 && p.B < 160 && p.R - p.B > 90;
 
     [DisplayFact]
@@ -212,6 +216,71 @@ public class WindowPixelTests : IClassFixture<PixelWindow>
         Assert.True(Share(img, finish.m_mainLoseBg!, Cream) > 0.4f, $"the cream lose card: {Share(img, finish.m_mainLoseBg!, Cream):P0}");
         Assert.True(Share(img, finish.m_clickTry!, Orange) > 0.5f, $"the orange retry button: {Share(img, finish.m_clickTry!, Orange):P0}");
         Assert.True(Count(img, Gold) < 20, $"{Count(img, Gold)} gold pixels");
+    }
+
+    [DisplayFact]
+    public void Fewer_than_three_stars_fill_the_first_slots_and_leave_the_rest_empty_and_grey()
+    {
+        foreach (int stars in new[] { 2, 1 })
+        {
+            using var f = NewScene();
+            var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
+            finish.Init(true, 300, stars);
+            f.Host.RunSeconds(2.7f);
+            var img = Frame();
+            var slots = finish.m_3StarPos;
+            var earned = stars == 2 ? finish.m_2StarPos : finish.m_1StarPos;
+            for (int i = 0; i < slots.Count; i++)
+            {
+                var p = StarCentre(img, slots[i]);
+                if (i < stars)
+                {
+                    Assert.True(Vector3.Distance(slots[i].Position, earned[i].Position) < 0.01f, $"{stars} stars: star {i} is not on slot {i}");
+                    Assert.True(Gold(p), $"{stars} stars: slot {i} holds a gold star: {p}");
+                }
+                else Assert.True(Slate(p), $"{stars} stars: slot {i} is an empty grey star: {p}");
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void The_moves_left_disc_draws_over_the_aiming_arrow_that_runs_behind_it()
+    {
+        using var f = NewScene(out var cam);
+        cam.FieldOfView = 55f;
+        cam.Transform.Position = new Vector3(0f, 2.6f, -3.2f);
+        cam.Transform.LookAt(new Vector3(0f, 1.1f, 1.2f));
+        new SceneObject("MainCamera").AddComponent<MainCamera>().Configure(cam, null, null, null, null, null);
+        var arrow = Resources.Spawn("Vehicle/PushArrow")!.GetComponent<VehiclePushUI>()!;
+        arrow.Init();
+        arrow.UpdatePower(1f);
+        var show = Resources.Spawn("UI/VehicleMoveShowUI")!.GetComponent<VehicleMoveShowUI>()!;
+        // Where the session puts it: over the car, one metre up.
+        show.Transform.Position = new Vector3(0f, 1f, 0f);
+        f.Host.Step();
+
+        // The middle of the disc, inside its ring, in screen pixels.
+        var disc = show.m_moveCountTxt!.Transform.Parent!;
+        var mid = cam.WorldToScreenPoint(disc.Position);
+        float half = MathF.Abs(cam.WorldToScreenPoint(disc.Position + disc.Right * 0.2f).X - mid.X);
+        Assert.True(half > 8f, $"the disc is {half:0.0} px across");
+        int RedAround(PixelImage img)
+        {
+            int n = 0;
+            for (int y = (int)(mid.Y - half); y <= (int)(mid.Y + half); y++)
+                for (int x = (int)(mid.X - half); x <= (int)(mid.X + half); x++)
+                    if (Red(At(img, new Vector2(x, y)))) n++;
+            return n;
+        }
+
+        int before = RedAround(Frame());
+        Assert.True(before > 30, $"the full-power arrow runs behind the disc's place: {before} red pixels there");
+
+        show.Play(4);
+        f.Host.RunSeconds(1.1f);
+        var shown = Frame();
+        Assert.True(RedAround(shown) < 3, $"{RedAround(shown)} red arrow pixels show through the disc");
+        Assert.True(Orange(At(shown, new Vector2(mid.X - half * 0.8f, mid.Y))), $"the disc's orange face: {At(shown, new Vector2(mid.X - half * 0.8f, mid.Y))}");
     }
 
     static (byte R, byte G, byte B) StarCentre(PixelImage img, Transform marker) =>
