@@ -64,6 +64,28 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TheReadmeRowOfEveryVerbNamesEachOptionItsHelpLists()
+    {
+        var readme = File.ReadAllLines(Readme);
+        var (_, verbs, _) = Listed();
+        var missing = new List<string>();
+        foreach (var verb in verbs)
+        {
+            // A verb can have a row per way of calling it (launch --power, launch --sweep).
+            var row = string.Join('\n', readme.Where(l => l.StartsWith($"| `{verb} ", StringComparison.Ordinal) || l.StartsWith($"| `{verb}`", StringComparison.Ordinal)));
+            if (row.Length == 0) { missing.Add($"{verb} (no row)"); continue; }
+            var help = AppProcess.Run(verb, "--help");
+            Assert.True(help.ExitCode == 0, help.ToString());
+            foreach (Match m in Regex.Matches(help.Stdout, @"^  (--[a-z-]+)", RegexOptions.Multiline))
+            {
+                var option = m.Groups[1].Value;
+                if (option != "--help" && !Regex.IsMatch(row, Regex.Escape(option) + @"(?![a-z-])")) missing.Add($"{verb} {option}");
+            }
+        }
+        Assert.True(missing.Count == 0, "README.md's tool verbs table does not mention: " + string.Join(", ", missing));
+    }
+
+    [Fact]
     public void EverySceneAndVerbTheHelpListsAnswersItsOwnHelp()
     {
         var (scenes, verbs, summaries) = Listed();

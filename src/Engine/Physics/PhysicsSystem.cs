@@ -31,6 +31,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     readonly ShapeBuilder m_builder = new();
     readonly List<(Collider Collider, int Start, int End)> m_ranges = new();
 
+    public int Order => SystemOrder.Physics;
+
     public PhysicsSystem()
     {
         World = new World

@@ -158,6 +158,7 @@ public static class Analytics
     /// <summary>Turns a pending <see cref="Initialize"/> into readiness at the end of a frame.</summary>
     internal sealed class AnalyticsReadiness : IEngineSystem
     {
+        public int Order => SystemOrder.Analytics;
         public void EndOfFrame() => CheckReady();
     }
 }
