@@ -44,6 +44,27 @@ public class ProgressAcrossRunsTests
     }
 
     [Fact]
+    public void A_development_view_or_a_run_quit_during_the_logo_counts_no_session()
+    {
+        using var dir = new TempDir();
+        // The logo lasts 1.2 s: 30 frames end the run before the launch is counted.
+        foreach (var args in new[] { new[] { "--headless", "--frames", "30" }, new[] { "sandbox", "--headless", "--frames", "30" } })
+        {
+            var r = AppProcess.Run(args.Concat(new[] { "--profile", dir.Path }));
+            Assert.True(r.ExitCode == 0, r.ToString());
+        }
+        var events = File.Exists(dir["analytics.jsonl"]) ? Analytics(dir) : new();
+        Assert.DoesNotContain(events, e => e.Name.StartsWith("Session:", StringComparison.Ordinal) || e.Name == "GameLaunched");
+        // The sandbox did play a level; only the session accounting is left out.
+        Assert.Contains(("Level 1", "start"), events);
+
+        var real = AppProcess.Run("--headless", "--frames", "200", "--profile", dir.Path);
+        Assert.True(real.ExitCode == 0, real.ToString());
+        Assert.Equal(new[] { "Session:0:Started", "Session:1:Played" },
+            Analytics(dir).Select(e => e.Name).Where(n => n.StartsWith("Session:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_damaged_store_is_moved_aside_and_the_game_starts_fresh()
     {
         using var dir = new TempDir();
