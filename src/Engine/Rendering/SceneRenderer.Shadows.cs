@@ -32,6 +32,11 @@ internal sealed unsafe partial class SceneRenderer
     const float SlantShare = 0.5f, MaxSlant = 1.5f;
     /// <summary>A light that drops less than this per unit of travel is too flat to slide shadows by.</summary>
     const float MinLightDrop = 0.05f;
+    /// <summary>Soft rim of a far-reaching shadow: this wide on the ground, widening by the second figure per metre
+    /// of height; it straddles the footprint's edge.</summary>
+    const float ReachRimBase = 0.4f, ReachRimPerMetre = 0.5f;
+    /// <summary>Where the blob texture's dark plateau ends, as a texture coordinate from its edge.</summary>
+    const float BlobPlateauUv = (1f - BlobPlateau) * 0.5f;
     const int BlobTextureSize = 64;
     /// <summary>Shape of the blob: 2 is a disc, higher a squarer patch.</summary>
     const float BlobRoundness = 3f;
@@ -121,14 +126,21 @@ internal sealed unsafe partial class SceneRenderer
             var centre = (mn + mx) * 0.5f;
             if (GroundBelow(centre.X, centre.Z, mn.Y + GroundTolerance) is not float gy) continue;
             float height = MathF.Max(0, mn.Y - gy);
-            float fade = Math.Clamp(1f - height / ShadowFadeHeight, 0f, 1f);
+            bool far = r.BlobShadowReach > 0;
+            float fade = Math.Clamp(1f - height / (far ? r.BlobShadowReach : ShadowFadeHeight), 0f, 1f);
             if (fade <= 0) continue;
             Footprint(r, out var hx, out var hz);
-            float grow = r.BlobShadowScale * (1f + height * SpreadPerMetre);
             var at = new Vector3(centre.X + slant.X * height, gy + ShadowLift, centre.Z + slant.Y * height);
             if (!BeganShadowBatch()) continue;
             float touch = Math.Clamp(1f - height / ContactHeight, 0f, 1f);
-            Quad(at, hx * (PenumbraScale * grow), hz * (PenumbraScale * grow), strength * fade * (1f + ContactStrength * touch));
+            float alpha = strength * fade * (1f + ContactStrength * touch);
+            if (far)
+            {
+                SoftRect(at, hx * r.BlobShadowScale, hz * r.BlobShadowScale, ReachRimBase + ReachRimPerMetre * height, alpha);
+                continue;
+            }
+            float grow = r.BlobShadowScale * (1f + height * SpreadPerMetre);
+            Quad(at, hx * (PenumbraScale * grow), hz * (PenumbraScale * grow), alpha);
         }
         if (!m_shadowBatchOpen) return;
         Rlgl.End();
@@ -160,6 +172,41 @@ internal sealed unsafe partial class SceneRenderer
         V(c - hx - hz, 0, 0); V(c - hx + hz, 0, 1); V(c + hx + hz, 1, 1); V(c + hx - hz, 1, 0);
 
         static void V(Vector3 v, float tu, float tv) { Rlgl.TexCoord2f(tu, tv); Rlgl.Vertex3f(v.X, v.Y, v.Z); }
+    }
+
+    /// <summary>
+    /// The footprint (half-size vectors <paramref name="hx"/>, <paramref name="hz"/>) as nine quads of the blob
+    /// texture: dark inside, with a rim of the same width <paramref name="rim"/> all round whatever the size, so a
+    /// long table's shadow does not smear out along its length.
+    /// </summary>
+    static void SoftRect(Vector3 c, Vector3 hx, Vector3 hz, float rim, float alpha)
+    {
+        float lx = hx.Length(), lz = hz.Length();
+        if (lx < 1e-4f || lz < 1e-4f) return;
+        var dx = hx / lx; var dz = hz / lz;
+        float half = rim * 0.5f;
+        // Inner edges may not cross: a footprint narrower than its rim keeps a sliver of core.
+        float ix = MathF.Max(lx - half, lx * 0.1f), iz = MathF.Max(lz - half, lz * 0.1f);
+        float ox = lx + half, oz = lz + half;
+        Span<float> xs = stackalloc float[] { -ox, -ix, ix, ox };
+        Span<float> zs = stackalloc float[] { -oz, -iz, iz, oz };
+        Span<float> uv = stackalloc float[] { 0f, BlobPlateauUv, 1f - BlobPlateauUv, 1f };
+        byte a = (byte)Math.Clamp((int)(255 * alpha), 0, 255);
+        Rlgl.Color4ub(255, 255, 255, a);
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                V(c, dx, dz, xs[i], zs[j], uv[i], uv[j]);
+                V(c, dx, dz, xs[i], zs[j + 1], uv[i], uv[j + 1]);
+                V(c, dx, dz, xs[i + 1], zs[j + 1], uv[i + 1], uv[j + 1]);
+                V(c, dx, dz, xs[i + 1], zs[j], uv[i + 1], uv[j]);
+            }
+
+        static void V(Vector3 c, Vector3 dx, Vector3 dz, float x, float z, float tu, float tv)
+        {
+            var v = c + dx * x + dz * z;
+            Rlgl.TexCoord2f(tu, tv); Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        }
     }
 
     /// <summary>
