@@ -246,6 +246,7 @@ public class CommandLineTests
         { "/proc/td-shot.png", "cannot write the screenshot to '/proc/td-shot.png'" },
         { "{dir}/missing/shot.png", "its folder does not exist" },
         { "{dir}", "it is a folder" },
+        { "{dir}/" + new string('a', 5000) + ".png", "the path or one of its names is too long" },
     };
 
     [Theory]
@@ -257,6 +258,28 @@ public class CommandLineTests
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.StartsWith("tabletop-dash: cannot write the screenshot to ", r.Stderr);
         Assert.Contains(message, r.Stderr);
+        // The path is echoed once, cut; the reason does not repeat it.
+        Assert.True(r.Stderr.Length < 300, $"{r.Stderr.Length} characters on stderr");
+    }
+
+    public static TheoryData<string, string> UnmakeableFolders() => new()
+    {
+        { "/proc/td-feel", "cannot make the folder '/proc/td-feel': nothing can be made there" },
+        { "{dir}/a-file/shots", "a folder on the way is missing or not a folder" },
+        { "{dir}/" + new string('a', 5000), "the path or one of its names is too long" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnmakeableFolders))]
+    public void AFeelShotsFolderThatCannotBeMadeEndsTheRunWithOneAndAShortReason(string folder, string message)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["a-file"], "not a folder");
+        var r = AppProcess.Run("feel-shots", "--out", folder.Replace("{dir}", dir.Path));
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.StartsWith("tabletop-dash: cannot make the folder ", r.Stderr);
+        Assert.Contains(message, r.Stderr);
+        Assert.True(r.Stderr.Length < 300, $"{r.Stderr.Length} characters on stderr");
     }
 
     public static TheoryData<string, string> UnusableProfiles() => new()

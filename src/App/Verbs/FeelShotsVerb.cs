@@ -55,7 +55,7 @@ public sealed class FeelShotsVerb : ICommandVerb
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Cli.Fail($"cannot make the folder {Cli.Quote(dir)}: {e.Message}");
+            Cli.Fail($"cannot make the folder {Cli.Quote(dir)}: {Cli.Reason(e)}");
             return 1;
         }
         if (WindowHost.WhyNoWindow() is { } noWindow)
