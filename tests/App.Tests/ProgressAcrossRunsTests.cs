@@ -65,6 +65,46 @@ public class ProgressAcrossRunsTests
     }
 
     [Fact]
+    public void A_run_with_a_profile_writes_into_it_and_nowhere_else()
+    {
+        using var dir = new TempDir();
+        using var elsewhere = new TempDir();
+        Directory.CreateDirectory(elsewhere["home"]);
+        Directory.CreateDirectory(elsewhere["cwd"]);
+        var env = new Dictionary<string, string>
+        {
+            ["HOME"] = elsewhere["home"], ["XDG_DATA_HOME"] = elsewhere["home/.local/share"],
+            ["XDG_CONFIG_HOME"] = elsewhere["home/.config"], ["XDG_CACHE_HOME"] = elsewhere["home/.cache"],
+        };
+        // Past the boot into the first level, then the quit accounting.
+        var r = AppProcess.Run(new[] { "--headless", "--frames", "300", "--profile", dir.Path }, env: env, workingDirectory: elsewhere["cwd"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(new[] { "analytics.jsonl", "store.db", "tabletop-dash.log" },
+            Directory.EnumerateFileSystemEntries(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Contains("[MainGameMgr] - Level 1 starts on ", File.ReadAllText(dir["tabletop-dash.log"]));
+        var written = Directory.EnumerateFileSystemEntries(elsewhere.Path, "*", SearchOption.AllDirectories)
+            .Where(p => p != elsewhere["home"] && p != elsewhere["cwd"]).ToList();
+        Assert.True(written.Count == 0, "written outside the profile: " + string.Join(", ", written));
+    }
+
+    [Fact]
+    public void A_debug_level_run_plays_that_level_and_keeps_the_stored_level()
+    {
+        using var dir = new TempDir();
+        var r = AppProcess.Run("--headless", "--frames", "200", "--debug-level", "3", "--profile", dir.Path);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var log = File.ReadAllText(dir["tabletop-dash.log"]);
+        Assert.Contains("[MainGameMgr] - Level 3 starts on \"MapLevel3\" with ", log);
+        // The progress events keep the stored number.
+        Assert.Contains(("Level 1", "start"), Analytics(dir));
+
+        var next = AppProcess.Run("--headless", "--frames", "200", "--profile", dir.Path);
+        Assert.True(next.ExitCode == 0, next.ToString());
+        log = File.ReadAllText(dir["tabletop-dash.log"]);
+        Assert.Contains("[MainGameMgr] - Level 1 starts on \"MapLevel1\" with ", log[log.LastIndexOf("started: --headless", StringComparison.Ordinal)..]);
+    }
+
+    [Fact]
     public void A_damaged_store_is_moved_aside_and_the_game_starts_fresh()
     {
         using var dir = new TempDir();

@@ -8,7 +8,7 @@ namespace Tabletop.App;
 
 /// <summary>
 /// Plays a level in the window with a scripted pointer and saves the moments that show how the game feels:
-/// aiming at low, medium and full power, a full-power roll, a fall off the table and the first frame after the
+/// aiming at low, medium and full power and hard to one side, a full-power roll, a fall off the table and the first frame after the
 /// respawn, and the finish (the level's stored solution). Fixed 1/60 s frames, so the pictures repeat.
 /// </summary>
 public sealed class FeelShotsVerb : ICommandVerb
@@ -55,7 +55,7 @@ public sealed class FeelShotsVerb : ICommandVerb
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Cli.Fail($"cannot make the folder {Cli.Quote(dir)}: {e.Message}");
+            Cli.Fail($"cannot make the folder {Cli.Quote(dir)}: {Cli.Reason(e)}");
             return 1;
         }
         if (WindowHost.WhyNoWindow() is { } noWindow)
@@ -136,6 +136,7 @@ public sealed class FeelShotsVerb : ICommandVerb
             Pull(-8f, 0.15f, 20); Shot("1-aim-low", "aiming at power 0.15");
             Pull(-8f, 0.4f, 20); Shot("2-aim-medium", "aiming at power 0.4");
             Pull(-8f, 0.8f, 20); Shot("3-aim-full", "a pull past the snap: full power");
+            Pull(40f, 0.3f, 20); Shot("3-aim-side", "aiming hard to the right at a medium pull");
 
             // A full-power launch straight ahead, then off the side of the table.
             Pull(0f, 1f, 5);

@@ -58,14 +58,14 @@ public sealed class KeyValueStore : IDisposable
         try { full = System.IO.Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Log.Error($"[Store] - \"{path}\" is not a usable path ({e.Message}); values are kept in memory for this run.");
+            Log.Error($"[Store] - {Echo.Quote(path, Echo.MaxPathLength)} is not a usable path ({Echo.Cut(e.Message, Echo.MaxPathLength)}); values are kept in memory for this run.");
             return InMemory();
         }
 
         var dir = System.IO.Path.GetDirectoryName(full);
         if (dir is not null && !Profile.EnsureFolder(dir))
         {
-            Log.Error($"[Store] - Cannot use \"{full}\"; values are kept in memory for this run.");
+            Log.Error($"[Store] - Cannot use {Echo.Quote(full, Echo.MaxPathLength)}; values are kept in memory for this run.");
             return InMemory();
         }
 
@@ -76,22 +76,22 @@ public sealed class KeyValueStore : IDisposable
         if (locked)
         {
             // Another process holds the file: it is not damaged, so leave it alone.
-            Log.Error($"[Store] - Database \"{full}\" is locked by another process ({failure}); values are kept in memory for this run.");
+            Log.Error($"[Store] - Database {Echo.Quote(full, Echo.MaxPathLength)} is locked by another process ({failure}); values are kept in memory for this run.");
             return InMemory();
         }
 
         var aside = MoveAside(full);
         if (aside is null)
         {
-            Log.Error($"[Store] - Database \"{full}\" is damaged ({failure}) and cannot be moved aside; values are kept in memory for this run.");
+            Log.Error($"[Store] - Database {Echo.Quote(full, Echo.MaxPathLength)} is damaged ({failure}) and cannot be moved aside; values are kept in memory for this run.");
             return InMemory();
         }
-        Log.Error($"[Store] - Database \"{full}\" is damaged ({failure}); moved it to \"{aside}\" and started a fresh store.");
+        Log.Error($"[Store] - Database {Echo.Quote(full, Echo.MaxPathLength)} is damaged ({failure}); moved it to {Echo.Quote(aside, Echo.MaxPathLength)} and started a fresh store.");
 
         var fresh = new KeyValueStore(full, null);
         var again = fresh.TryLoad(out _);
         if (again is null) return fresh;
-        Log.Error($"[Store] - Cannot create a fresh database at \"{full}\" ({again}); values are kept in memory for this run.");
+        Log.Error($"[Store] - Cannot create a fresh database at {Echo.Quote(full, Echo.MaxPathLength)} ({again}); values are kept in memory for this run.");
         return InMemory();
     }
 
@@ -210,7 +210,7 @@ public sealed class KeyValueStore : IDisposable
             catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
             {
                 try { tx?.Rollback(); } catch (Exception) { /* the connection may be gone; nothing was committed */ }
-                Log.Error($"[Store] - Cannot write \"{Path}\": {e.Message}. Changes are kept for the next flush.");
+                Log.Error($"[Store] - Cannot write {Echo.Quote(Path, Echo.MaxPathLength)}: {Echo.Cut(e.Message, Echo.MaxPathLength)}. Changes are kept for the next flush.");
                 return false;
             }
             finally { tx?.Dispose(); }
@@ -337,7 +337,7 @@ public sealed class KeyValueStore : IDisposable
             else if (kind == KindString && type == "text") m_values[key] = new Entry(KindString, 0, r.GetString(2));
             else skipped++;
         }
-        if (skipped > 0) Log.Warning($"[Store] - Ignored {skipped} unreadable value(s) in \"{Path}\".");
+        if (skipped > 0) Log.Warning($"[Store] - Ignored {skipped} unreadable value(s) in {Echo.Quote(Path, Echo.MaxPathLength)}.");
     }
 
     static bool HasTable(SqliteConnection c, string name)
@@ -405,7 +405,7 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Store] - Cannot move \"{path}\" aside: {e.Message}");
+            Log.Error($"[Store] - Cannot move {Echo.Quote(path, Echo.MaxPathLength)} aside: {Echo.Cut(e.Message, Echo.MaxPathLength)}");
             return null;
         }
     }
