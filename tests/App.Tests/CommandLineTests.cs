@@ -213,6 +213,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void PlayingOnADisplayThatDoesNotAnswerSaysSoAndExitsWithOne()
+    {
+        // A display number no server here has claimed (no socket, no lock file).
+        int n = Enumerable.Range(5000, 1000).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
+        using var profile = new TempDir();
+        foreach (var args in new[] { new[] { "--frames", "2", "--profile", profile.Path }, new[] { "feel-shots", "--out", profile["shots"] } })
+        {
+            var r = AppProcess.Run(args, display: $":{n}");
+            Assert.True(r.ExitCode == 1, r.ToString());
+            Assert.StartsWith($"tabletop-dash: cannot open a window: the X display \":{n}\" does not answer\n", r.Stderr);
+        }
+    }
+
+    [Fact]
     public void AToolThatNeedsAWindowSaysWhyItCannotOpenOneAndExitsWithOne()
     {
         using var dir = new TempDir();

@@ -1,3 +1,4 @@
+using Tabletop.Tests;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -102,6 +103,17 @@ public class ProgressAcrossRunsTests
         Assert.True(next.ExitCode == 0, next.ToString());
         log = File.ReadAllText(dir["tabletop-dash.log"]);
         Assert.Contains("[MainGameMgr] - Level 1 starts on \"MapLevel1\" with ", log[log.LastIndexOf("started: --headless", StringComparison.Ordinal)..]);
+    }
+
+    [DisplayFact]
+    public void A_run_in_a_window_ends_with_the_quit_accounting()
+    {
+        using var dir = new TempDir();
+        // Window frames follow the clock, at most 60 a second: 150 of them outlast the 1.8 s boot.
+        var r = AppProcess.Run(new[] { "--frames", "150", "--profile", dir.Path }, display: Environment.GetEnvironmentVariable("DISPLAY"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("[MainGameMgr] - Level 1 starts on ", File.ReadAllText(dir["tabletop-dash.log"]));
+        Assert.Equal(new[] { "GameLaunched", "Session:0:Started", "Level 1", "Session:1:Played" }, Analytics(dir).Select(e => e.Name));
     }
 
     [Fact]
