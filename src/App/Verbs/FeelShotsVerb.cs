@@ -34,7 +34,7 @@ public sealed class FeelShotsVerb : ICommandVerb
     }
 
     static bool StartPromptOpen() =>
-        MainGameUIMgr.Instance is { } ui && ui.Loaded.TryGetValue(Consts.UI.CommonStartUI, out var w) && w.IsAlive && w.Actived;
+        MainGameUIMgr.Instance is { } ui && ui.IsShown(Consts.UI.CommonStartUI);
 
     public void Declare(Command command)
     {
