@@ -110,8 +110,7 @@ public sealed class AppHost : IDisposable
             if (!existed) File.Delete(full);
             return null;
         }
-        catch (UnauthorizedAccessException) { return "permission denied"; }
-        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException) { return e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return Cli.Reason(e); }
     }
 
     /// <summary>Builds the first scene. A scene that logs an error while it is built (a template that does not

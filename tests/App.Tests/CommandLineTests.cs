@@ -163,6 +163,9 @@ public class CommandLineTests
     [InlineData("windows-shots --out shots --size 10x", "--size needs WIDTHxHEIGHT, at least 320x240, not '10x'", "windows-shots")]
     [InlineData("windows-shots --out shots --size 200x900", "--size needs WIDTHxHEIGHT, at least 320x240, not '200x900'", "windows-shots")]
     [InlineData("windows-shots --out shots extra", "unexpected argument 'extra'", "windows-shots")]
+    [InlineData("feel-shots", "feel-shots needs --out DIR", "feel-shots")]
+    [InlineData("feel-shots --out shots --level 0", "--level must be 1 or more", "feel-shots")]
+    [InlineData("feel-shots --out shots --sandbox --level 3", "--sandbox plays its own table: leave out --level", "feel-shots")]
     public void AUsageErrorSaysWhatIsWrongAndExitsWithTwo(string args, string message, string? verb = null)
     {
         var r = AppProcess.Run(args.Split(' '));
@@ -213,6 +216,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void PlayingOnADisplayThatDoesNotAnswerSaysSoAndExitsWithOne()
+    {
+        // A display number no server here has claimed (no socket, no lock file).
+        int n = Enumerable.Range(5000, 1000).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
+        using var profile = new TempDir();
+        foreach (var args in new[] { new[] { "--frames", "2", "--profile", profile.Path }, new[] { "feel-shots", "--out", profile["shots"] } })
+        {
+            var r = AppProcess.Run(args, display: $":{n}");
+            Assert.True(r.ExitCode == 1, r.ToString());
+            Assert.StartsWith($"tabletop-dash: cannot open a window: the X display \":{n}\" does not answer\n", r.Stderr);
+        }
+    }
+
+    [Fact]
     public void AToolThatNeedsAWindowSaysWhyItCannotOpenOneAndExitsWithOne()
     {
         using var dir = new TempDir();
@@ -246,6 +263,7 @@ public class CommandLineTests
         { "/proc/td-shot.png", "cannot write the screenshot to '/proc/td-shot.png'" },
         { "{dir}/missing/shot.png", "its folder does not exist" },
         { "{dir}", "it is a folder" },
+        { "{dir}/" + new string('a', 5000) + ".png", "the path or one of its names is too long" },
     };
 
     [Theory]
@@ -257,6 +275,28 @@ public class CommandLineTests
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.StartsWith("tabletop-dash: cannot write the screenshot to ", r.Stderr);
         Assert.Contains(message, r.Stderr);
+        // The path is echoed once, cut; the reason does not repeat it.
+        Assert.True(r.Stderr.Length < 300, $"{r.Stderr.Length} characters on stderr");
+    }
+
+    public static TheoryData<string, string> UnmakeableFolders() => new()
+    {
+        { "/proc/td-feel", "cannot make the folder '/proc/td-feel': nothing can be made there" },
+        { "{dir}/a-file/shots", "a folder on the way is missing or not a folder" },
+        { "{dir}/" + new string('a', 5000), "the path or one of its names is too long" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnmakeableFolders))]
+    public void AFeelShotsFolderThatCannotBeMadeEndsTheRunWithOneAndAShortReason(string folder, string message)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["a-file"], "not a folder");
+        var r = AppProcess.Run("feel-shots", "--out", folder.Replace("{dir}", dir.Path));
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.StartsWith("tabletop-dash: cannot make the folder ", r.Stderr);
+        Assert.Contains(message, r.Stderr);
+        Assert.True(r.Stderr.Length < 300, $"{r.Stderr.Length} characters on stderr");
     }
 
     public static TheoryData<string, string> UnusableProfiles() => new()

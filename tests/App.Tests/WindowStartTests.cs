@@ -21,6 +21,11 @@ public class WindowStartTests
             Assert.False(File.Exists(profile["shot.png"]));
             Assert.False(Directory.Exists(profile["shots"]) && Directory.EnumerateFiles(profile["shots"]).Any());
         }
+        // The drawing benchmarks are left out with the same reason, not "no display".
+        var bench = AppProcess.Run(new[] { "bench", "--only", "render" }, display: x.Display);
+        Assert.True(bench.ExitCode == 0, bench.ToString());
+        Assert.Equal($"# RenderBench skipped: the X display \"{x.Display}\" cannot make OpenGL contexts (it has no GLX extension); run under xvfb-run -a",
+            bench.Stdout.Trim());
     }
 
     [XvfbFact]

@@ -174,6 +174,10 @@ public class WindowLookTests : IClassFixture<WindowFixture>
         MakeCamera(new Vector3(0, 2, -6), Vector3.Zero, Color.Black);
         var window = m_fixture.Window;
         Frame(host);
+        // Meshes earlier tests dropped are collected now, so the count below is this test's alone.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         window.ReleaseUnreachableMeshes();
         int before = window.UploadedMeshCount;
 
