@@ -72,6 +72,7 @@ public static class GameLoop
         GameRandom.Init(seed);
         FrameEnded = null;
         RenderHooks.Reset();
+        UI.Notices.DropShowing();
         ResetHooks?.Invoke();
     }
 

@@ -99,6 +99,32 @@ public class AimReadabilityTests
         }
     }
 
+    [Theory]
+    // Aiming at once (the bubble still popping up), and after it has been up a while.
+    [InlineData(0.3f, true)]
+    [InlineData(0.9f, true)]
+    // The same moments without aiming: the bubble is still up, so the aim is what made it go.
+    [InlineData(0.3f, false)]
+    [InlineData(0.9f, false)]
+    public void The_moves_left_bubble_gives_way_to_the_arrow_once_the_player_aims(float waited, bool aim)
+    {
+        using var s = new SessionFixture(d => d.MapLevel = 1, boot: false, debugLevel: 1);
+        s.Until(() => s.IsOpen(Consts.UI.CommonStartUI), 12f, "the start prompt");
+        var bubble = s.Session.MoveShowUI!.m_rootUI!;
+        s.Host.RunSeconds(waited);
+        Assert.True(bubble.Alpha > 0.2f, $"the bubble is not up after {waited} s");
+        if (aim)
+        {
+            s.Host.Input.Press(DragStart);
+            s.Host.Step();
+            PullTo(s, 0.4f);
+        }
+        else s.Host.Run(12);
+        s.Host.RunSeconds(0.7f);
+        if (aim) Assert.Equal(0f, bubble.Alpha, 3);
+        else Assert.True(bubble.Alpha > 0.5f, $"the bubble faded by itself already ({bubble.Alpha})");
+    }
+
     /// <summary>Height in pixels of the distance text as the game camera draws it.</summary>
     static float LabelPixels(PredictVehicleUI marker)
     {
