@@ -163,6 +163,9 @@ public class CommandLineTests
     [InlineData("windows-shots --out shots --size 10x", "--size needs WIDTHxHEIGHT, at least 320x240, not '10x'", "windows-shots")]
     [InlineData("windows-shots --out shots --size 200x900", "--size needs WIDTHxHEIGHT, at least 320x240, not '200x900'", "windows-shots")]
     [InlineData("windows-shots --out shots extra", "unexpected argument 'extra'", "windows-shots")]
+    [InlineData("feel-shots", "feel-shots needs --out DIR", "feel-shots")]
+    [InlineData("feel-shots --out shots --level 0", "--level must be 1 or more", "feel-shots")]
+    [InlineData("feel-shots --out shots --sandbox --level 3", "--sandbox plays its own table: leave out --level", "feel-shots")]
     public void AUsageErrorSaysWhatIsWrongAndExitsWithTwo(string args, string message, string? verb = null)
     {
         var r = AppProcess.Run(args.Split(' '));

@@ -181,31 +181,15 @@ public sealed class FeelShotsVerb : ICommandVerb
                 Console.WriteLine(sandbox ? "the sandbox has no finish: no finish picture" : $"level {level} has no stored solution: no finish picture");
                 return 0;
             }
-            // The stored solution starts from the start pad with every move left: the level again, fresh.
-            input.Release();
-            Step();
-            if (!SceneManager.LoadSceneNow(Consts.Scene.MainGame) || MainGameMgr.Instance is not { } again)
-            {
-                Cli.Fail("the main scene could not be built again");
-                return 1;
-            }
-            session = again;
-            if (!StepUntil(StartPromptOpen, 15f)) { Cli.Fail("the level never reached its start prompt again"); return 1; }
-            Step();
-            // The touch that closes the prompt is the start of the first pull, as a player's finger stays down.
-            input.Press(DragStart);
-            Step();
+            // The stored solution is replayed as `replay` and the solution tests do: a fresh loop and level, the same
+            // fixed frames and drags, so the car goes where the solution says (moving hazards keep their timing).
+            using var player = LevelPlayer.Start(level, out var startError);
+            if (player is null) { Cli.Fail($"level {level} could not be started again: {startError}"); return 1; }
+            session = player.Session;
             foreach (var launch in solution.Launches)
             {
                 if (session.State != GameState.Play) break;
-                if (!input.Down)
-                {
-                    input.Press(DragStart);
-                    Step();
-                }
-                Pull(launch.Heading, launch.Power, 10);
-                input.Release();
-                Step();
+                LevelPlayer.Drag(player.Host, launch.Heading, launch.Power);
                 if (!StepUntil(() => session.State != GameState.StartMove, 40f)) break;
                 if (session.State == GameState.Play) Step();
             }
