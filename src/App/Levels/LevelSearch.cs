@@ -84,17 +84,27 @@ public sealed class LevelSearch
             if (found.Count == seqs.Count) DepthSearched = depth;
             if (wins.Count > 0) return PickWin(wins, found);
             var robust = RobustProgress(found, grid.Count, depth == 1 ? 2.5f : 5f, depth == 1 ? 0.03f : 0.045f);
-            beam = found.Select((f, i) => (f, i)).Where(x => x.f.Run.Moves.Count == depth && x.f.Run.Last is { Finished: false, End: not MoveEnd.Stuck })
-                .OrderByDescending(x => robust[x.i]).Select(x => x.f)
-                .Aggregate(new List<Found>(), (kept, f) =>
-                {
-                    if (kept.Count < BeamWidth && kept.All(k => Vector3.Distance(k.Run.Last!.Value.Rest, f.Run.Last!.Value.Rest) > DistinctRest)) kept.Add(f);
-                    return kept;
-                })
-                .Select(f => f.Launches).ToList();
+            var going = found.Select((f, i) => (f, i)).Where(x => x.f.Run.Moves.Count == depth && x.f.Run.Last is { Finished: false, End: not MoveEnd.Stuck }).ToList();
+            // Half the beam goes on from the furthest rests, half from the furthest that their neighbours reach too:
+            // the robust half makes forgiving hints, the furthest half keeps the fewest moves a sharp shot allows.
+            var kept = new List<Found>();
+            Keep(kept, going.OrderByDescending(x => robust[x.i]).Select(x => x.f), BeamWidth / 2);
+            Keep(kept, going.OrderByDescending(x => Score(x.f)).Select(x => x.f), BeamWidth);
+            Keep(kept, going.OrderByDescending(x => robust[x.i]).Select(x => x.f), BeamWidth);
+            beam = kept.Select(f => f.Launches).ToList();
             if (beam.Count == 0) break;
         }
         return null;
+    }
+
+    /// <summary>Adds candidates in order until <paramref name="upTo"/> are kept, skipping rests close to a kept one.</summary>
+    static void Keep(List<Found> kept, IEnumerable<Found> candidates, int upTo)
+    {
+        foreach (var f in candidates)
+        {
+            if (kept.Count >= upTo) return;
+            if (kept.All(k => Vector3.Distance(k.Run.Last!.Value.Rest, f.Run.Last!.Value.Rest) > DistinctRest)) kept.Add(f);
+        }
     }
 
     /// <summary>Each result's progress, but no better than its grid neighbours' (same prefix, one step of heading or
