@@ -35,7 +35,8 @@ public sealed class AppHost : IDisposable
         WindowHost? window = null;
         if (windowed)
         {
-            try { window = new WindowHost(); }
+            var (w, h) = o.Size ?? (PlayOptions.DefaultWidth, PlayOptions.DefaultHeight);
+            try { window = new WindowHost(w, h); }
             catch (InvalidOperationException e)
             {
                 Log.Error(e.Message);
@@ -43,13 +44,45 @@ public sealed class AppHost : IDisposable
                 Log.CloseFile();
                 throw new StartException(e.Message);
             }
+            FitToMonitor(w, h);
             Haptics.Backend = new GamepadHaptics();
             Audio.Sink = RaylibAudioSink.TryOpen();
         }
+        // Headless, the size is the screen the layout is made for.
+        else if (o.Size is { } size) Screen.SetSize(size.Width, size.Height);
         ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
         Analytics.Initialize();
         SceneCatalog.RegisterAll();
         return new AppHost(window);
+    }
+
+    /// <summary>Share of a smaller monitor a shrunk window takes, leaving room for its frame and the desktop's panels.</summary>
+    public const float MonitorShare = 0.9f;
+
+    /// <summary>The window size for <paramref name="width"/> x <paramref name="height"/> on a monitor of the given
+    /// size: unchanged where it fits, else shrunk with its shape kept to <see cref="MonitorShare"/> of the monitor.
+    /// An unknown monitor (0 or less) keeps the size.</summary>
+    public static (int Width, int Height) FitSize(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || width <= monitorWidth && height <= monitorHeight) return (width, height);
+        float scale = MathF.Min(MonitorShare * monitorWidth / width, MonitorShare * monitorHeight / height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+
+    /// <summary>A window larger than its monitor would open partly off the screen: shrink it and centre it there.</summary>
+    static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        var (w, h) = FitSize(width, height, mw, mh);
+        if (w == width && h == height) return;
+        var at = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+        Raylib_cs.Raylib.SetWindowSize(w, h);
+        Raylib_cs.Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+        // Take the resize now: left pending, it lands inside the first frame, which then shows only the clear colour.
+        Raylib_cs.Raylib.PollInputEvents();
+        Screen.SetSize(w, h);
+        Log.Info($"AppHost: a {width}x{height} window does not fit the {mw}x{mh} monitor; opened at {w}x{h}.");
     }
 
     /// <summary>A --profile folder must be made and written to; the user's own data folder, when it cannot be,
@@ -79,8 +112,7 @@ public sealed class AppHost : IDisposable
             if (!existed) File.Delete(full);
             return null;
         }
-        catch (UnauthorizedAccessException) { return "permission denied"; }
-        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException) { return e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return Cli.Reason(e); }
     }
 
     /// <summary>Builds the first scene. A scene that logs an error while it is built (a template that does not

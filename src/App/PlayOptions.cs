@@ -13,6 +13,11 @@ public sealed class PlayOptions
     public string? Scene;
     public int Seed = 1;
     public int? DebugLevel;
+    /// <summary>Window size asked for with --size; null for the default.</summary>
+    public (int Width, int Height)? Size;
+
+    /// <summary>The window size a play run opens with unless --size says otherwise.</summary>
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     /// <summary>The options as declared on one command; <see cref="Read"/> gets their values back from a parse.</summary>
     public sealed class Declared
@@ -24,6 +29,7 @@ public sealed class PlayOptions
         public readonly Option<string?> Scene = CliOption.Text("--scene", "NAME", "open scene NAME instead of the game");
         public readonly Option<int?> Seed = CliOption.Int("--seed", "N", "seed of the random source (default 1)");
         public readonly Option<int?> DebugLevel = CliOption.Int("--debug-level", "N", "play level N in debug mode (no camera intro)", min: 1);
+        public readonly Option<(int Width, int Height)?> Size = CliOption.Size("--size", "window size (default 1280x720); shrunk to fit a smaller monitor");
         bool m_withScene;
 
         public PlayOptions Read(ParseResult r) => new()
@@ -35,6 +41,7 @@ public sealed class PlayOptions
             Scene = m_withScene ? r.GetValue(Scene) : null,
             Seed = r.GetValue(Seed) ?? 1,
             DebugLevel = r.GetValue(DebugLevel),
+            Size = r.GetValue(Size),
         };
 
         internal void AddTo(Command c, bool withScene)
@@ -47,6 +54,7 @@ public sealed class PlayOptions
             if (withScene) c.Options.Add(Scene);
             c.Options.Add(Seed);
             c.Options.Add(DebugLevel);
+            c.Options.Add(Size);
         }
     }
 

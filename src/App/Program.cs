@@ -7,7 +7,20 @@ public static class Program
 {
     public const string DefaultScene = "Boot";
 
-    public static int Main(string[] args) => args is [BareWindowProbe.Argument] ? BareWindowProbe.Run() : Cli.Run(args);
+    public static int Main(string[] args)
+    {
+        if (args is [BareWindowProbe.Argument]) return BareWindowProbe.Run();
+        if (PlaysInWindow(args)) WindowHost.ProbeAhead();
+        return Cli.Run(args);
+    }
+
+    /// <summary>The plain play command (options only, no verb or scene word, not headless, not asking for help).</summary>
+    internal static bool PlaysInWindow(string[] args)
+    {
+        if (args.Length > 0 && !args[0].StartsWith('-')) return false;
+        foreach (var a in args) if (a is "--headless" or "--help" or "-h") return false;
+        return true;
+    }
 
     /// <summary>Plays a scene: <paramref name="sceneVerb"/>'s, the one --scene names, or the game's own.
     /// Everything the arguments can be checked for is checked before a window opens.</summary>

@@ -42,7 +42,7 @@ public class CiScriptTests
         public string Record => m_dir["record"];
         public string Folder => m_dir.Path;
 
-        public Sandbox(bool xvfbInstalled, bool root, string transcript, int testExit, bool realXvfb = false)
+        public Sandbox(bool xvfbInstalled, bool root, string transcript, int testExit, bool realXvfb = false, bool dotnetInstalled = true)
         {
             Directory.CreateDirectory(m_dir[".ci"]);
             File.Copy(Path.Combine(Root, ".ci", "run"), m_dir[".ci/run"]);
@@ -63,6 +63,7 @@ public class CiScriptTests
                 cat {{m_dir["transcript"]}}
                 exit {{testExit}}
                 """);
+            if (!dotnetInstalled) File.Delete(Path.Combine(Bin, "dotnet"));
             Script("id", $"[ \"$1\" = -u ] && echo {(root ? 0 : 1000)}");
             Script("apt-get", $"""
                 printf '%s\n' "$*" >> {Record}/apt
@@ -187,6 +188,16 @@ public class CiScriptTests
         Assert.Contains("ci: cannot install them: not running as root", r.Stderr);
         Assert.Null(box.Recorded("apt"));
         Assert.Null(box.Recorded("dotnet-args"));
+    }
+
+    [Fact]
+    public void WithoutTheSdkTheScriptSaysSoBeforeInstallingAnything()
+    {
+        using var box = new Sandbox(xvfbInstalled: false, root: true, s_passedTranscript.Value, testExit: 0, dotnetInstalled: false);
+        var r = box.Run();
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Equal("ci: dotnet is not on PATH: install the .NET 10 SDK and run .ci/run again.\n", r.Stderr);
+        Assert.Null(box.Recorded("apt"));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public class CommandLineTests
     {
         var r = AppProcess.Run("--help");
         Assert.True(r.ExitCode == 0 && r.Stderr.Length == 0, r.ToString());
-        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--profile DIR", "--scene NAME", "--seed N", "--help" })
+        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--profile DIR", "--scene NAME", "--seed N", "--size WxH", "--help" })
             Assert.Contains(option, r.Stdout);
         var (scenes, verbs, _) = Listed();
         Assert.Superset(new HashSet<string> { "demo", "gallery", "sandbox" }, scenes.ToHashSet());
@@ -61,6 +61,28 @@ public class CommandLineTests
         var options = Regex.Matches(AppProcess.Run("--help").Stdout, @"^  (--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value);
         var missing = scenes.Concat(verbs).Concat(options).Where(n => !rows.Any(r => r == n || r.StartsWith(n + " ", StringComparison.Ordinal) || r.StartsWith(n + "`", StringComparison.Ordinal) || r.StartsWith(n + ",", StringComparison.Ordinal))).ToList();
         Assert.True(missing.Count == 0, "README.md has no row for: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void TheReadmeRowOfEveryVerbNamesEachOptionItsHelpLists()
+    {
+        var readme = File.ReadAllLines(Readme);
+        var (_, verbs, _) = Listed();
+        var missing = new List<string>();
+        foreach (var verb in verbs)
+        {
+            // A verb can have a row per way of calling it (launch --power, launch --sweep).
+            var row = string.Join('\n', readme.Where(l => l.StartsWith($"| `{verb} ", StringComparison.Ordinal) || l.StartsWith($"| `{verb}`", StringComparison.Ordinal)));
+            if (row.Length == 0) { missing.Add($"{verb} (no row)"); continue; }
+            var help = AppProcess.Run(verb, "--help");
+            Assert.True(help.ExitCode == 0, help.ToString());
+            foreach (Match m in Regex.Matches(help.Stdout, @"^  (--[a-z-]+)", RegexOptions.Multiline))
+            {
+                var option = m.Groups[1].Value;
+                if (option != "--help" && !Regex.IsMatch(row, Regex.Escape(option) + @"(?![a-z-])")) missing.Add($"{verb} {option}");
+            }
+        }
+        Assert.True(missing.Count == 0, "README.md's tool verbs table does not mention: " + string.Join(", ", missing));
     }
 
     [Fact]
@@ -112,6 +134,18 @@ public class CommandLineTests
     [InlineData("--headless", "--headless needs --frames N")]
     [InlineData("--screenshot shot.png", "--screenshot needs --frames N")]
     [InlineData("--headless --frames 2 --screenshot shot.png", "--screenshot needs a window; drop --headless")]
+    [InlineData("--size", "--size needs a value")]
+    [InlineData("--size 800 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '800'")]
+    [InlineData("--size 800x --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '800x'")]
+    [InlineData("--size 800x600x2 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '800x600x2'")]
+    [InlineData("--size -800x600 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '-800x600'")]
+    [InlineData("--size 800X600 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '800X600'")]
+    [InlineData("--size 0x0 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '0x0'")]
+    [InlineData("--size 319x240 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '319x240'")]
+    [InlineData("--size 320x239 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '320x239'")]
+    [InlineData("--size 7681x720 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '7681x720'")]
+    [InlineData("--size 99999999999x720 --frames 2", "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320, not '99999999999x720'")]
+    [InlineData("sandbox --size 1280x720 --size 640x360 --frames 2", "--size is given more than once", "sandbox")]
     [InlineData("--scene nope --frames 2", "unknown scene 'nope' (scenes: ")]
     [InlineData("gallery --scene demo", "unknown option '--scene'", "gallery")]
     [InlineData("sandbox --frames", "--frames needs a value", "sandbox")]
@@ -129,6 +163,9 @@ public class CommandLineTests
     [InlineData("windows-shots --out shots --size 10x", "--size needs WIDTHxHEIGHT, at least 320x240, not '10x'", "windows-shots")]
     [InlineData("windows-shots --out shots --size 200x900", "--size needs WIDTHxHEIGHT, at least 320x240, not '200x900'", "windows-shots")]
     [InlineData("windows-shots --out shots extra", "unexpected argument 'extra'", "windows-shots")]
+    [InlineData("feel-shots", "feel-shots needs --out DIR", "feel-shots")]
+    [InlineData("feel-shots --out shots --level 0", "--level must be 1 or more", "feel-shots")]
+    [InlineData("feel-shots --out shots --sandbox --level 3", "--sandbox plays its own table: leave out --level", "feel-shots")]
     public void AUsageErrorSaysWhatIsWrongAndExitsWithTwo(string args, string message, string? verb = null)
     {
         var r = AppProcess.Run(args.Split(' '));
@@ -139,6 +176,17 @@ public class CommandLineTests
         Assert.Equal($"Try 'tabletop-dash {(verb is null ? "" : verb + " ")}--help'.", lines[1]);
         Assert.Equal("", r.Stdout);
         Assert.DoesNotContain("System.", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("320x240")]
+    [InlineData("7680x4320")]
+    [InlineData("1024x768")]
+    public void ASizeWithinTheBoundsIsTakenHeadlessToo(string size)
+    {
+        using var profile = new TempDir();
+        var r = AppProcess.Run("--headless", "--frames", "2", "--size", size, "--profile", profile.Path);
+        Assert.True(r.ExitCode == 0 && r.Stderr.Length == 0, r.ToString());
     }
 
     [Fact]
@@ -165,6 +213,20 @@ public class CommandLineTests
         var r = AppProcess.Run("--frames", "2");
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.StartsWith("tabletop-dash: cannot open a window: no X display", r.Stderr);
+    }
+
+    [Fact]
+    public void PlayingOnADisplayThatDoesNotAnswerSaysSoAndExitsWithOne()
+    {
+        // A display number no server here has claimed (no socket, no lock file).
+        int n = Enumerable.Range(5000, 1000).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
+        using var profile = new TempDir();
+        foreach (var args in new[] { new[] { "--frames", "2", "--profile", profile.Path }, new[] { "feel-shots", "--out", profile["shots"] } })
+        {
+            var r = AppProcess.Run(args, display: $":{n}");
+            Assert.True(r.ExitCode == 1, r.ToString());
+            Assert.StartsWith($"tabletop-dash: cannot open a window: the X display \":{n}\" does not answer\n", r.Stderr);
+        }
     }
 
     [Fact]
@@ -201,6 +263,7 @@ public class CommandLineTests
         { "/proc/td-shot.png", "cannot write the screenshot to '/proc/td-shot.png'" },
         { "{dir}/missing/shot.png", "its folder does not exist" },
         { "{dir}", "it is a folder" },
+        { "{dir}/" + new string('a', 5000) + ".png", "the path or one of its names is too long" },
     };
 
     [Theory]
@@ -212,6 +275,28 @@ public class CommandLineTests
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.StartsWith("tabletop-dash: cannot write the screenshot to ", r.Stderr);
         Assert.Contains(message, r.Stderr);
+        // The path is echoed once, cut; the reason does not repeat it.
+        Assert.True(r.Stderr.Length < 300, $"{r.Stderr.Length} characters on stderr");
+    }
+
+    public static TheoryData<string, string> UnmakeableFolders() => new()
+    {
+        { "/proc/td-feel", "cannot make the folder '/proc/td-feel': nothing can be made there" },
+        { "{dir}/a-file/shots", "a folder on the way is missing or not a folder" },
+        { "{dir}/" + new string('a', 5000), "the path or one of its names is too long" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnmakeableFolders))]
+    public void AFeelShotsFolderThatCannotBeMadeEndsTheRunWithOneAndAShortReason(string folder, string message)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["a-file"], "not a folder");
+        var r = AppProcess.Run("feel-shots", "--out", folder.Replace("{dir}", dir.Path));
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.StartsWith("tabletop-dash: cannot make the folder ", r.Stderr);
+        Assert.Contains(message, r.Stderr);
+        Assert.True(r.Stderr.Length < 300, $"{r.Stderr.Length} characters on stderr");
     }
 
     public static TheoryData<string, string> UnusableProfiles() => new()

@@ -16,10 +16,13 @@ public class LevelToolsTests
         Assert.Matches(@"(?m)^finish win=True stars=3 coins_shown=\d+00$", r.Stdout);
     }
 
-    [Fact]
-    public void Solve_finds_level_1_in_one_move_with_the_range_of_each_launch()
+    // One second is less than the workers take to start on a busy machine: the first round is still played whole.
+    [Theory]
+    [InlineData("5")]
+    [InlineData("1")]
+    public void Solve_finds_level_1_in_one_move_with_the_range_of_each_launch(string seconds)
     {
-        var r = AppProcess.Run(new[] { "solve", "--level", "1", "--seconds", "5", "--workers", "4" }, timeout: TimeSpan.FromMinutes(4));
+        var r = AppProcess.Run(new[] { "solve", "--level", "1", "--seconds", seconds, "--workers", "4" }, timeout: TimeSpan.FromMinutes(4));
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Matches(@"(?m)^found=win par=1 moves=1 stars=3 coins=\d+", r.Stdout);
         var m = Regex.Match(r.Stdout, @"(?m)^launch=1 heading=(?<h>[-0-9.]+) power=[0-9.]+ heading_range=(?<lo>[-0-9.]+)\.\.(?<hi>[-0-9.]+) power_range=[0-9.]+\.\.[0-9.]+ end=Won");
@@ -52,6 +55,34 @@ public class LevelToolsTests
         // ok tryMove finishZ steps win,coinsShown,stars moves
         Assert.Matches(@"^ok 5 [0-9.]+ \d+ 1,\d+00,3 2,", lines[0]);
         Assert.Equal("err unreadable request", lines[1]);
+    }
+
+    [Fact]
+    public void Soak_prints_its_tallies_the_counts_of_two_starts_of_one_level_and_whether_its_goals_were_met()
+    {
+        var r = AppProcess.Run(new[] { "soak", "--levels", "20", "--seed", "3" }, timeout: TimeSpan.FromMinutes(4));
+        Assert.Matches(@"(?m)^levels=20 wins=\d+ failures=\d+ exceptions=0 errors=\d+$", r.Stdout);
+        Assert.Matches(@"(?m)^drop_offs=\d+ retries=\d+ past_authored=\d+ from_solution=[1-9]\d* planned_failures=\d+ planned_drops=\d+ skipped=\d+ compared_starts=[1-9]\d*$", r.Stdout);
+        const string counts = @"objects=[1-9]\d* listeners=\d+ tweens=\d+ timers=\d+ delayed=\d+ pooled=\d+ rss_mb=[1-9][0-9.]*";
+        var start = Regex.Match(r.Stdout, @"(?m)^start_level=(?<n>\d+) start: " + counts + "$");
+        var end = Regex.Match(r.Stdout, @"(?m)^end_level=(?<n>\d+) end: " + counts + "$");
+        Assert.True(start.Success && end.Success, r.Stdout);
+        Assert.Equal(start.Groups["n"].Value, end.Groups["n"].Value);
+        Assert.Matches(@"(?m)^rss_warm_mb=[0-9.]+ rss_end_mb=[0-9.]+ rss_growth_pct=-?[0-9.]+ heap_warm_mb=[0-9.]+ heap_end_mb=[0-9.]+ growth=no rss_goal=(met|missed)$", r.Stdout);
+        var goals = Regex.Match(r.Stdout, @"(?m)^goals=(?<g>met|missed)$");
+        Assert.True(goals.Success, r.Stdout);
+        Assert.True(r.ExitCode == (goals.Groups["g"].Value == "met" ? 0 : 1), r.ToString());
+    }
+
+    [Fact]
+    public void A_soak_too_short_to_start_a_level_twice_says_growth_was_not_checked_and_fails()
+    {
+        var r = AppProcess.Run("soak", "--levels", "2", "--seed", "3");
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Matches(@"(?m)^start_level=none start: none$", r.Stdout);
+        Assert.Matches(@"(?m) growth=unchecked ", r.Stdout);
+        Assert.Matches(@"(?m)^goals=missed$", r.Stdout);
+        Assert.Contains("growth was not checked", r.Stderr);
     }
 
     [Theory]

@@ -8,12 +8,17 @@ public sealed class NoSoundCardXvfbFactAttribute : FactAttribute
 {
     public NoSoundCardXvfbFactAttribute([CallerFilePath] string file = "", [CallerMemberName] string member = "")
     {
-        string? why = null;
-        if (!WindowTests.Required && Xvfb.Path is null) why = "Xvfb is not installed (apt-get install xvfb, or run .ci/run)";
-        else if (HasSoundCard()) why = "this machine has a sound card, so a run cannot be made deviceless";
-        if (why is null) return;
-        Skip = why;
-        DisplayName = WindowTests.SkippedName(file, member, why);
+        if (!WindowTests.Required && Xvfb.Path is null)
+        {
+            Skip = "Xvfb is not installed (apt-get install xvfb, or run .ci/run)";
+            DisplayName = WindowTests.SkippedName(file, member, Skip);
+        }
+        else if (HasSoundCard())
+        {
+            // Not a window that could not open: .ci/run lists this skip instead of failing on it.
+            Skip = "this machine has a sound card, so a run cannot be made deviceless";
+            DisplayName = $"{Path.GetFileNameWithoutExtension(file)}.{member} (skipped: {Skip})";
+        }
     }
 
     static bool HasSoundCard()

@@ -21,6 +21,11 @@ public class WindowStartTests
             Assert.False(File.Exists(profile["shot.png"]));
             Assert.False(Directory.Exists(profile["shots"]) && Directory.EnumerateFiles(profile["shots"]).Any());
         }
+        // The drawing benchmarks are left out with the same reason, not "no display".
+        var bench = AppProcess.Run(new[] { "bench", "--only", "render" }, display: x.Display);
+        Assert.True(bench.ExitCode == 0, bench.ToString());
+        Assert.Equal($"# RenderBench skipped: the X display \"{x.Display}\" cannot make OpenGL contexts (it has no GLX extension); run under xvfb-run -a",
+            bench.Stdout.Trim());
     }
 
     [XvfbFact]
@@ -43,6 +48,53 @@ public class WindowStartTests
         // The same display with the driver found opens the window.
         var ok = AppProcess.Run(new[] { "--frames", "2", "--profile", profile.Path }, display: x.Display);
         Assert.True(ok.ExitCode == 0, ok.ToString());
+    }
+
+    // The test's own display is 640x480: a window that does not fit is shrunk, shape kept, to 90% of it.
+    public static TheoryData<string?, int, int> SizesOnASmallMonitor() => new()
+    {
+        { null, 576, 324 },          // the 1280x720 default
+        { "400x300", 400, 300 },     // fits: kept exactly
+        { "640x480", 640, 480 },     // the whole monitor still fits
+        { "1000x1000", 432, 432 },   // too tall and too wide: square kept
+        { "1920x400", 576, 120 },    // too wide only
+    };
+
+    [XvfbFact]
+    public void TheWindowOpensAtTheAskedSizeShrunkToFitASmallerMonitor()
+    {
+        using var x = new Xvfb();
+        using var dir = new TempDir();
+        Assert.All(SizesOnASmallMonitor(), row =>
+        {
+            var (size, w, h) = ((string?)row[0], (int)row[1], (int)row[2]);
+            var shot = dir[$"shot-{size ?? "default"}.png"];
+            // The very first frame: a resize still pending when it is drawn leaves nothing but the clear colour.
+            var args = new List<string> { "gallery", "--frames", "1", "--screenshot", shot, "--profile", dir["profile"] };
+            if (size is not null) args.AddRange(new[] { "--size", size });
+            var r = AppProcess.Run(args, display: x.Display);
+            Assert.True(r.ExitCode == 0, $"--size {size ?? "(default)"}: {r}");
+            var img = Raylib_cs.Raylib.LoadImage(shot);
+            try
+            {
+                Assert.True(img.Width == w && img.Height == h, $"--size {size ?? "(default)"}: the picture is {img.Width}x{img.Height}, not {w}x{h}");
+                var colours = new HashSet<(byte, byte, byte)>();
+                for (int y = 0; y < img.Height; y += 6)
+                    for (int x = 0; x < img.Width; x += 6)
+                    {
+                        var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
+                        colours.Add((c.R, c.G, c.B));
+                    }
+                // Panels, pictures, text and the lit corner: hundreds of colours; a cleared frame has one.
+                Assert.True(colours.Count > 100, $"--size {size ?? "(default)"}: the first frame has only {colours.Count} colours");
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(img); }
+        });
+        // Each shrink is logged with both sizes.
+        var log = File.ReadAllText(Path.Combine(dir["profile"], "tabletop-dash.log"));
+        Assert.Contains("a 1280x720 window does not fit the 640x480 monitor; opened at 576x324.", log);
+        Assert.Contains("a 1920x400 window does not fit the 640x480 monitor; opened at 576x120.", log);
+        Assert.DoesNotContain("a 640x480 window does not fit", log);
     }
 
     [DisplayFact]

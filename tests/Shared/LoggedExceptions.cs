@@ -41,6 +41,11 @@ public sealed class FailOnLoggedExceptionAttribute : BeforeAfterTestAttribute
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Method)]
 public sealed class ExpectsLoggedExceptionAttribute : Attribute
 {
+    /// <summary>Set to 1, the marks are not honoured: a run of a marked test then shows that the guard is on in its
+    /// assembly (the App's tests do this).</summary>
+    public const string IgnoreVariable = "TABLETOP_DASH_IGNORE_EXPECTED_EXCEPTIONS";
+
     internal static bool IsOn(MethodInfo m) =>
-        m.IsDefined(typeof(ExpectsLoggedExceptionAttribute)) || m.DeclaringType?.IsDefined(typeof(ExpectsLoggedExceptionAttribute)) == true;
+        Environment.GetEnvironmentVariable(IgnoreVariable) != "1"
+        && (m.IsDefined(typeof(ExpectsLoggedExceptionAttribute)) || m.DeclaringType?.IsDefined(typeof(ExpectsLoggedExceptionAttribute)) == true);
 }

@@ -24,7 +24,7 @@ public sealed class CourseBench : IBenchmark
     public int Order => 45;
 
     static bool StartPromptOpen() =>
-        MainGameUIMgr.Instance is { } ui && ui.Loaded.TryGetValue(Consts.UI.CommonStartUI, out var w) && w.IsAlive && w.Actived;
+        MainGameUIMgr.Instance is { } ui && ui.IsShown(Consts.UI.CommonStartUI);
     public bool NeedsWindow => false;
 
     /// <summary>Created before the course, so its update is the first of the frame: it stamps the end of the physics phase.</summary>

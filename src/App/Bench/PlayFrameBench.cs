@@ -89,5 +89,5 @@ public sealed class PlayFrameBench : IBenchmark
     }
 
     static bool StartPromptOpen() =>
-        MainGameUIMgr.Instance is { } ui && ui.Loaded.TryGetValue(Consts.UI.CommonStartUI, out var w) && w.IsAlive && w.Actived;
+        MainGameUIMgr.Instance is { } ui && ui.IsShown(Consts.UI.CommonStartUI);
 }

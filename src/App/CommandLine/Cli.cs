@@ -64,6 +64,17 @@ public static partial class Cli
         return sb.Append('\'').ToString();
     }
 
+    /// <summary>Why a file operation failed, in a few words and without the path: the runtime's own messages repeat
+    /// the whole path, which the caller has already quoted (cut) beside it.</summary>
+    public static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        PathTooLongException => "the path or one of its names is too long",
+        DirectoryNotFoundException => "a folder on the way is missing or not a folder",
+        FileNotFoundException => "nothing can be made there",
+        _ => e.Message.Length > 2 * EchoLimit ? e.Message[..(2 * EchoLimit)] + "..." : e.Message,
+    };
+
     /// <summary>This run's arguments on one line, each cut to a readable length and quoted where needed.</summary>
     public static string ShowArguments() =>
         Arguments.Count == 0 ? "(no arguments)"

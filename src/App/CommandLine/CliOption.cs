@@ -60,6 +60,35 @@ public static class CliOption
             },
         };
 
+    /// <summary>Smallest and largest window a size option accepts.</summary>
+    public const int MinWidth = 320, MinHeight = 240, MaxWidth = 7680, MaxHeight = 4320;
+
+    /// <summary>A window size written WIDTHxHEIGHT, such as 1280x720.</summary>
+    public static Option<(int Width, int Height)?> Size(string name, string description) =>
+        new(name)
+        {
+            Description = description,
+            HelpName = "WxH",
+            CustomParser = r =>
+            {
+                if (One(r, name) is not { } s) return null;
+                if (ParseSize(s) is { } size) return size;
+                r.AddError($"{name} needs WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}, not {Cli.Quote(s)}");
+                return null;
+            },
+        };
+
+    /// <summary>WIDTHxHEIGHT in digits only, within the bounds; null otherwise.</summary>
+    static (int, int)? ParseSize(string s)
+    {
+        var parts = s.Split('x');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < MinWidth || h < MinHeight || w > MaxWidth || h > MaxHeight) return null;
+        return (w, h);
+    }
+
     static string? One(ArgumentResult r, string name)
     {
         // The parser would take the next option as the value ("--profile --headless"): that is a missing value.

@@ -98,7 +98,7 @@ public sealed class LevelPlayer : IDisposable
     }
 
     bool IsOpen(string window) =>
-        MainGameUIMgr.Instance is { } ui && ui.Loaded.TryGetValue(window, out var w) && w.IsAlive && w.Actived;
+        MainGameUIMgr.Instance is { } ui && ui.IsShown(window);
 
     bool RunUntil(Func<bool> done, float seconds) => m_host.RunUntil(done, (int)MathF.Ceiling(seconds / FrameTime));
 
@@ -134,7 +134,7 @@ public sealed class LevelPlayer : IDisposable
     {
         if (!RunUntil(() => IsOpen(Consts.UI.FinishUI), FinishScreenTimeout)) return;
         var f = (FinishUI)MainGameUIMgr.Instance!.Loaded[Consts.UI.FinishUI];
-        FinishScreen = (f.m_isWin, f.m_getCoin, f.m_getStar);
+        FinishScreen = f.Shown;
     }
 
     Vector3 CarPosition() => Car is { } c && c.Exists() ? c.Transform.Position : new Vector3(float.NaN);

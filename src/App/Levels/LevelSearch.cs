@@ -16,6 +16,7 @@ public sealed class LevelSearch
     const float FallPenalty = 1f, CoinWeight = 0.3f;
     const float NeighbourHeading = 2.6f, NeighbourPower = 0.032f;
     const int RefineCount = 4, FinalistCount = 3;
+    const int ChunkPerWorker = 8;
     /// <summary>Wider than any half-width worth reporting: the tolerance steps stop here.</summary>
     static readonly float[] HeadingSteps = { 0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f, 4f, 6f, 8f, 10f };
     static readonly float[] PowerSteps = { 0.005f, 0.01f, 0.02f, 0.03f, 0.05f, 0.08f, 0.12f };
@@ -63,29 +64,73 @@ public sealed class LevelSearch
         FinishZ = probe.FinishZ;
 
         var beam = new List<List<(float, float)>> { new() };
-        for (int depth = 1; depth <= TryMove && !TimeUp; depth++)
+        // The first round always plays whole: a busy machine may slow the search, but a level that one launch wins
+        // is never reported as unsolved because the clock ran out before the grid was played.
+        for (int depth = 1; depth <= TryMove && (depth == 1 || !TimeUp); depth++)
         {
             var grid = depth == 1 ? Grid(2.5f, 0.03f) : Grid(5f, 0.045f);
             var seqs = new List<List<(float, float)>>();
             foreach (var prefix in beam)
                 foreach (var c in grid) seqs.Add(new List<(float, float)>(prefix) { c });
-            var runs = Play(seqs);
-            var found = seqs.Zip(runs, (s, r) => new Found(s, r)).ToList();
+            // Later rounds in chunks, so the time limit holds within a round too; a round cut short keeps what it played.
+            var found = new List<Found>(seqs.Count);
+            int chunk = m_workers.Count * ChunkPerWorker;
+            for (int at = 0; at < seqs.Count && (depth == 1 || at == 0 || !TimeUp); at += chunk)
+            {
+                var part = seqs.GetRange(at, Math.Min(chunk, seqs.Count - at));
+                found.AddRange(part.Zip(Play(part), (s, r) => new Found(s, r)));
+            }
             var wins = found.Where(f => f.Run.Won && f.Run.Moves.Count == depth).ToList();
-            DepthSearched = depth;
+            if (found.Count == seqs.Count) DepthSearched = depth;
             if (wins.Count > 0) return PickWin(wins, found);
-            beam = found.Where(f => f.Run.Moves.Count == depth && f.Run.Last is { Finished: false, End: not MoveEnd.Stuck })
-                .OrderByDescending(f => Progress(f.Run.Last!.Value))
-                .Aggregate(new List<Found>(), (kept, f) =>
-                {
-                    if (kept.Count < BeamWidth && kept.All(k => Vector3.Distance(k.Run.Last!.Value.Rest, f.Run.Last!.Value.Rest) > DistinctRest)) kept.Add(f);
-                    return kept;
-                })
-                .Select(f => f.Launches).ToList();
+            var robust = RobustProgress(found, grid.Count, depth == 1 ? 2.5f : 5f, depth == 1 ? 0.03f : 0.045f);
+            var going = found.Select((f, i) => (f, i)).Where(x => x.f.Run.Moves.Count == depth && x.f.Run.Last is { Finished: false, End: not MoveEnd.Stuck }).ToList();
+            // Half the beam goes on from the furthest rests, half from the furthest that their neighbours reach too:
+            // the robust half makes forgiving hints, the furthest half keeps the fewest moves a sharp shot allows.
+            var kept = new List<Found>();
+            Keep(kept, going.OrderByDescending(x => robust[x.i]).Select(x => x.f), BeamWidth / 2);
+            Keep(kept, going.OrderByDescending(x => Score(x.f)).Select(x => x.f), BeamWidth);
+            Keep(kept, going.OrderByDescending(x => robust[x.i]).Select(x => x.f), BeamWidth);
+            beam = kept.Select(f => f.Launches).ToList();
             if (beam.Count == 0) break;
         }
         return null;
     }
+
+    /// <summary>Adds candidates in order until <paramref name="upTo"/> are kept, skipping rests close to a kept one.</summary>
+    static void Keep(List<Found> kept, IEnumerable<Found> candidates, int upTo)
+    {
+        foreach (var f in candidates)
+        {
+            if (kept.Count >= upTo) return;
+            if (kept.All(k => Vector3.Distance(k.Run.Last!.Value.Rest, f.Run.Last!.Value.Rest) > DistinctRest)) kept.Add(f);
+        }
+    }
+
+    /// <summary>Each result's progress, but no better than its grid neighbours' (same prefix, one step of heading or
+    /// power away): a rest that only a knife-edge shot reaches is a poor place to go on from.</summary>
+    float[] RobustProgress(List<Found> found, int gridSize, float headingStep, float powerStep)
+    {
+        var score = new float[found.Count];
+        for (int i = 0; i < found.Count; i++) score[i] = Score(found[i]);
+        var robust = (float[])score.Clone();
+        for (int i = 0; i < found.Count; i++)
+        {
+            int start = i / gridSize * gridSize, end = Math.Min(start + gridSize, found.Count);
+            var (h, p) = found[i].Launches[^1];
+            for (int j = start; j < end; j++)
+            {
+                if (j == i) continue;
+                var (h2, p2) = found[j].Launches[^1];
+                bool nearHeading = MathF.Abs(h2 - h) <= headingStep + 1e-3f;
+                bool samePower = p2 == p, nearPower = p < 1f && p2 < 1f && MathF.Abs(p2 - p) <= powerStep + 1e-3f;
+                if (nearHeading && (samePower || nearPower) && (samePower || h2 == h)) robust[i] = MathF.Min(robust[i], score[j]);
+            }
+        }
+        return robust;
+    }
+
+    float Score(Found f) => f.Run.Won ? float.MaxValue / 2 : f.Run.Last is { Finished: false, End: not MoveEnd.Stuck } m ? Progress(m) : float.MinValue / 2;
 
     float Progress(in MoveResult m)
     {
@@ -128,6 +173,9 @@ public sealed class LevelSearch
         if (near.Count > 0) pool.AddRange(near.Zip(Play(near), (s, r) => new Found(s, r)));
         int depth = wins[0].Moves;
         var winning = pool.Where(f => f.Run.Won && f.Moves == depth).ToList();
+        // A hint that drops the car off the table on purpose is a poor hint: fewest falls first, then most coins.
+        int fewestFalls = winning.Min(Falls);
+        winning = winning.Where(f => Falls(f) == fewestFalls).ToList();
         int best = winning.Max(f => f.Coins);
         var finalists = winning.Where(f => f.Coins == best)
             .OrderByDescending(f => winning.Count(o => o.Coins == best && SamePrefix(o, f) && Near(o.Launches[^1], f.Launches[^1])))
@@ -136,6 +184,8 @@ public sealed class LevelSearch
         // The most forgiving first launch decides between equals: a player's first shot is the one they aim most.
         return finalists.OrderByDescending(f => { var t = Tolerances(f, firstOnly: true)[0]; return MathF.Min(-t.HeadingLow, t.HeadingHigh); }).First();
     }
+
+    static int Falls(Found f) => f.Run.Moves.Count(m => m.End == MoveEnd.Fell);
 
     static bool SamePrefix(Found a, Found b) =>
         a.Launches.Count == b.Launches.Count && a.Launches.Take(a.Launches.Count - 1).SequenceEqual(b.Launches.Take(b.Launches.Count - 1));

@@ -33,6 +33,7 @@ public sealed class ReplayVerb : ICommandVerb
     {
         int level = args.GetValue(m_level) ?? throw new UsageException("replay needs --level N");
         bool loop = args.GetValue(m_loop);
+        s_diverged = false;
         var shot = args.GetValue(m_screenshot);
         if (shot is not null && loop) throw new UsageException("replay: --screenshot and --loop do not go together");
         if (shot is not null && AppHost.WhyNotWritable(shot) is { } unwritable) { Cli.Fail($"cannot write the screenshot to {Cli.Quote(shot)}: {unwritable}"); return 1; }
@@ -73,8 +74,10 @@ public sealed class ReplayVerb : ICommandVerb
                 GameLoop.Reset();
             }
         }
-        return 0;
+        return s_diverged ? 1 : 0;
     }
+
+    static bool s_diverged;
 
     /// <summary>One replay; an exit code when the run must end, null to go on.</summary>
     static int? Play(int level, LevelSolution solution, Action draw, WindowHost window, string? shot)
@@ -89,6 +92,8 @@ public sealed class ReplayVerb : ICommandVerb
             var want = l.RestPosition;
             Console.WriteLine(string.Create(I,
                 $"launch={i + 1} heading={l.Heading:0.###} power={l.Power:0.###} end={r.End} rest={r.Rest.X:0.000},{r.Rest.Y:0.000},{r.Rest.Z:0.000} stored={want.X:0.000},{want.Y:0.000},{want.Z:0.000}"));
+            // A hint that no longer goes where it was recorded is told, by level and launch, and fails the run.
+            if (SolutionCheck.Divergence(solution, i, r) is { } diverged) { Console.Error.WriteLine("replay: diverged: " + diverged); s_diverged = true; }
             if (r.Finished || r.End == MoveEnd.Stuck) break;
         }
         if (player.FinishScreen is { } f) Console.WriteLine($"finish win={f.Win} stars={f.Stars} coins_shown={f.CoinsShown}");
@@ -96,7 +101,7 @@ public sealed class ReplayVerb : ICommandVerb
         player.Host.RunSeconds(FinishHold);
         if (shot is null) return null;
         window.DrawFrame(shot);
-        if (File.Exists(shot)) return 0;
+        if (File.Exists(shot)) return s_diverged ? 1 : 0;
         Cli.Fail($"the screenshot could not be written to {Cli.Quote(shot)}");
         return 1;
     }

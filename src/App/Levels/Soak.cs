@@ -223,7 +223,7 @@ public sealed class Soak
     {
         if (!host.RunUntil(() => IsOpen(Consts.UI.FinishUI), Frames(FinishTimeout))) return false;
         var finish = (FinishUI)MainGameUIMgr.Instance!.Loaded[Consts.UI.FinishUI];
-        var button = finish.m_winRoot!.ActiveInHierarchy ? finish.m_clickContinue! : finish.m_clickTry!;
+        var button = finish.NextButton!;
         if (!host.RunUntil(() => button.SceneObject.ActiveInHierarchy && button.Interactable, Frames(ButtonTimeout))) return false;
         var at = ScreenCentre(button);
         host.Input.Press(at);
@@ -244,7 +244,7 @@ public sealed class Soak
     }
 
     static bool IsOpen(string window) =>
-        MainGameUIMgr.Instance is { } ui && ui.Loaded.TryGetValue(window, out var w) && w.IsAlive && w.Actived;
+        MainGameUIMgr.Instance is { } ui && ui.IsShown(window);
 
     static int Frames(float seconds) => (int)MathF.Ceiling(seconds / LevelPlayer.FrameTime);
 

@@ -32,17 +32,24 @@ public sealed class SoakVerb : ICommandVerb
         var r = new Soak(levels, seed, args.GetValue(m_start) ?? 1).Run(Console.WriteLine);
         Print(r, Console.Out);
         if (r.Stopped is not null) { Cli.Fail("soak stopped: " + r.Stopped); return 1; }
-        return r.Exceptions == 0 && !r.Grew ? 0 : 1;
+        if (r.Compared == 0) Console.Error.WriteLine("soak: no level started twice after the warm-up, so growth was not checked; play more levels");
+        return GoalsMet(r) ? 0 : 1;
     }
+
+    /// <summary>No exception, growth checked and none found, resident memory within its goal.</summary>
+    public static bool GoalsMet(Soak.Result r) => r.Exceptions == 0 && r.Compared > 0 && !r.Grew && r.RssGrowth <= RssGoal;
 
     public static void Print(Soak.Result r, TextWriter o)
     {
         var I = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(I, $"levels={r.Levels} wins={r.Wins} failures={r.Failures} exceptions={r.Exceptions} errors={r.Errors}"));
         o.WriteLine(string.Create(I, $"drop_offs={r.DropOffs} retries={r.Retries} past_authored={r.PastAuthored} from_solution={r.FromSolution} planned_failures={r.PlannedFailures} planned_drops={r.PlannedDrops} skipped={r.Skipped} compared_starts={r.Compared}"));
-        o.WriteLine($"start_level={r.Start.Level} start: {r.Start}");
-        o.WriteLine($"end_level={r.End.Level} end: {r.End}");
-        o.WriteLine(string.Create(I, $"rss_warm_mb={r.RssWarm / 1048576.0:0.0} rss_end_mb={r.RssEnd / 1048576.0:0.0} rss_growth_pct={r.RssGrowth * 100:0.0} heap_warm_mb={r.HeapWarm / 1048576.0:0.0} heap_end_mb={r.HeapEnd / 1048576.0:0.0} growth={(r.Grew ? "yes" : "no")} rss_goal={(r.RssGrowth <= RssGoal ? "met" : "missed")}"));
+        // Counts only mean something as a pair of starts of the same level; without one there is nothing to show.
+        o.WriteLine(r.Compared > 0 ? $"start_level={r.Start.Level} start: {r.Start}" : "start_level=none start: none");
+        o.WriteLine(r.Compared > 0 ? $"end_level={r.End.Level} end: {r.End}" : "end_level=none end: none");
+        string growth = r.Compared == 0 ? "unchecked" : r.Grew ? "yes" : "no";
+        o.WriteLine(string.Create(I, $"rss_warm_mb={r.RssWarm / 1048576.0:0.0} rss_end_mb={r.RssEnd / 1048576.0:0.0} rss_growth_pct={r.RssGrowth * 100:0.0} heap_warm_mb={r.HeapWarm / 1048576.0:0.0} heap_end_mb={r.HeapEnd / 1048576.0:0.0} growth={growth} rss_goal={(r.RssGrowth <= RssGoal ? "met" : "missed")}"));
+        o.WriteLine($"goals={(GoalsMet(r) ? "met" : "missed")}");
         o.WriteLine(string.Create(I, $"wall_seconds={r.Wall.TotalSeconds:0.0}"));
         if (r.GrewAt is not null) o.WriteLine("# grew: " + r.GrewAt);
         foreach (var p in r.Problems) o.WriteLine("# logged: " + p.Split('\n')[0]);

@@ -173,6 +173,9 @@ public sealed class SolveWorkers : IDisposable
                 psi.ArgumentList.Add(typeof(SolveWorkers).Assembly.Location);
             psi.ArgumentList.Add("solve");
             psi.ArgumentList.Add("--worker");
+            // A worker plays the same few hundred methods thousands of times: compiled fully at once they run at
+            // full speed from the second sequence on, where tiered compilation takes about a hundred to get there.
+            psi.Environment["DOTNET_TieredCompilation"] = "0";
             try { return Process.Start(psi) is { } p ? new Worker(p) : null; }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { return null; }
         }

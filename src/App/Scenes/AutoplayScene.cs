@@ -1,10 +1,13 @@
+using System.Globalization;
+using System.Numerics;
 using Tabletop.Engine;
 
 namespace Tabletop.App;
 
 /// <summary>
-/// The real game from the boot logo on, played by a computer hand with the pointer: it aims straight at the
-/// finish line with the distance preview's power and presses the finish screen's button. Progress is stored
+/// The real game from the boot logo on, played by a computer hand with the pointer: it plays a level's stored
+/// solution with the same drags as <c>replay</c>, aims straight at the finish line with the distance preview's
+/// power where there is none, and presses the finish screen's button. Progress is stored
 /// as when a player plays; Esc still ends the run.
 /// </summary>
 public sealed class AutoplayScene : ISceneVerb
@@ -26,6 +29,26 @@ public sealed class AutoplayScene : ISceneVerb
         if (!loader(Program.DefaultScene)) throw new InvalidOperationException($"the scene \"{Program.DefaultScene}\" did not load");
         var hand = new SceneObject("AutoPilot");
         hand.MarkPersistent();
-        hand.AddComponent<AutoPilot>();
+        hand.AddComponent<AutoPilot>().PlannedPull = StoredPull;
+    }
+
+    const string TemplatePrefix = "MapLevel";
+    // Read once per template: a level that comes round again (a retry, a random pick) is not read again.
+    static readonly Dictionary<string, LevelSolution?> s_solutions = new(StringComparer.Ordinal);
+
+    /// <summary>The drag of the stored solution's launch <paramref name="launch"/> for the level template
+    /// <paramref name="map"/>; null past its last launch or when the template has none.</summary>
+    public static Vector2? StoredPull(string map, int launch)
+    {
+        if (!s_solutions.TryGetValue(map, out var solution))
+        {
+            solution = map.StartsWith(TemplatePrefix, StringComparison.Ordinal)
+                && int.TryParse(map.AsSpan(TemplatePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+                && level >= 1 ? LevelSolution.Load(level) : null;
+            s_solutions[map] = solution;
+        }
+        if (solution is null || launch < 0 || launch >= solution.Launches.Count) return null;
+        var l = solution.Launches[launch];
+        return LevelPlayer.PullFor(l.Heading, l.Power);
     }
 }

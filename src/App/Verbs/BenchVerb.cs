@@ -20,11 +20,13 @@ public sealed class BenchVerb : ICommandVerb
         var picked = all.Where(b => only is null || b.GetType().Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToList();
         if (picked.Count == 0) throw new UsageException($"no benchmark matches {Cli.Quote(only!)}");
         Tabletop.Engine.Log.ConsoleLevel = Tabletop.Engine.LogLevel.Warning;
+        // Asked once: a display that does not answer, or answers without OpenGL, stays that way for the run.
+        string? noWindow = picked.Any(b => b.NeedsWindow) ? Tabletop.Engine.WindowHost.WhyNoWindow() : null;
         foreach (var b in picked)
         {
-            if (b.NeedsWindow && !AppHost.CanOpenWindow())
+            if (b.NeedsWindow && noWindow is not null)
             {
-                Console.WriteLine($"# {b.GetType().Name} skipped: no display (run under xvfb-run)");
+                Console.WriteLine($"# {b.GetType().Name} skipped: {noWindow}; run under xvfb-run -a");
                 continue;
             }
             b.Run((name, value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}={value:0.###}")));

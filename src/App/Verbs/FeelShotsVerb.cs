@@ -8,8 +8,8 @@ namespace Tabletop.App;
 
 /// <summary>
 /// Plays a level in the window with a scripted pointer and saves the moments that show how the game feels:
-/// aiming at low, medium and full power, a full-power roll, a fall off the table and the first frame after the
-/// respawn, and the finish (the level's stored solution). Fixed 1/60 s frames, so the pictures repeat.
+/// aiming at low, medium and full power and hard to one side, a full-power roll, a fall off the table and the first frame after the
+/// respawn, and the finish (the level's stored solution, with its first coin). Fixed 1/60 s frames, so the pictures repeat.
 /// </summary>
 public sealed class FeelShotsVerb : ICommandVerb
 {
@@ -34,7 +34,7 @@ public sealed class FeelShotsVerb : ICommandVerb
     }
 
     static bool StartPromptOpen() =>
-        MainGameUIMgr.Instance is { } ui && ui.Loaded.TryGetValue(Consts.UI.CommonStartUI, out var w) && w.IsAlive && w.Actived;
+        MainGameUIMgr.Instance is { } ui && ui.IsShown(Consts.UI.CommonStartUI);
 
     public void Declare(Command command)
     {
@@ -55,7 +55,7 @@ public sealed class FeelShotsVerb : ICommandVerb
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Cli.Fail($"cannot make the folder {Cli.Quote(dir)}: {e.Message}");
+            Cli.Fail($"cannot make the folder {Cli.Quote(dir)}: {Cli.Reason(e)}");
             return 1;
         }
         if (WindowHost.WhyNoWindow() is { } noWindow)
@@ -136,6 +136,7 @@ public sealed class FeelShotsVerb : ICommandVerb
             Pull(-8f, 0.15f, 20); Shot("1-aim-low", "aiming at power 0.15");
             Pull(-8f, 0.4f, 20); Shot("2-aim-medium", "aiming at power 0.4");
             Pull(-8f, 0.8f, 20); Shot("3-aim-full", "a pull past the snap: full power");
+            Pull(40f, 0.3f, 20); Shot("3-aim-side", "aiming hard to the right at a medium pull");
 
             // A full-power launch straight ahead, then off the side of the table.
             Pull(0f, 1f, 5);
@@ -180,34 +181,31 @@ public sealed class FeelShotsVerb : ICommandVerb
                 Console.WriteLine(sandbox ? "the sandbox has no finish: no finish picture" : $"level {level} has no stored solution: no finish picture");
                 return 0;
             }
-            // The stored solution starts from the start pad with every move left: the level again, fresh.
-            input.Release();
-            Step();
-            if (!SceneManager.LoadSceneNow(Consts.Scene.MainGame) || MainGameMgr.Instance is not { } again)
+            // The stored solution is replayed as `replay` and the solution tests do: a fresh loop and level, the same
+            // fixed frames and drags, so the car goes where the solution says (moving hazards keep their timing).
+            using var player = LevelPlayer.Start(level, out var startError);
+            if (player is null) { Cli.Fail($"level {level} could not be started again: {startError}"); return 1; }
+            session = player.Session;
+            // The first coin picked up on the way, a few frames on: its sparkle and sound.
+            int coinFrame = -1;
+            bool coinShot = false;
+            var coins = new EventListener();
+            coins.ListenForEvent((int)EGameEventTypes.ON_GET_COIN, _ => { if (coinFrame < 0) coinFrame = frames; return null; }, true, 100);
+            try
             {
-                Cli.Fail("the main scene could not be built again");
-                return 1;
-            }
-            session = again;
-            if (!StepUntil(StartPromptOpen, 15f)) { Cli.Fail("the level never reached its start prompt again"); return 1; }
-            Step();
-            // The touch that closes the prompt is the start of the first pull, as a player's finger stays down.
-            input.Press(DragStart);
-            Step();
-            foreach (var launch in solution.Launches)
-            {
-                if (session.State != GameState.Play) break;
-                if (!input.Down)
+                foreach (var launch in solution.Launches)
                 {
-                    input.Press(DragStart);
-                    Step();
+                    if (session.State != GameState.Play) break;
+                    LevelPlayer.Drag(player.Host, launch.Heading, launch.Power);
+                    if (!StepUntil(() =>
+                    {
+                        if (!coinShot && coinFrame >= 0 && frames >= coinFrame + 4) { coinShot = true; Shot("8-coin", "just after the first coin"); }
+                        return session.State != GameState.StartMove;
+                    }, 40f)) break;
+                    if (session.State == GameState.Play) Step();
                 }
-                Pull(launch.Heading, launch.Power, 10);
-                input.Release();
-                Step();
-                if (!StepUntil(() => session.State != GameState.StartMove, 40f)) break;
-                if (session.State == GameState.Play) Step();
             }
+            finally { coins.Destroy(); }
             if (session.State != GameState.Finish) { Cli.Fail($"the stored solution did not finish the level (the session is in {session.State})"); return 1; }
             for (int i = 0; i < 20; i++) Step();
             Shot("8-finish", "confetti at the finish");

@@ -7,6 +7,9 @@ public static class Synth
     const float MAX_SECONDS = 10f;
     // The last few milliseconds fade to zero so a cut-off tail does not click.
     const float TAIL_FADE = 0.004f;
+    // A loop's head is cross-faded with what follows its end over this long, so the seam is one more step
+    // of the same sound instead of a jump (the filter and the noise do not repeat on their own).
+    const float LOOP_SEAM_FADE = 0.02f;
 
     public static SoundClip Render(SynthPatch patch, int sampleRate = SAMPLE_RATE)
     {
@@ -25,7 +28,9 @@ public static class Synth
             f1 = f0;
         }
         int n = Math.Max(1, (int)(seconds * sampleRate));
+        int seam = patch.Loop ? Math.Min(n / 4, (int)(LOOP_SEAM_FADE * sampleRate)) : 0;
         var samples = new short[n];
+        var head = seam > 0 ? new float[seam] : null;
         float volume = Finite(patch.Volume, 0.7f, 0f, 1f);
         float noiseMix = Finite(patch.NoiseMix, 0f, 0f, 1f);
         float octave = Finite(patch.Octave, 0f, 0f, 1f);
@@ -37,7 +42,7 @@ public static class Synth
         double phase = 0, phase2 = 0;
         float filtered = 0f;
         int noteSamples = Math.Max(1, (int)(note * sampleRate));
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n + seam; i++)
         {
             float t = i / (float)sampleRate;
             float freq, envT;
@@ -60,10 +65,21 @@ public static class Synth
             filtered += alpha * (s - filtered);
             float env = patch.Loop ? 1f : Envelope(envT, attack, decay);
             float tail = patch.Loop ? 1f : MathF.Min(1f, (n - 1 - i) / (TAIL_FADE * sampleRate));
-            samples[i] = (short)Math.Clamp(filtered * env * tail * volume * short.MaxValue, short.MinValue, short.MaxValue);
+            float v = filtered * env * tail * volume;
+            if (i < seam) head![i] = v;
+            else if (i >= n)
+            {
+                // Past the end: fade this continuation in under the loop's head, which fades up from it.
+                int k = i - n;
+                float w = k / (float)seam;
+                v = head![k] * w + v * (1f - w);
+            }
+            if (i >= seam) samples[i >= n ? i - n : i] = ToSample(v);
         }
         return new SoundClip(string.IsNullOrEmpty(patch.Name) ? "sound" : patch.Name, samples, sampleRate, patch.Loop);
     }
+
+    static short ToSample(float v) => (short)Math.Clamp(v * short.MaxValue, short.MinValue, short.MaxValue);
 
     static float Envelope(float t, float attack, float decay)
     {

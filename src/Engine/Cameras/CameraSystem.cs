@@ -6,8 +6,7 @@ public sealed class CameraSystem : IEngineSystem
     readonly List<VirtualCamera> m_cameras = new(8);
     readonly List<CameraBrain> m_brains = new(2);
 
-    // After other systems, so bodies and tweens have moved first.
-    public int Order => 100;
+    public int Order => SystemOrder.Cameras;
 
     internal static CameraSystem Instance => GameLoop.GetSystem<CameraSystem>();
 

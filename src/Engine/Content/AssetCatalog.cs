@@ -56,11 +56,11 @@ public static class AssetCatalog
                 any = true;
                 object? found;
                 try { found = r.Resolve(name); }
-                catch (Exception e) { reason = $"the {r.Type.Name} resolver failed for \"{name}\": {e.Message}"; return false; }
+                catch (Exception e) { reason = $"the {r.Type.Name} resolver failed for {Echo.Quote(name)}: {Echo.Cut(e.Message, Echo.MaxPathLength)}"; return false; }
                 if (found is not null && fieldType.IsInstanceOfType(found)) { asset = found; return true; }
             }
         }
-        reason = any ? $"unknown {fieldType.Name} \"{name}\"" : $"no asset resolver is registered for {fieldType.Name}";
+        reason = any ? $"unknown {fieldType.Name} {Echo.Quote(name)}" : $"no asset resolver is registered for {fieldType.Name}";
         return false;
     }
 

@@ -29,18 +29,18 @@ internal sealed class ComponentTypes
         reason = null;
         if (!m_byName.TryGetValue(name, out var list))
         {
-            reason = $"unknown {(transform ? "transform" : "component")} type \"{name}\"";
+            reason = $"unknown {(transform ? "transform" : "component")} type {Echo.Quote(name)}";
             return null;
         }
         var fits = list.Where(t => typeof(Transform).IsAssignableFrom(t) == transform).ToList();
         if (fits.Count == 0)
         {
-            reason = transform ? $"\"{name}\" is not a transform type" : $"\"{name}\" is a transform type; set it with transform.type";
+            reason = transform ? $"{Echo.Quote(name)} is not a transform type" : $"{Echo.Quote(name)} is a transform type; set it with transform.type";
             return null;
         }
         if (fits.Count > 1)
         {
-            reason = $"component type \"{name}\" is ambiguous: {string.Join(", ", fits.Select(t => t.FullName))}";
+            reason = $"component type {Echo.Quote(name)} is ambiguous: {string.Join(", ", fits.Select(t => t.FullName))}";
             return null;
         }
         return fits[0];

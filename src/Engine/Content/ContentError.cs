@@ -7,5 +7,6 @@ public readonly record struct ContentError(ContentSeverity Severity, string File
 {
     public bool IsError => Severity == ContentSeverity.Error;
 
-    public override string ToString() => $"{File}: {(Place.Length == 0 ? "(document)" : Place)}: {Reason}";
+    // File and place come from the document (a key, a rejected path): cut, so the line stays readable.
+    public override string ToString() => $"{Echo.Cut(File, Echo.MaxPathLength)}: {(Place.Length == 0 ? "(document)" : Echo.Cut(Place, Echo.MaxPathLength))}: {Reason}";
 }

@@ -58,7 +58,7 @@ public sealed class ContentSystem : IResourceProvider
     /// <summary>Start-up: the content beside the executable, with the game's component assemblies.</summary>
     public static ContentSystem InstallDefault(params Assembly[] gameAssemblies)
     {
-        if (!Directory.Exists(DefaultRoot)) Log.Warning($"{Tag}Content folder \"{DefaultRoot}\" does not exist.");
+        if (!Directory.Exists(DefaultRoot)) Log.Warning($"{Tag}Content folder {Echo.Quote(DefaultRoot)} does not exist.");
         return Install(DefaultRoot, gameAssemblies);
     }
 
@@ -98,7 +98,7 @@ public sealed class ContentSystem : IResourceProvider
         var reason = ResourcePath.Validate(path);
         if (reason is not null)
         {
-            errors.Add(new ContentError(ContentSeverity.Error, file, place, $"template path \"{path}\" is rejected: {reason}"));
+            errors.Add(new ContentError(ContentSeverity.Error, file, place, $"template path {Echo.Quote(path)} is rejected: {reason}"));
             return null;
         }
         if (stack.Contains(path))
@@ -110,7 +110,7 @@ public sealed class ContentSystem : IResourceProvider
         foreach (var e in entry.Errors)
             if (!errors.Contains(e)) errors.Add(e);
         if (entry.Prototype is null)
-            errors.Add(new ContentError(ContentSeverity.Error, file, place, $"template \"{path}\" could not be loaded"));
+            errors.Add(new ContentError(ContentSeverity.Error, file, place, $"template {Echo.Quote(path)} could not be loaded"));
         return entry.Prototype;
     }
 
@@ -123,9 +123,9 @@ public sealed class ContentSystem : IResourceProvider
         var full = ResourcePath.ToFile(Root, path, TemplateExtension, out var reason);
         SceneObject? proto = null;
         if (full is null)
-            errors.Add(new ContentError(ContentSeverity.Error, file, "", $"template path \"{path}\" is rejected: {reason}"));
+            errors.Add(new ContentError(ContentSeverity.Error, file, "", $"template path {Echo.Quote(path)} is rejected: {reason}"));
         else if (!File.Exists(full))
-            errors.Add(new ContentError(ContentSeverity.Error, file, "", $"no template \"{path}\" in {Root}"
+            errors.Add(new ContentError(ContentSeverity.Error, file, "", $"no template {Echo.Quote(path)} in {Root}"
                 + (path.EndsWith(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? " (resource paths have no extension)" : "")));
         else
         {
@@ -139,7 +139,7 @@ public sealed class ContentSystem : IResourceProvider
                     proto = b.BuildTemplate(doc.RootElement, path.Split('/')[^1]);
                 }
             }
-            catch (Exception e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "internal error: " + e.Message)); }
+            catch (Exception e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "internal error: " + Echo.Cut(e.Message, Echo.MaxPathLength))); }
             finally { stack.RemoveAt(stack.Count - 1); }
             if (errors.Any(x => x.IsError)) proto = null; // never hand out a half-built template
         }
@@ -159,8 +159,8 @@ public sealed class ContentSystem : IResourceProvider
         {
             errors.Add(new ContentError(ContentSeverity.Error, file, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", "invalid JSON: " + FirstSentence(e.Message)));
         }
-        catch (IOException e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "cannot read the file: " + e.Message)); }
-        catch (UnauthorizedAccessException e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "cannot read the file: " + e.Message)); }
+        catch (IOException e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "cannot read the file: " + Echo.Cut(e.Message, Echo.MaxPathLength))); }
+        catch (UnauthorizedAccessException e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "cannot read the file: " + Echo.Cut(e.Message, Echo.MaxPathLength))); }
         return null;
     }
 
@@ -198,7 +198,7 @@ public sealed class ContentSystem : IResourceProvider
         var full = ResourcePath.ToFile(Root, path, TemplateExtension, out var reason);
         if (full is null)
         {
-            errors.Add(new ContentError(ContentSeverity.Error, file, "", $"scene name \"{name}\" is rejected: {reason}"));
+            errors.Add(new ContentError(ContentSeverity.Error, file, "", $"scene name {Echo.Quote(name)} is rejected: {reason}"));
             return false;
         }
         if (!File.Exists(full)) { missing = true; return false; }
@@ -208,7 +208,7 @@ public sealed class ContentSystem : IResourceProvider
             using var doc = Parse(full, file, errors);
             if (doc is not null) roots = new DocumentBuilder(this, file, errors, new List<string>()).BuildScene(doc.RootElement);
         }
-        catch (Exception e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "internal error: " + e.Message)); }
+        catch (Exception e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "internal error: " + Echo.Cut(e.Message, Echo.MaxPathLength))); }
         if (roots is null || errors.Any(x => x.IsError)) return false;
         // The whole document is built: only now does the current scene go.
         SceneManager.ClearCurrentScene();
@@ -233,12 +233,12 @@ public sealed class ContentSystem : IResourceProvider
     public string? LoadText(string path)
     {
         var full = ResourcePath.ToFile(Root, path, TextExtension, out var reason);
-        if (full is null) { Log.Error($"{Tag}Text resource path \"{path}\" is rejected: {reason}."); return null; }
-        if (!File.Exists(full)) { Log.Error($"{Tag}No text resource \"{path}\" ({path}{TextExtension} in {Root})."); return null; }
+        if (full is null) { Log.Error($"{Tag}Text resource path {Echo.Quote(path)} is rejected: {reason}."); return null; }
+        if (!File.Exists(full)) { Log.Error($"{Tag}No text resource {Echo.Quote(path)} ({path}{TextExtension} in {Root})."); return null; }
         try { return File.ReadAllText(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{Tag}Text resource \"{path}\" cannot be read: {e.Message}");
+            Log.Error($"{Tag}Text resource {Echo.Quote(path)} cannot be read: {Echo.Cut(e.Message, Echo.MaxPathLength)}");
             return null;
         }
     }

@@ -23,7 +23,7 @@ internal sealed partial class DocumentBuilder
         {
             var b = bindings[i];
             var bp = Index(Join(place, nameof(UiEvent.Persistent)), i);
-            if (b.Target is null) { Error(Join(bp, nameof(UiEventBinding.Target)), $"the binding of \"{b.Method}\" needs a \"Target\""); ok = false; continue; }
+            if (b.Target is null) { Error(Join(bp, nameof(UiEventBinding.Target)), $"the binding of {Echo.Quote(b.Method)} needs a \"Target\""); ok = false; continue; }
             if (UiEventBinder.Problem(b.Target, b.Method, arg) is { } why) { Error(Join(bp, nameof(UiEventBinding.Method)), why); ok = false; }
         }
         return ok;

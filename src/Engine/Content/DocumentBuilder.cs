@@ -77,7 +77,7 @@ internal sealed partial class DocumentBuilder
         foreach (var a in m_secondPass)
         {
             try { a(); }
-            catch (Exception e) { Error("", "internal error while setting fields: " + e.Message); }
+            catch (Exception e) { Error("", "internal error while setting fields: " + Echo.Cut(e.Message, Echo.MaxPathLength)); }
         }
         m_secondPass.Clear();
     }
@@ -123,7 +123,7 @@ internal sealed partial class DocumentBuilder
         }
         if (instance && props.TryGetValue("name", out var instName) && ReadString(instName, Join(place, "name"), out var nm))
             obj.Name = nm ?? obj.Name;
-        if (obj.Name.Contains('/')) Error(Join(place, "name"), $"\"{obj.Name}\": a name cannot contain '/', paths could not reach it");
+        if (obj.Name.Contains('/')) Error(Join(place, "name"), $"{Echo.Quote(obj.Name)}: a name cannot contain '/', paths could not reach it");
         if (parent is not null) obj.Transform.SetParent(parent, false);
 
         if (props.TryGetValue("tag", out var tag) && ReadString(tag, Join(place, "tag"), out var tg))
@@ -181,7 +181,7 @@ internal sealed partial class DocumentBuilder
         {
             var name = e.GetString()!;
             int l = Layers.NameToLayer(name);
-            if (l < 0) Error(place, $"unknown layer \"{name}\"");
+            if (l < 0) Error(place, $"unknown layer {Echo.Quote(name)}");
             else obj.Layer = l;
         }
         else Error(place, $"expected a layer name or index, got {Kind(e)}");
@@ -210,7 +210,7 @@ internal sealed partial class DocumentBuilder
         {
             foreach (var k in props.Keys)
                 if (Array.IndexOf(s_transformKeys, k) < 0)
-                    Error(Join(place, k), $"unknown transform key \"{k}\" (expected {string.Join(", ", s_transformKeys)})");
+                    Error(Join(place, k), $"unknown transform key {Echo.Quote(k)} (expected {string.Join(", ", s_transformKeys)})");
             return;
         }
         m_secondPass.Add(() => ApplyFields(t, props, s_transformKeys, place, obj));
@@ -289,14 +289,14 @@ internal sealed partial class DocumentBuilder
         }
         else if (matches.Count > 1)
         {
-            Error(Join(place, "type"), $"\"{target.Name}\" has {matches.Count} {typeName} components; pick one with \"index\"");
+            Error(Join(place, "type"), $"{Echo.Quote(target.Name)} has {matches.Count} {typeName} components; pick one with \"index\"");
             return;
         }
         if (index >= matches.Count)
         {
             Error(Join(place, "type"), matches.Count == 0
-                ? $"\"{target.Name}\" has no {typeName} component"
-                : $"\"{target.Name}\" has only {matches.Count} {typeName} component(s)");
+                ? $"{Echo.Quote(target.Name)} has no {typeName} component"
+                : $"{Echo.Quote(target.Name)} has only {matches.Count} {typeName} component(s)");
             return;
         }
         var fieldsPlace = Join(place, "fields");
@@ -317,13 +317,13 @@ internal sealed partial class DocumentBuilder
         if (rest.StartsWith('/')) { t = m_top.Transform; rest = rest[1..]; }
         if (rest.Length == 0) return t.SceneObject;
         var parts = rest.Split('/');
-        if (Array.IndexOf(parts, "") >= 0) { Error(place, $"reference \"{path}\" has an empty segment"); return null; }
+        if (Array.IndexOf(parts, "") >= 0) { Error(place, $"reference {Echo.Quote(path)} has an empty segment"); return null; }
         foreach (var part in parts)
         {
             if (part == ".") continue;
             if (part == "..")
             {
-                if (t == m_top.Transform || t.Parent is null) { Error(place, $"reference \"{path}\" leaves the document"); return null; }
+                if (t == m_top.Transform || t.Parent is null) { Error(place, $"reference {Echo.Quote(path)} leaves the document"); return null; }
                 t = t.Parent;
                 continue;
             }
@@ -331,8 +331,8 @@ internal sealed partial class DocumentBuilder
             int count = 0;
             foreach (var c in t.Children)
                 if (c.SceneObject.Name == part) { next ??= c; count++; }
-            if (next is null) { Error(place, $"reference \"{path}\": \"{t.SceneObject.Name}\" has no child \"{part}\""); return null; }
-            if (count > 1) { Error(place, $"reference \"{path}\": \"{t.SceneObject.Name}\" has {count} children named \"{part}\""); return null; }
+            if (next is null) { Error(place, $"reference {Echo.Quote(path)}: {Echo.Quote(t.SceneObject.Name)} has no child {Echo.Quote(part)}"); return null; }
+            if (count > 1) { Error(place, $"reference {Echo.Quote(path)}: {Echo.Quote(t.SceneObject.Name)} has {count} children named {Echo.Quote(part)}"); return null; }
             t = next;
         }
         return t.SceneObject;
@@ -347,7 +347,7 @@ internal sealed partial class DocumentBuilder
         var d = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
-            if (d.ContainsKey(p.Name)) Warning(Join(place, p.Name), $"key \"{p.Name}\" is given more than once; the last value is used");
+            if (d.ContainsKey(p.Name)) Warning(Join(place, p.Name), $"key {Echo.Quote(p.Name)} is given more than once; the last value is used");
             d[p.Name] = p.Value;
         }
         return d;
@@ -357,7 +357,7 @@ internal sealed partial class DocumentBuilder
     {
         foreach (var k in props.Keys)
             if (Array.IndexOf(allowed, k) < 0)
-                Error(Join(place, k), $"unknown key \"{k}\" in {what} (expected {string.Join(", ", allowed)})");
+                Error(Join(place, k), $"unknown key {Echo.Quote(k)} in {what} (expected {string.Join(", ", allowed)})");
     }
 
     static string Kind(JsonElement e) => e.ValueKind switch

@@ -37,7 +37,7 @@ internal sealed partial class DocumentBuilder
             {
                 Error(fp, IsRuntimeField(type, key)
                     ? $"{type.Name}.{key} is runtime state, not an authored field"
-                    : $"{type.Name} has no field \"{key}\"");
+                    : $"{type.Name} has no field {Echo.Quote(key)}");
                 continue;
             }
             if (!ReadValue(value, f.FieldType, fp, from, f.GetValue(target), out var v)) continue;
@@ -137,7 +137,7 @@ internal sealed partial class DocumentBuilder
         {
             if (!Enum.GetNames(t).Contains(n, StringComparer.Ordinal))
             {
-                Error(place, $"unknown {t.Name} value \"{n}\" (expected one of {string.Join(", ", Enum.GetNames(t))})");
+                Error(place, $"unknown {t.Name} value {Echo.Quote(n)} (expected one of {string.Join(", ", Enum.GetNames(t))})");
                 return false;
             }
             var v = Enum.Parse(t, n);
@@ -155,7 +155,7 @@ internal sealed partial class DocumentBuilder
         {
             var s = e.GetString()!;
             if (s.StartsWith('#') && Color.TryParseHex(s, out var c)) { value = c; return true; }
-            Error(place, $"\"{s}\" is not a colour (expected \"#rrggbb\" or \"#rrggbbaa\")");
+            Error(place, $"{Echo.Quote(s)} is not a colour (expected \"#rrggbb\" or \"#rrggbbaa\")");
             return false;
         }
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
@@ -199,14 +199,14 @@ internal sealed partial class DocumentBuilder
         if (typeof(Transform).IsAssignableFrom(t))
         {
             if (t.IsInstanceOfType(target.Transform)) { value = target.Transform; return true; }
-            Error(place, $"\"{path}\" has a {target.Transform.GetType().Name}, not a {t.Name}");
+            Error(place, $"{Echo.Quote(path)} has a {target.Transform.GetType().Name}, not a {t.Name}");
             return false;
         }
         if (typeof(Component).IsAssignableFrom(t) || t.IsInterface)
         {
             var c = target.GetComponent(t);
             if (c is not null) { value = c; return true; }
-            Error(place, $"\"{path}\" ({target.Name}) has no {t.Name} component");
+            Error(place, $"{Echo.Quote(path)} ({target.Name}) has no {t.Name} component");
             return false;
         }
         Error(place, $"references of type {t.Name} are not supported");

@@ -36,6 +36,47 @@ public static class ResourcePath
             reason = "the path leaves the content root";
             return null;
         }
+        // A symbolic link (the document or a folder on the way) may point anywhere: where it really lands counts.
+        var real = RealPath(full);
+        var realRoot = RealPath(fullRoot) ?? fullRoot;
+        var realPrefix = realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar;
+        if (real is null || !real.StartsWith(realPrefix, StringComparison.Ordinal))
+        {
+            reason = "it is a link that leaves the content root";
+            return null;
+        }
         return full;
+    }
+
+    const int MaxLinkDepth = 32;
+
+    /// <summary>
+    /// <paramref name="full"/> with every link on the way followed; the part after a missing folder or file is kept
+    /// as written. Null when a link cannot be followed (a loop, say).
+    /// </summary>
+    static string? RealPath(string full, int depth = 0)
+    {
+        if (depth > MaxLinkDepth) return null;
+        string current = Path.GetPathRoot(full) ?? "/";
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            try
+            {
+                var info = new FileInfo(next);
+                if (info.LinkTarget is not null)
+                {
+                    var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                    if (target is null) return null;
+                    // The target's own folders may be links too.
+                    var resolved = RealPath(Path.GetFullPath(target.FullName), depth + 1);
+                    if (resolved is null) return null;
+                    next = resolved;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            current = next;
+        }
+        return current;
     }
 }

@@ -1,12 +1,29 @@
-using System.Diagnostics;
-
 namespace Tabletop.Engine;
+
+/// <summary>
+/// Where each engine system runs within a phase of the frame, lower first. Declared here in one list so the
+/// order is read, not inferred from which system happened to be used first; systems with the same order run
+/// in the order they joined.
+/// </summary>
+public static class SystemOrder
+{
+    /// <summary>Physics step: the world steps and reports contacts.</summary>
+    public const int Physics = 0;
+    /// <summary>After update: tweens move and fade things first...</summary>
+    public const int Tweens = 100;
+    /// <summary>...then the UI fits its canvases and runs pointer events on this frame's layout.</summary>
+    public const int Ui = 200;
+    /// <summary>After the physics step and after late update: cameras follow what everything else has moved.</summary>
+    public const int Cameras = 300;
+    /// <summary>End of frame: analytics turns a pending start into readiness.</summary>
+    public const int Analytics = 400;
+}
 
 /// <summary>An engine service stepped by the loop at fixed points of the frame (physics, tweens, cameras).</summary>
 public interface IEngineSystem
 {
-    /// <summary>Lower runs first within a phase.</summary>
-    int Order => 0;
+    /// <summary>Lower runs first within a phase; one of the <see cref="SystemOrder"/> constants.</summary>
+    int Order { get; }
     /// <summary>After every behaviour's OnPhysicsStep: the physics world steps and reports contacts here.</summary>
     void PhysicsStep(float dt) { }
     /// <summary>After the physics step (cameras that follow physics).</summary>
@@ -55,6 +72,7 @@ public static class GameLoop
         GameRandom.Init(seed);
         FrameEnded = null;
         RenderHooks.Reset();
+        UI.Notices.DropShowing();
         ResetHooks?.Invoke();
     }
 
@@ -75,10 +93,15 @@ public static class GameLoop
     public static void AddSystem(IEngineSystem system)
     {
         s_systemByType[system.GetType()] = system;
-        s_systems.Add(system);
-        s_systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // After every system of the same or a lower order: ties keep the order of joining.
+        int at = s_systems.Count;
+        while (at > 0 && s_systems[at - 1].Order > system.Order) at--;
+        s_systems.Insert(at, system);
         s_systemArray = s_systems.ToArray();
     }
+
+    /// <summary>The systems in the order the loop runs them.</summary>
+    internal static IReadOnlyList<IEngineSystem> Systems => s_systemArray;
 
     public static void Quit()
     {
@@ -413,7 +436,4 @@ public static class GameLoop
             return null;
         }
     }
-
-    [Conditional("DEBUG")]
-    internal static void AssertMainThread() { }
 }

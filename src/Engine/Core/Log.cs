@@ -52,8 +52,14 @@ public static class Log
         lock (s_lock) s_captures.Remove(c);
     }
 
+    /// <summary>Longest entry kept whole (a long stack trace fits); anything longer is cut with a note.</summary>
+    public const int MaxEntryLength = 32 * 1024;
+
     public static void Write(LogLevel level, string message)
     {
+        // Last line of defence for an input echoed in full somewhere: never a line of megabytes.
+        if (message.Length > MaxEntryLength)
+            message = string.Concat(message.AsSpan(0, MaxEntryLength), $"… ({message.Length - MaxEntryLength} more characters cut)");
         var entry = new LogEntry(level, message, DateTime.UtcNow);
         lock (s_lock)
         {

@@ -38,8 +38,8 @@ public static class SceneManager
         finally { s_loading = null; }
         if (!ok)
         {
-            Log.Error($"[SceneManager] - Scene \"{name}\" could not be loaded.");
-            if (!s_cleared) Log.Info($"[SceneManager] - Nothing was destroyed; scene \"{ActiveScene}\" keeps running.");
+            Log.Error($"[SceneManager] - Scene {Echo.Quote(name)} could not be loaded.");
+            if (!s_cleared) Log.Info($"[SceneManager] - Nothing was destroyed; scene {Echo.Quote(ActiveScene)} keeps running.");
         }
         if (s_cleared) SceneLoaded?.Invoke(name);
         return ok;

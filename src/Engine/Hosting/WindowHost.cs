@@ -31,9 +31,28 @@ public sealed class WindowHost : IDisposable
     /// when no X server answers or the server cannot make GL contexts, so both are asked before it runs.</summary>
     public static string? WhyNoWindow()
     {
+        var ahead = Interlocked.Exchange(ref s_probeAhead, null);
+        return ahead is not null ? ahead.Result : ProbeAndClose();
+    }
+
+    static string? ProbeAndClose()
+    {
         var why = Probe(out var d);
         if (d != IntPtr.Zero) XCloseDisplay(d);
         return why;
+    }
+
+    static Task<string?>? s_probeAhead;
+
+    /// <summary>
+    /// Starts <see cref="WhyNoWindow"/> on a worker, so loading the GL driver (a tenth of a second on a software
+    /// one) runs beside the command line's own start; the next <see cref="WhyNoWindow"/> takes its answer.
+    /// Nothing else may talk to the X server meanwhile.
+    /// </summary>
+    public static void ProbeAhead()
+    {
+        if (Volatile.Read(ref s_probeAhead) is null && s_current is null)
+            Interlocked.CompareExchange(ref s_probeAhead, Task.Run(ProbeAndClose), null);
     }
 
     /// <summary>Asks the X server as <see cref="WhyNoWindow"/> does and, when it answers, hands back the open
@@ -80,6 +99,7 @@ public sealed class WindowHost : IDisposable
     public WindowHost(int width = 1280, int height = 720, string title = "Tabletop Dash", bool vsync = true, int samples = DefaultSamples)
     {
         if (s_current is not null) throw new InvalidOperationException("a window is already open in this process");
+        Interlocked.Exchange(ref s_probeAhead, null)?.Wait();
         if (Probe(out var held) is { } why) throw new InvalidOperationException("cannot open a window: " + why);
         VSync = vsync;
         // CPU painting runs beside the window's slow start instead of in the first frames.

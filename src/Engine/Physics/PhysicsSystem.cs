@@ -1,10 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tabletop.Engine;
 
@@ -30,6 +27,8 @@ public sealed partial class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     readonly Dictionary<ulong, ShapeInfo> m_shapeInfo = new(256);
     readonly ShapeBuilder m_builder = new();
     readonly List<(Collider Collider, int Start, int End)> m_ranges = new();
+
+    public int Order => SystemOrder.Physics;
 
     public PhysicsSystem()
     {

@@ -32,6 +32,11 @@ internal sealed unsafe partial class SceneRenderer
     const float SlantShare = 0.5f, MaxSlant = 1.5f;
     /// <summary>A light that drops less than this per unit of travel is too flat to slide shadows by.</summary>
     const float MinLightDrop = 0.05f;
+    /// <summary>Soft rim of a far-reaching shadow: this wide on the ground, widening by the second figure per metre
+    /// of height; it straddles the footprint's edge.</summary>
+    const float ReachRimBase = 0.4f, ReachRimPerMetre = 0.5f;
+    /// <summary>Where the blob texture's dark plateau ends, as a texture coordinate from its edge.</summary>
+    const float BlobPlateauUv = (1f - BlobPlateau) * 0.5f;
     const int BlobTextureSize = 64;
     /// <summary>Shape of the blob: 2 is a disc, higher a squarer patch.</summary>
     const float BlobRoundness = 3f;
@@ -40,6 +45,9 @@ internal sealed unsafe partial class SceneRenderer
     const float BlobPlateau = 0.55f;
 
     RL.Texture2D m_blob;
+    /// <summary>Casters of this mesh (round table tops) throw a round far-reaching shadow.</summary>
+    readonly Mesh? m_roundMesh = Mesh.Get("cylinder");
+    const int DiscSegments = 32;
     Vector4[] m_receiverTops = new Vector4[128];
     float[] m_receiverHeights = new float[128];
     int m_receiverCount;
@@ -121,14 +129,23 @@ internal sealed unsafe partial class SceneRenderer
             var centre = (mn + mx) * 0.5f;
             if (GroundBelow(centre.X, centre.Z, mn.Y + GroundTolerance) is not float gy) continue;
             float height = MathF.Max(0, mn.Y - gy);
-            float fade = Math.Clamp(1f - height / ShadowFadeHeight, 0f, 1f);
+            bool far = r.BlobShadowReach > 0;
+            float fade = Math.Clamp(1f - height / (far ? r.BlobShadowReach : ShadowFadeHeight), 0f, 1f);
             if (fade <= 0) continue;
             Footprint(r, out var hx, out var hz);
-            float grow = r.BlobShadowScale * (1f + height * SpreadPerMetre);
             var at = new Vector3(centre.X + slant.X * height, gy + ShadowLift, centre.Z + slant.Y * height);
             if (!BeganShadowBatch()) continue;
             float touch = Math.Clamp(1f - height / ContactHeight, 0f, 1f);
-            Quad(at, hx * (PenumbraScale * grow), hz * (PenumbraScale * grow), strength * fade * (1f + ContactStrength * touch));
+            float alpha = strength * fade * (1f + ContactStrength * touch);
+            if (far)
+            {
+                float rim = ReachRimBase + ReachRimPerMetre * height;
+                if (ReferenceEquals(r.Mesh, m_roundMesh)) SoftDisc(at, MathF.Max(hx.Length(), hz.Length()) * r.BlobShadowScale, rim, alpha);
+                else SoftRect(at, hx * r.BlobShadowScale, hz * r.BlobShadowScale, rim, alpha);
+                continue;
+            }
+            float grow = r.BlobShadowScale * (1f + height * SpreadPerMetre);
+            Quad(at, hx * (PenumbraScale * grow), hz * (PenumbraScale * grow), alpha);
         }
         if (!m_shadowBatchOpen) return;
         Rlgl.End();
@@ -160,6 +177,65 @@ internal sealed unsafe partial class SceneRenderer
         V(c - hx - hz, 0, 0); V(c - hx + hz, 0, 1); V(c + hx + hz, 1, 1); V(c + hx - hz, 1, 0);
 
         static void V(Vector3 v, float tu, float tv) { Rlgl.TexCoord2f(tu, tv); Rlgl.Vertex3f(v.X, v.Y, v.Z); }
+    }
+
+    /// <summary>
+    /// The footprint (half-size vectors <paramref name="hx"/>, <paramref name="hz"/>) as nine quads of the blob
+    /// texture: dark inside, with a rim of the same width <paramref name="rim"/> all round whatever the size, so a
+    /// long table's shadow does not smear out along its length.
+    /// </summary>
+    static void SoftRect(Vector3 c, Vector3 hx, Vector3 hz, float rim, float alpha)
+    {
+        float lx = hx.Length(), lz = hz.Length();
+        if (lx < 1e-4f || lz < 1e-4f) return;
+        var dx = hx / lx; var dz = hz / lz;
+        float half = rim * 0.5f;
+        // Inner edges may not cross: a footprint narrower than its rim keeps a sliver of core.
+        float ix = MathF.Max(lx - half, lx * 0.1f), iz = MathF.Max(lz - half, lz * 0.1f);
+        float ox = lx + half, oz = lz + half;
+        Span<float> xs = stackalloc float[] { -ox, -ix, ix, ox };
+        Span<float> zs = stackalloc float[] { -oz, -iz, iz, oz };
+        Span<float> uv = stackalloc float[] { 0f, BlobPlateauUv, 1f - BlobPlateauUv, 1f };
+        byte a = (byte)Math.Clamp((int)(255 * alpha), 0, 255);
+        Rlgl.Color4ub(255, 255, 255, a);
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                V(c, dx, dz, xs[i], zs[j], uv[i], uv[j]);
+                V(c, dx, dz, xs[i], zs[j + 1], uv[i], uv[j + 1]);
+                V(c, dx, dz, xs[i + 1], zs[j + 1], uv[i + 1], uv[j + 1]);
+                V(c, dx, dz, xs[i + 1], zs[j], uv[i + 1], uv[j]);
+            }
+
+        static void V(Vector3 c, Vector3 dx, Vector3 dz, float x, float z, float tu, float tv)
+        {
+            var v = c + dx * x + dz * z;
+            Rlgl.TexCoord2f(tu, tv); Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        }
+    }
+
+    /// <summary>
+    /// A round footprint of <paramref name="radius"/>: a dark disc fading to nothing across a rim of width
+    /// <paramref name="rim"/> straddling its edge. Drawn untextured (every corner samples the blob's dark middle).
+    /// </summary>
+    static void SoftDisc(Vector3 c, float radius, float rim, float alpha)
+    {
+        if (radius < 1e-4f) return;
+        float ri = MathF.Max(radius - rim * 0.5f, radius * 0.1f), ro = radius + rim * 0.5f;
+        byte a = (byte)Math.Clamp((int)(255 * alpha), 0, 255);
+        for (int i = 0; i < DiscSegments; i++)
+        {
+            float t0 = MathF.Tau * i / DiscSegments, t1 = MathF.Tau * (i + 1) / DiscSegments;
+            var d0 = new Vector3(MathF.Cos(t0), 0, MathF.Sin(t0)); var d1 = new Vector3(MathF.Cos(t1), 0, MathF.Sin(t1));
+            // The core as a quad folded onto the centre, then the fading rim.
+            Rlgl.Color4ub(255, 255, 255, a);
+            V(c); V(c + d1 * ri); V(c + d0 * ri); V(c);
+            V(c + d0 * ri); V(c + d1 * ri);
+            Rlgl.Color4ub(255, 255, 255, 0);
+            V(c + d1 * ro); V(c + d0 * ro);
+        }
+
+        static void V(Vector3 v) { Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(v.X, v.Y, v.Z); }
     }
 
     /// <summary>

@@ -123,6 +123,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         GameLoop.RunGui();
+        UI.Notices.Draw();
     }
 
     void GatherCameras()

@@ -69,8 +69,9 @@ internal static class Shaders
             vec3 v = normalize(viewPos - fragWorld);
             vec3 h = normalize(v - lightDir);
             float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.22 : 0.0;
-            // The sunlit floor throws some warm light back up onto ceilings and undersides.
-            vec3 bounce = lightColor * vec3(1.0, 0.9, 0.78) * (0.32 * max(-n.y, 0.0));
+            // The sunlit floor throws some warm light back up onto ceilings and undersides, and across onto walls
+            // and the sides of things, so a wall away from the sun reads as a lit room, not grey stone.
+            vec3 bounce = lightColor * vec3(1.0, 0.9, 0.78) * (0.32 * max(-n.y, 0.0) + 0.24 * (1.0 - abs(n.y)));
             vec3 lit = base.rgb * (amb + lightColor * ndl + fillColor * fill + bounce) + lightColor * spec;
             // Highlights roll off instead of clipping, so light surfaces keep their shading (and their shadows).
             vec3 over = max(lit - vec3(0.78), vec3(0.0));

@@ -68,7 +68,7 @@ public static class Analytics
     {
         if (status is < ProgressionStatus.Start or > ProgressionStatus.Fail)
         {
-            Log.Warning($"[Analytics] - Unknown progression status {(int)status} for \"{name}\"; event dropped.");
+            Log.Warning($"[Analytics] - Unknown progression status {(int)status} for {Echo.Quote(name)}; event dropped.");
             return;
         }
         Send(new AnalyticsEvent(DateTime.UtcNow, "progression", status, name ?? "", score));
@@ -104,10 +104,10 @@ public static class Analytics
         s_recent.Add(e);
 
         string text = e.Status is { } st
-            ? $"[Analytics] - Progression {StatusName(st)}: \"{e.Name}\" (score {e.Value.ToString(CultureInfo.InvariantCulture)})"
-            : $"[Analytics] - Design event: \"{e.Name}\" = {e.Value.ToString(CultureInfo.InvariantCulture)}";
+            ? $"[Analytics] - Progression {StatusName(st)}: {Echo.Quote(e.Name)} (score {e.Value.ToString(CultureInfo.InvariantCulture)})"
+            : $"[Analytics] - Design event: {Echo.Quote(e.Name)} = {e.Value.ToString(CultureInfo.InvariantCulture)}";
         Log.Info(text);
-        if (!float.IsFinite(e.Value)) Log.Warning($"[Analytics] - Event \"{e.Name}\" has no finite value; written as null.");
+        if (!float.IsFinite(e.Value)) Log.Warning($"[Analytics] - Event {Echo.Quote(e.Name)} has no finite value; written as null.");
 
         var path = Profile.AnalyticsPath;
         if (path is null) return;
@@ -123,7 +123,7 @@ public static class Analytics
             // Once per failure streak: a broken disk must not flood the log.
             if (s_writeFailed) return;
             s_writeFailed = true;
-            Log.Error($"[Analytics] - Cannot write events to \"{path}\": {ex.Message}");
+            Log.Error($"[Analytics] - Cannot write events to {Echo.Quote(path, Echo.MaxPathLength)}: {Echo.Cut(ex.Message, Echo.MaxPathLength)}");
         }
     }
 
@@ -158,6 +158,7 @@ public static class Analytics
     /// <summary>Turns a pending <see cref="Initialize"/> into readiness at the end of a frame.</summary>
     internal sealed class AnalyticsReadiness : IEngineSystem
     {
+        public int Order => SystemOrder.Analytics;
         public void EndOfFrame() => CheckReady();
     }
 }

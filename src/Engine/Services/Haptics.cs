@@ -50,7 +50,7 @@ public static class Haptics
         try { s_backend.Pulse(pulse); }
         catch (Exception e)
         {
-            Log.Error($"[Haptics] - Back end {s_backend.GetType().Name} failed, haptics are off for this run: {e.Message}");
+            Log.Error($"[Haptics] - Back end {s_backend.GetType().Name} failed, haptics are off for this run: {Echo.Cut(e.Message, Echo.MaxPathLength)}");
             s_backend = NullHaptics.Instance;
         }
     }

@@ -34,8 +34,11 @@ public sealed class KeyValueStore : IDisposable
     public string? Path { get; }
 
     /// <summary>True when values reach a file on flush; false for a memory store (also the fallback when the
-    /// file could not be used at all).</summary>
+    /// file could not be used at all, or could be read but not written).</summary>
     public bool IsPersistent => m_connection is not null;
+
+    /// <summary>What the player is told, once per run, when progress cannot be saved.</summary>
+    public const string NotKeptNotice = "Progress can't be saved on this computer: this run's progress won't be kept.";
 
     /// <summary>Values set or deleted since the last successful flush.</summary>
     public bool HasUnflushedChanges { get { lock (m_lock) return m_clearAll || m_dirty.Count > 0; } }
@@ -58,41 +61,54 @@ public sealed class KeyValueStore : IDisposable
         try { full = System.IO.Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Log.Error($"[Store] - \"{path}\" is not a usable path ({e.Message}); values are kept in memory for this run.");
-            return InMemory();
+            return NotKept(InMemory(), $"[Store] - {Echo.Quote(path, Echo.MaxPathLength)} is not a usable path ({Echo.Cut(e.Message, Echo.MaxPathLength)}); values are kept in memory for this run.");
         }
 
         var dir = System.IO.Path.GetDirectoryName(full);
         if (dir is not null && !Profile.EnsureFolder(dir))
         {
-            Log.Error($"[Store] - Cannot use \"{full}\"; values are kept in memory for this run.");
-            return InMemory();
+            return NotKept(InMemory(), $"[Store] - Cannot use {Echo.Quote(full, Echo.MaxPathLength)}; values are kept in memory for this run.");
         }
 
         var store = new KeyValueStore(full, null);
         var failure = store.TryLoad(out bool locked);
-        if (failure is null) return store;
+        if (failure is null)
+        {
+            var readOnly = store.CheckWritable();
+            if (readOnly is null) return store;
+            // Readable but not writable (a read-only file or folder): keep what was read, write nothing.
+            store.m_connection!.Dispose();
+            store.m_connection = null;
+            return NotKept(store, $"[Store] - {Echo.Quote(full, Echo.MaxPathLength)} cannot be written ({Echo.Cut(readOnly, Echo.MaxPathLength)}); progress made in this run will not be kept.");
+        }
+        if (!File.Exists(full) && !Directory.Exists(full))
+            return NotKept(InMemory(), $"[Store] - Cannot create {Echo.Quote(full, Echo.MaxPathLength)} ({Echo.Cut(failure, Echo.MaxPathLength)}); progress made in this run will not be kept.");
 
         if (locked)
         {
             // Another process holds the file: it is not damaged, so leave it alone.
-            Log.Error($"[Store] - Database \"{full}\" is locked by another process ({failure}); values are kept in memory for this run.");
-            return InMemory();
+            return NotKept(InMemory(), $"[Store] - Database {Echo.Quote(full, Echo.MaxPathLength)} is locked by another process ({failure}); values are kept in memory for this run.");
         }
 
         var aside = MoveAside(full);
         if (aside is null)
         {
-            Log.Error($"[Store] - Database \"{full}\" is damaged ({failure}) and cannot be moved aside; values are kept in memory for this run.");
-            return InMemory();
+            return NotKept(InMemory(), $"[Store] - Database {Echo.Quote(full, Echo.MaxPathLength)} is damaged ({failure}) and cannot be moved aside; values are kept in memory for this run.");
         }
-        Log.Error($"[Store] - Database \"{full}\" is damaged ({failure}); moved it to \"{aside}\" and started a fresh store.");
+        Log.Error($"[Store] - Database {Echo.Quote(full, Echo.MaxPathLength)} is damaged ({failure}); moved it to {Echo.Quote(aside, Echo.MaxPathLength)} and started a fresh store.");
 
         var fresh = new KeyValueStore(full, null);
         var again = fresh.TryLoad(out _);
         if (again is null) return fresh;
-        Log.Error($"[Store] - Cannot create a fresh database at \"{full}\" ({again}); values are kept in memory for this run.");
-        return InMemory();
+        return NotKept(InMemory(), $"[Store] - Cannot create a fresh database at {Echo.Quote(full, Echo.MaxPathLength)} ({again}); values are kept in memory for this run.");
+    }
+
+    /// <summary>One error line, and the player told once on screen: the run goes on without saving.</summary>
+    static KeyValueStore NotKept(KeyValueStore store, string logLine)
+    {
+        Log.Error(logLine);
+        UI.Notices.ShowOnce(NotKeptNotice);
+        return store;
     }
 
     // ---- reads -------------------------------------------------------------------------
@@ -210,7 +226,7 @@ public sealed class KeyValueStore : IDisposable
             catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
             {
                 try { tx?.Rollback(); } catch (Exception) { /* the connection may be gone; nothing was committed */ }
-                Log.Error($"[Store] - Cannot write \"{Path}\": {e.Message}. Changes are kept for the next flush.");
+                Log.Error($"[Store] - Cannot write {Echo.Quote(Path, Echo.MaxPathLength)}: {Echo.Cut(e.Message, Echo.MaxPathLength)}. Changes are kept for the next flush.");
                 return false;
             }
             finally { tx?.Dispose(); }
@@ -316,6 +332,33 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Null when a change can be written, else why not. SQLite opens a read-only file for reading without a word,
+    /// and a read-only folder only shows when the first change needs its journal: so make one change and take it back.
+    /// </summary>
+    string? CheckWritable()
+    {
+        var c = m_connection!;
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = c.BeginTransaction();
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO kv (key, kind, value) VALUES ($key, 0, 0) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+            cmd.Parameters.AddWithValue("$key", "write-check-" + Guid.NewGuid().ToString("N"));
+            cmd.ExecuteNonQuery();
+            tx.Rollback();
+            return null;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            try { tx?.Rollback(); } catch (Exception) { /* nothing was written */ }
+            return e.Message;
+        }
+        finally { tx?.Dispose(); }
+    }
+
     void ReadAll(SqliteConnection c)
     {
         using var cmd = c.CreateCommand();
@@ -337,7 +380,7 @@ public sealed class KeyValueStore : IDisposable
             else if (kind == KindString && type == "text") m_values[key] = new Entry(KindString, 0, r.GetString(2));
             else skipped++;
         }
-        if (skipped > 0) Log.Warning($"[Store] - Ignored {skipped} unreadable value(s) in \"{Path}\".");
+        if (skipped > 0) Log.Warning($"[Store] - Ignored {skipped} unreadable value(s) in {Echo.Quote(Path, Echo.MaxPathLength)}.");
     }
 
     static bool HasTable(SqliteConnection c, string name)
@@ -405,7 +448,7 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Store] - Cannot move \"{path}\" aside: {e.Message}");
+            Log.Error($"[Store] - Cannot move {Echo.Quote(path, Echo.MaxPathLength)} aside: {Echo.Cut(e.Message, Echo.MaxPathLength)}");
             return null;
         }
     }

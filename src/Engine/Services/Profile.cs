@@ -33,7 +33,7 @@ public static class Profile
             try { resolved = Path.GetFullPath(dir); }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                Log.Error($"[Profile] - Profile folder \"{dir}\" is not a usable path: {e.Message}");
+                Log.Error($"[Profile] - Profile folder {Echo.Quote(dir, Echo.MaxPathLength)} is not a usable path: {Echo.Cut(e.Message, Echo.MaxPathLength)}");
                 return false;
             }
         }
@@ -66,7 +66,7 @@ public static class Profile
         if (string.IsNullOrEmpty(home))
         {
             var fallback = Path.Combine(Path.GetTempPath(), AppFolderName);
-            Log.Warning($"[Profile] - No home folder is known; using \"{fallback}\".");
+            Log.Warning($"[Profile] - No home folder is known; using {Echo.Quote(fallback, Echo.MaxPathLength)}.");
             return fallback;
         }
         return Path.Combine(home, ".local", "share", AppFolderName);
@@ -92,7 +92,7 @@ public static class Profile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"[Profile] - Cannot create folder \"{path}\": {e.Message}");
+            Log.Error($"[Profile] - Cannot create folder {Echo.Quote(path, Echo.MaxPathLength)}: {Echo.Cut(e.Message, Echo.MaxPathLength)}");
             return false;
         }
     }
@@ -109,7 +109,7 @@ public static class Profile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Profile] - Cannot open log file \"{path}\": {e.Message}");
+            Log.Error($"[Profile] - Cannot open log file {Echo.Quote(path, Echo.MaxPathLength)}: {Echo.Cut(e.Message, Echo.MaxPathLength)}");
             return false;
         }
     }

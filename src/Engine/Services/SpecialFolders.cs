@@ -15,7 +15,7 @@ public static class SpecialFolders
         try { return Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify); }
         catch (Exception e) when (e is ArgumentException or PlatformNotSupportedException)
         {
-            Log.Warning($"[SpecialFolders] - No path for {folder}: {e.Message}");
+            Log.Warning($"[SpecialFolders] - No path for {folder}: {Echo.Cut(e.Message, Echo.MaxPathLength)}");
             return "";
         }
     }

@@ -33,7 +33,7 @@ public static class SystemFiles
             var buffer = new byte[Math.Max(1, maxBytes) + 1];
             int total = 0, read;
             while (total < buffer.Length && (read = fs.Read(buffer, total, buffer.Length - total)) > 0) total += read;
-            if (total > maxBytes) { error = $"\"{path}\" is larger than {maxBytes} bytes"; return false; }
+            if (total > maxBytes) { error = $"{Echo.Quote(path, Echo.MaxPathLength)} is larger than {maxBytes} bytes"; return false; }
             text = new UTF8Encoding(false, false).GetString(buffer, 0, total);
             return true;
         }

@@ -5,7 +5,7 @@ public sealed class TweenSystem : IEngineSystem
 {
     readonly List<TweenNode> m_active = new(256);
 
-    public int Order => 0;
+    public int Order => SystemOrder.Tweens;
 
     /// <summary>Tweens not yet finished or killed.</summary>
     public int ActiveCount

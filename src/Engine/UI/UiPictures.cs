@@ -69,6 +69,8 @@ public static class UiPictures
             p.Rect(6, 22, 78, 20, Ink); p.Triangle(new(74, 2), new(126, 32), new(74, 62), Ink);
             p.Rect(10, 26, 74, 12, Color.White); p.Triangle(new(80, 12), new(116, 32), new(80, 52), Color.White);
         }));
+        // A plain head pointing right, for arrows whose shaft is stretched separately.
+        a.Add(Make("arrowhead", 64, 64, p => p.Triangle(new(4, 4), new(62, 32), new(4, 60), Color.White)));
         a.Add(Make("logo", 256, 256, p =>
         {
             p.RoundRect(8, 8, 240, 240, 56, Color.Hex("#ff6b35"));

@@ -15,8 +15,7 @@ public sealed class UiSystem : IEngineSystem
     int m_registrations;
 
     public EventSystem Events { get; }
-    /// <summary>Runs after tweens so events see this frame's layout.</summary>
-    public int Order => 100;
+    public int Order => SystemOrder.Ui;
     public IReadOnlyList<Canvas> Canvases => m_canvases;
 
     public UiSystem()

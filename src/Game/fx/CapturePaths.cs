@@ -3,16 +3,13 @@ using Tabletop.Engine;
 /// <summary>Folders the capture tools write to.</summary>
 internal static class CapturePaths
 {
-    /// <summary>The game's data folder ($XDG_DATA_HOME/tabletop-dash or ~/.local/share/tabletop-dash), created on demand.</summary>
+    /// <summary>The run's data folder (the profile's, else the user's default one), created on demand.</summary>
     public static string DataFolder
     {
         get
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            var dir = Path.Combine(root, "tabletop-dash");
-            try { Directory.CreateDirectory(dir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Cannot create the data folder \"{dir}\": {e.Message}"); }
+            var dir = Profile.DataDir ?? Profile.DefaultDataDir();
+            Profile.EnsureFolder(dir);
             return dir;
         }
     }

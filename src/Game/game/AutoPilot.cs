@@ -3,9 +3,10 @@ using Tabletop.Engine;
 using Tabletop.Engine.UI;
 
 /// <summary>
-/// Plays the game by itself with the pointer, as a player would: touches the start prompt, pulls back straight
-/// at the finish line with the power the distance preview gives for it, lets go, and presses the finish screen's
-/// button. For the self-playing view and for runs of the App that must make progress without a player. Keys of
+/// Plays the game by itself with the pointer, as a player would: touches the start prompt, pulls back, lets go,
+/// and presses the finish screen's button. A level with known winning pulls (<see cref="PlannedPull"/>) is
+/// played with those; otherwise, or once they run out, it pulls straight at the finish line with the power
+/// the distance preview gives for it. For the self-playing view and for runs of the App that must make progress without a player. Keys of
 /// the real input (Esc, F11) keep working; only the pointer is taken over.
 /// </summary>
 public class AutoPilot : Behaviour
@@ -47,6 +48,15 @@ public class AutoPilot : Behaviour
 
     /// <summary>Launches made so far.</summary>
     public int Launches { get; private set; }
+
+    /// <summary>The pointer travel for launch <c>n</c> (from 0, counted from the level's start prompt) of the level
+    /// template named, or null when none is known; a straight aim then plays on.</summary>
+    public Func<string, int, Vector2?>? PlannedPull { get; set; }
+
+    /// <summary>Launches of the current attempt that followed <see cref="PlannedPull"/>.</summary>
+    public int PlannedLaunches { get; private set; }
+
+    int m_attemptLaunch;
 
     protected override void OnEnable()
     {
@@ -104,6 +114,12 @@ public class AutoPilot : Behaviour
         if ((mgr.State == GameState.Init && promptOpen) || mgr.State == GameState.Play)
         {
             m_finishSeen = -1f;
+            // A new attempt (the first level, the next one, or a retry) starts its plan again.
+            if (mgr.State == GameState.Init)
+            {
+                m_attemptLaunch = 0;
+                PlannedLaunches = 0;
+            }
             StartPull(mgr);
             return;
         }
@@ -121,9 +137,15 @@ public class AutoPilot : Behaviour
 
     void StartPull(MainGameMgr mgr)
     {
-        float power = PowerFor(mgr);
         m_pullStart = new Vector2(Screen.Width * s_dragStartShare.X, Screen.Height * s_dragStartShare.Y);
-        m_pullEnd = m_pullStart - new Vector2(0f, power * FULL_PULL * Screen.Height);
+        var planned = mgr.CurrentMap is { } map && PlannedPull is { } plan ? plan(map.Name, m_attemptLaunch) : null;
+        m_attemptLaunch++;
+        if (planned is { } pull)
+        {
+            PlannedLaunches++;
+            m_pullEnd = m_pullStart + pull;
+        }
+        else m_pullEnd = m_pullStart - new Vector2(0f, PowerFor(mgr) * FULL_PULL * Screen.Height);
         m_pointer.Position = m_pullStart;
         m_pointer.Down = true;
         Next(Step.Pull);

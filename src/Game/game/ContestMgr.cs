@@ -50,6 +50,8 @@ public class ContestMgr : MainGameMgr
     public IReadOnlyList<ContestEntry> Entries => m_entries;
     public ContestEntry? Active => m_phase is Phase.Aiming or Phase.Moving or Phase.Pause && m_turn < m_entries.Count ? m_entries[m_turn] : null;
     public int Rounds => m_rounds;
+    /// <summary>The status line under the round: whose turn it is and how the last move went.</summary>
+    public string TurnText => m_turnTxt?.Value ?? "";
     /// <summary>Where the finish line crosses the course, along +Z.</summary>
     public float FinishZ => m_finishLine?.Position.Z ?? 0f;
 
@@ -246,6 +248,8 @@ public class ContestMgr : MainGameMgr
         SetState(GameState.StartMove);
         SetLauncher(false);
         MainCamera.Instance?.StopOutline();
+        var e = m_entries[m_turn];
+        SetTurnText(e.IsLocalPlayer ? "You're rolling\u2026" : string.Format("{0} is rolling\u2026", e.Name));
     }
 
     EventResult? OnCarLaunched(object? _)

@@ -17,6 +17,9 @@ public class PlayerDataMgr : Behaviour
     // Session events stop once this many launches have been counted.
     const int MAX_SESSION_EVENTS = 100;
 
+    // A run that never passed the boot (a development view, or quit during the logo) has no session to end.
+    bool m_launchCounted;
+
     public int MapLevel
     {
         get => Store.GetInt(PLAYER_MAP_LEVEL_KEY, 1);
@@ -62,6 +65,7 @@ public class PlayerDataMgr : Behaviour
     /// <summary>Once per run, just before the main scene loads: the launch event, the session start event and the counters.</summary>
     public void LaunchAccounting()
     {
+        m_launchCounted = true;
         Analytics.DesignEvent("GameLaunched", 0);
         int previous = SessionLaunchTime;
         int now = TimeUtility.GetUnixTime();
@@ -79,6 +83,11 @@ public class PlayerDataMgr : Behaviour
     /// <summary>At quit: how long this run lasted, under the number the launch counted up to.</summary>
     public void QuitAccounting()
     {
+        if (!m_launchCounted)
+        {
+            Log.Info("[PlayerDataMgr] - No launch was counted in this run; no session end is reported.");
+            return;
+        }
         int session = Session;
         if (session >= MAX_SESSION_EVENTS) return;
         long seconds = (long)TimeUtility.GetUnixTime() - SessionLaunchTime;

@@ -151,6 +151,8 @@ public partial class PlayerController : Behaviour
             m_pushUI.Transform.Position = new Vector3(vehiclePos.X, 0f, vehiclePos.Z);
             m_pushUI.Init();
             m_pushUI.SceneObject.SetActive(true);
+            // The moves-left bubble floats where the arrow's head lies; once the player aims it has been read.
+            MainGameMgr.Instance?.CloseMoveUI();
         }
         if (m_predictUI is not null && !m_predictUI.SceneObject.ActiveSelf) m_predictUI.Init();
     }

@@ -23,12 +23,15 @@ public class PredictVehicleUI : Behaviour
     [Serialized] protected float m_labelTopMargin = 0.1f;
     // A label slid down beside a far flag moves this far to the left (metres before scaling), off the flag.
     [Serialized] protected float m_labelSideShift = 2.4f;
+    // Nearer than the readable depth the label shrinks with its depth, down to this share, so a short pull's
+    // label keeps about the size of a far one instead of covering the course.
+    [Serialized] protected float m_nearLabelMinScale = 0.5f;
     // Shown while the pull would launch at full power.
     [Serialized] protected SceneObject? m_fullPowerTag;
 
     public float FullPowerDist => m_fullPowerDist;
 
-    Vector3 m_labelLocal;
+    Vector3 m_labelLocal, m_labelScale = Vector3.One;
     bool m_hasLabelLocal;
 
     // The label is formatted only when its tenths change, so aiming frames do not allocate.
@@ -87,6 +90,7 @@ public class PredictVehicleUI : Behaviour
         if (m_label is not null && !m_hasLabelLocal)
         {
             m_labelLocal = m_label.LocalPosition;
+            m_labelScale = m_label.LocalScale;
             m_hasLabelLocal = true;
         }
         if (cam is null) return;
@@ -95,6 +99,9 @@ public class PredictVehicleUI : Behaviour
         float scale = m_readableDepth > 0f && depth > m_readableDepth ? depth / m_readableDepth : 1f;
         m_uiRoot.Transform.LocalScale = new Vector3(scale);
         if (m_label is null) return;
+        float near = m_readableDepth > 0f && depth > 0f && depth < m_readableDepth
+            ? MathF.Max(depth / m_readableDepth, Math.Clamp(m_nearLabelMinScale, 0f, 1f)) : 1f;
+        m_label.LocalScale = m_labelScale * near;
         m_label.LocalPosition = m_labelLocal;
         float top = Screen.Height * (1f - m_labelTopMargin);
         var screen = cam.WorldToScreenPoint(m_label.Position);

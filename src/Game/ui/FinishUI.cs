@@ -32,6 +32,10 @@ public class FinishUI : UIWindow
     internal bool m_isWin;
     internal int m_getStar;
 
+    /// <summary>What the screen was opened with, and the button a player would press now (tools play through it).</summary>
+    public (bool Win, int Coins, int Stars) Shown => (m_isWin, m_getCoin, m_getStar);
+    public Button? NextButton => m_winRoot is { ActiveInHierarchy: true } ? m_clickContinue : m_clickTry;
+
     Action? m_entranceEnd, m_showCoin;
     // The star routine: the next star to place (-1: not running) and the wait before it, counted from the next frame.
     int m_nextStar = -1;

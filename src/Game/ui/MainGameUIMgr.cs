@@ -26,8 +26,11 @@ public class MainGameUIMgr : Behaviour
         }
     }
 
-    /// <summary>Windows loaded so far (tests and the development view look at them).</summary>
-    internal IReadOnlyDictionary<string, UIWindow> Loaded => m_UIs;
+    /// <summary>Windows loaded so far, read-only (the tools and the development view look at them).</summary>
+    public IReadOnlyDictionary<string, UIWindow> Loaded => m_UIs;
+
+    /// <summary>True while the named window is loaded and shown.</summary>
+    public bool IsShown(string uiName) => m_UIs.TryGetValue(uiName, out var w) && w.IsAlive && w.Actived;
 
     public T? ShowUI<T>(string uiName) where T : class
     {

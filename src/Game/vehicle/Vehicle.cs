@@ -60,7 +60,7 @@ public class Vehicle : Behaviour
     internal int FrontWheelCount => m_frontWheelCount;
 
     /// <summary>Headless tools switch the wheel meshes off: nothing draws them there.</summary>
-    internal bool UpdateWheelPoses { get => m_isUpdateWheelPos; set => m_isUpdateWheelPos = value; }
+    public bool UpdateWheelPoses { get => m_isUpdateWheelPos; set => m_isUpdateWheelPos = value; }
 
     public bool IsGround
     {

@@ -42,6 +42,24 @@ public class SynthTests
         Assert.True(Peak(new SoundClip("head", clip.Samples[..(Synth.SAMPLE_RATE / 50)], Synth.SAMPLE_RATE)) > 0.5f);
     }
 
+    [Theory]
+    // A filtered hum, and the rolling sound's kind of patch: filtered noise over a low triangle.
+    [InlineData(0f, 300f)]
+    [InlineData(0.55f, 420f)]
+    public void ALoopsSeamIsNoBiggerAStepThanItsNeighbours(float noiseMix, float lowPass)
+    {
+        var clip = Synth.Render(new SynthPatch { Name = "seam", Wave = SynthWave.Triangle, StartFrequency = 55f, Duration = 0.6f,
+            NoiseMix = noiseMix, LowPass = lowPass, Volume = 0.6f, Loop = true });
+        var s = clip.Samples;
+        var steps = new int[s.Length - 1];
+        for (int i = 0; i + 1 < s.Length; i++) steps[i] = Math.Abs(s[i + 1] - s[i]);
+        Array.Sort(steps);
+        int typical = steps[(int)(steps.Length * 0.999)];
+        // Played end to start without a break, the seam must not click louder than the sound's own steps.
+        int seam = Math.Abs(s[0] - s[^1]);
+        Assert.True(seam <= typical, $"the seam jumps {seam}, the sound's steps stay under {typical}");
+    }
+
     [Fact]
     public void TheSamePatchRendersTheSameSamples()
     {

@@ -17,7 +17,12 @@ public sealed class ScreenshotsTests : IDisposable
         }
     }
 
-    public void Dispose() => Screenshots.Backend = null;
+    // The window tests' window lives for the whole run: its capture must be back when they draw after these.
+    readonly IScreenCaptureBackend? m_previous = Screenshots.Backend;
+
+    public ScreenshotsTests() => Screenshots.Backend = null;
+
+    public void Dispose() => Screenshots.Backend = m_previous;
 
     [Fact]
     public void CameraCapturesKeyOutOnlyTheExactColour()

@@ -106,6 +106,33 @@ public class WindowLookTests : IClassFixture<WindowFixture>
         Assert.True(keySide.R > fillSide.R + 40, $"key side {keySide} against fill side {fillSide}");
     }
 
+    [DisplayFact]
+    public void AFarReachingShadowDarkensTheFloorUnderATableTopAndKeepsItsShape()
+    {
+        // A long top (or a round one) 4 m over a white floor, seen from the side and low, so the floor under it
+        // shows. Only a caster given the longer reach shades it; its rim stays narrow past the ends however long.
+        foreach (var (mesh, reach, shaded) in new[] { ("box", 10f, true), ("box", 0f, false), ("cylinder", 10f, true) })
+        {
+            using var host = NewScene();
+            var cam = MakeCamera(new Vector3(0, 0.8f, -25), Vector3.Zero, Color.Black);
+            var floor = Put(Mesh.Get("plane")!, new Material("look/floor", Color.White), Vector3.Zero, new Vector3(60, 1, 80));
+            floor.Materials[0]!.Lit = false;
+            // A round top is 8 m across, its rim well short of the ends of the long one.
+            var size = mesh == "box" ? new Vector3(8, 0.2f, 20) : new Vector3(8, 0.2f, 8);
+            var top = Put(Mesh.Get(mesh)!, new Material("look/top", Color.Blue), new Vector3(0, 4.1f, 0), size);
+            top.Materials[0]!.Lit = false;
+            top.CastsBlobShadow = true;
+            top.BlobShadowReach = reach;
+            var img = Frame(host);
+            var under = At(img, cam, new Vector3(0, 0, 0));
+            var open = At(img, cam, new Vector3(12, 0, 0));
+            var pastEnd = At(img, cam, new Vector3(0, 0, -14));
+            if (shaded) Assert.True(under.R < open.R - 30, $"{mesh}, reach {reach}: under the top {under}, open floor {open}");
+            else Assert.True(Math.Abs(under.R - open.R) < 8, $"{mesh}, reach {reach}: under the top {under}, open floor {open}");
+            Assert.True(Math.Abs(pastEnd.R - open.R) < 8, $"{mesh}, reach {reach}: 4 m past the long top's end {pastEnd}, open floor {open}");
+        }
+    }
+
     static (byte R, byte G, byte B, byte A) At(PixelImage img, Camera cam, Vector3 world)
     {
         var p = cam.WorldToScreenPoint(world);
@@ -149,6 +176,10 @@ public class WindowLookTests : IClassFixture<WindowFixture>
         MakeCamera(new Vector3(0, 2, -6), Vector3.Zero, Color.Black);
         var window = m_fixture.Window;
         Frame(host);
+        // Meshes earlier tests dropped are collected now, so the count below is this test's alone.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         window.ReleaseUnreachableMeshes();
         int before = window.UploadedMeshCount;
 

@@ -14,7 +14,7 @@ public class PicturesAndLayersTests
             Assert.Equal(new Vector2(96, 64), UiPictures.Flags.GetSprite($"flag_{code}")!.NaturalSize);
         Assert.Equal(11, UiPictures.Flags.SpriteCount);
         for (int r = 1; r <= 3; r++) Assert.NotNull(UiPictures.RankIcons.GetSprite($"rank_{r}"));
-        foreach (var name in new[] { "logo", "star", "star_empty", "coin", "hand", "arrow", "panel", "button", "circle", "white" })
+        foreach (var name in new[] { "logo", "star", "star_empty", "coin", "hand", "arrow", "arrowhead", "panel", "button", "circle", "white" })
             Assert.True(UiPictures.Ui.Contains(name), name);
         Assert.Same(UiPictures.Flags, SpriteAtlas.Find("Flags"));
         Assert.NotEqual(default, UiPictures.Get("panel")!.Border);

@@ -158,5 +158,9 @@ public class CameraFramingTests
         Assert.True(Vector3.Distance(fall.Position, w.Cam.Transform.Position) < 1e-3f, "the rendering camera is not on the fall view");
         Assert.True(CarOnScreen(w, out var min, out var max) && min.X < Screen.Width * 0.75f && max.X > Screen.Width * 0.25f
             && min.Y < Screen.Height * 0.75f && max.Y > Screen.Height * 0.25f, "the car is not in the middle of the fall view");
+        // Some 21 m off, the view still shows the car large enough to watch it go over.
+        Assert.True(max.Y - min.Y >= FALL_VIEW_MIN_PIXELS, $"the falling car is only {max.Y - min.Y:0} px tall");
     }
+
+    const float FALL_VIEW_MIN_PIXELS = 70f;
 }

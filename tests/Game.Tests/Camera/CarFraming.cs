@@ -7,8 +7,9 @@ namespace Tabletop.Game.Tests.CameraRig;
 static class CarFraming
 {
     public const float MIN_CAR_PIXELS = 90f;
-    // The toy car's extent around its root (wheels, bumpers, cabin roof).
-    static readonly Vector3 CarMin = new(-0.44f, 0f, -0.7f), CarMax = new(0.44f, 0.76f, 0.7f);
+    // The toy car's extent around its root, from its shapes: tyres' outer faces (0.42 + 0.065), the cabin's
+    // roof (0.56 + 0.13), the bumpers (0.64 + 0.04).
+    static readonly Vector3 CarMin = new(-0.485f, 0f, -0.68f), CarMax = new(0.485f, 0.69f, 0.68f);
 
     /// <summary>Screen rectangle of the car (pixels from the bottom-left); false when any corner is behind the camera.</summary>
     public static bool OnScreen(Tabletop.Engine.Camera cam, Transform car, out Vector2 min, out Vector2 max)

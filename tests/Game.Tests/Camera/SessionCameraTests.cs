@@ -1,6 +1,7 @@
 using Tabletop.Engine;
 using Tabletop.Game.Tests.Game;
 using Xunit;
+using Xunit.Abstractions;
 using Zelk.Event;
 
 namespace Tabletop.Game.Tests.CameraRig;
@@ -9,7 +10,7 @@ namespace Tabletop.Game.Tests.CameraRig;
 /// The camera of the real main scene as a player sees it at 1280x720: the car's bounds projected with the rendering
 /// camera at every frame of a level-one launch, of a fall off the table and of the respawn after it.
 /// </summary>
-public class SessionCameraTests
+public class SessionCameraTests(ITestOutputHelper output)
 {
     static Tabletop.Engine.Camera Cam => MainCamera.Instance?.Camera ?? throw new InvalidOperationException("the main scene has no camera rig");
 
@@ -24,17 +25,24 @@ public class SessionCameraTests
         s.Launch(1f);
         int frames = 0, bad = 0;
         string? first = null;
+        float smallest = float.MaxValue, widest = 0f;
         while (s.Session.State == GameState.StartMove && frames < 60 * 20)
         {
             s.Host.Step();
             frames++;
             if (!car.SceneObject.ActiveInHierarchy) break;
+            if (CarFraming.OnScreen(Cam, car.Transform, out var min, out var max))
+            {
+                smallest = MathF.Min(smallest, max.Y - min.Y);
+                widest = MathF.Max(widest, MathF.Max(MathF.Abs(min.X - Screen.Width * 0.5f), MathF.Abs(max.X - Screen.Width * 0.5f)));
+            }
             var fault = CarFraming.Fault(Cam, car.Transform, true);
             if (fault is null) continue;
             bad++;
             first ??= $"frame {frames}: {fault}";
         }
         Assert.True(car.Transform.Position.Z - start.Z > 10f, $"the car only went {car.Transform.Position.Z - start.Z} m");
+        output.WriteLine($"{frames} frames; the car at least {smallest:0} px tall, at most {widest:0} px from the centre line");
         Assert.True(bad == 0, $"{bad} of {frames} frames framed the car badly; first {first}");
     }
 

@@ -146,7 +146,6 @@ public class ContestTests
             .Select(i => c.Mgr.Entries[i]).ToList();
         c.Host.RunSeconds(1.2f);
         var rows = c.EndUI.Units;
-        System.IO.File.WriteAllText("/tmp/contest-debug.txt", string.Join("\n", c.Launches.Select(l => l.ToString())) + "\nfinishers " + string.Join(",", c.Finishers) + "\n" + string.Join("\n", c.Mgr.Entries.Select(e => $"{e.Name} z={e.Car!.Transform.Position.Z:0.0} x={e.Car!.Transform.Position.X:0.0} d={e.Distance:0.0} moves={e.Moves} fin={e.Finished}")) + "\nrows " + string.Join(",", rows.Take(4).Select(r => r.NameText!.Value)) + $"\ntime {Time.TimeSinceStart}");
         Assert.True(c.EndUI.SceneObject.ActiveInHierarchy);
         Assert.Equal(new[] { true, true, true, true, false }, rows.Select(r => r.SceneObject.ActiveSelf));
         Assert.Equal(expected.Select(e => e.Tag!.NameText!.Value), rows.Take(4).Select(r => r.NameText!.Value));
@@ -170,14 +169,18 @@ public class ContestTests
     }
 
     [Fact]
-    public void Only_the_driver_whose_turn_it_is_aims()
+    public void Only_the_driver_whose_turn_it_is_aims_and_the_status_line_follows_the_turn()
     {
         using var c = new Contest(seed: 3);
         c.ClickStart();
         // The player's turn: no computer driver aims, and none launches while the player holds back.
         c.PlayerPower = 0.25f;
+        Assert.Equal("Your turn: drag back and let go", c.Mgr.TurnText);
+        Assert.True(c.PlayUntil(() => c.Mgr.CurrentPhase == ContestMgr.Phase.Moving, 5f));
+        Assert.Equal("You're rolling\u2026", c.Mgr.TurnText);
         Assert.True(c.PlayUntil(() => c.Mgr.Active is { IsLocalPlayer: false } && c.Mgr.CurrentPhase == ContestMgr.Phase.Aiming, 30f));
         var rival = c.Mgr.Active!;
+        Assert.Equal(rival.Name + " is aiming\u2026", c.Mgr.TurnText);
         Assert.True(rival.Driver!.StartAction);
         Assert.All(c.Mgr.Entries.Where(e => e != rival && e.Driver is not null), e => Assert.False(e.Driver!.StartAction));
         Assert.All(c.Mgr.Entries.Where(e => e != rival), e => Assert.False(e.Car!.IsMoving()));
@@ -186,6 +189,7 @@ public class ContestTests
         Assert.Equal(GameState.Play, c.Mgr.State);
         Assert.True(c.PlayUntil(() => rival.Car!.IsMoving(), 5f));
         Assert.Equal(GameState.StartMove, c.Mgr.State);
+        Assert.Equal(rival.Name + " is rolling\u2026", c.Mgr.TurnText);
         Assert.False(c.Player.Car!.IsMoving());
         Assert.Empty(c.Log.Problems);
     }

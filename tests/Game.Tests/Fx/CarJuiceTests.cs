@@ -71,6 +71,25 @@ public class CarJuiceTests
         Assert.InRange(weak, 1, strong - 5);
     }
 
+    [Fact]
+    public void ABoostLeavesAFlameTrailBehindTheCarThatDiesAwayAfterIt()
+    {
+        using var s = new Scope();
+        var trail = s.Fx("BoostEffect");
+        s.Car.StartMove(0.5f);
+        s.Host.Run(10);
+        Assert.Equal(0, trail.ParticleCount);
+        // As a speed pad does when the car rolls onto it.
+        s.Car.OnEnterSpeedUpChange(true);
+        s.Host.Run(15);
+        Assert.True(trail.SceneObject.ActiveInHierarchy && trail.IsEmitting);
+        Assert.True(trail.ParticleCount >= 10, $"only {trail.ParticleCount} flames");
+        Assert.True(trail.Transform.Position.Z < s.Car.Transform.Position.Z - 0.5f, "the flame is not at the car's tail");
+        s.Car.OnExitSpeedUpChange(true);
+        s.Host.RunSeconds(2f);
+        Assert.Equal(0, trail.ParticleCount);
+    }
+
     [Theory]
     [InlineData(1f, 6f, true)]
     // Rolls gently up to a wall it would otherwise pass: a touch, not a knock.

@@ -59,6 +59,36 @@ public class GameAudioTests
         Assert.Equal(1, s.Sink.TotalPlays);
     }
 
+    [Fact]
+    public void A_played_level_sounds_its_launch_each_coin_its_roll_the_fanfare_and_the_button_once_each()
+    {
+        // Level one's stored solution through the real main scene: the sounds come from the game's own events.
+        using var s = new Tabletop.Game.Tests.Game.SessionFixture(boot: false, debugLevel: 1);
+        var sink = new HeadlessAudioSink();
+        Tabletop.Engine.Audio.Sink = sink;
+        s.TouchStart();
+        s.Launch(0.53f);
+        float loudest = 0f;
+        s.Until(() =>
+        {
+            loudest = MathF.Max(loudest, sink.LoopVolume(GameAudio.ROLL));
+            return s.Session.State != GameState.StartMove;
+        }, 15f, "the move to end");
+        Assert.Equal(GameState.Finish, s.Session.State);
+        s.Host.Run(30);
+        int coins = s.Events.Count(e => e == EGameEventTypes.ON_GET_COIN);
+        Assert.True(coins > 0, "the solution picks up no coin");
+        Assert.Equal(1, sink.Plays(GameAudio.LAUNCH));
+        Assert.Equal(coins, sink.Plays(GameAudio.COIN));
+        Assert.Equal(1, sink.Plays(GameAudio.FINISH));
+        Assert.Equal(0, sink.Plays(GameAudio.FAILURE));
+        Assert.True(loudest > 0.1f, $"the roll peaked at {loudest}");
+        Assert.Equal(0f, sink.LoopVolume(GameAudio.ROLL));
+        int clicks = sink.Plays(GameAudio.CLICK);
+        s.ClickFinishButton();
+        Assert.Equal(clicks + 1, sink.Plays(GameAudio.CLICK));
+    }
+
     [Theory]
     [InlineData(GameState.Finish, GameAudio.FINISH)]
     [InlineData(GameState.Failed, GameAudio.FAILURE)]

@@ -98,15 +98,32 @@ public class PlayerDataTests
         }
     }
 
-    [Fact]
-    public void Quitting_the_loop_runs_the_quit_accounting()
+    [Theory]
+    [InlineData(true, "Session:4:Played")]
+    [InlineData(false, null)]
+    public void Quitting_the_loop_ends_only_a_session_this_run_counted(bool launched, string? ended)
     {
         using var host = new HeadlessHost();
         Store.Use(KeyValueStore.InMemory());
         var data = Singleton<PlayerDataMgr>.Instance;
-        data.LaunchAccounting();
+        // Three earlier runs, the last one launched a day ago.
+        data.Session = 3;
+        data.SessionLaunchTime = TimeUtility.GetUnixTime() - 86400;
+        if (launched) data.LaunchAccounting();
         host.Step();
         GameLoop.Quit();
-        Assert.Equal("Session:1:Played", Design().Last().Name);
+        var played = Design().Where(e => e.Name.EndsWith(":Played", StringComparison.Ordinal)).ToList();
+        if (ended is null)
+        {
+            // A run that never passed the boot has no launch of its own to measure from.
+            Assert.Empty(played);
+            Assert.Equal(3, data.Session);
+        }
+        else
+        {
+            var quit = Assert.Single(played);
+            Assert.Equal(ended, quit.Name);
+            Assert.InRange(quit.Value, 0f, 5f);
+        }
     }
 }

@@ -132,6 +132,25 @@ public class SessionEdgeTests
     }
 
     [Fact]
+    public void Coins_picked_up_in_a_lost_level_are_not_credited()
+    {
+        using var s = new SessionFixture();
+        s.TouchStart();
+        // Through the coins and off the end of the table; the coins are kept for the rest of the level.
+        s.Launch(FullPower);
+        s.Until(() => s.Session.State == GameState.Play && s.Session.CurrentTryCount == 1, 15f, "the drop-off to be counted");
+        int coins = s.Session.GetCoin;
+        Assert.True(coins >= 3, $"the roll picked up {coins} coins");
+        // Launches without a pull end where they start, short of the line.
+        Assert.Equal(4, s.FailLevel(0f));
+        s.ClickFinishButton();
+        s.Until(() => s.Session.State == GameState.Init && s.Session.GetCoin == 0 && !s.IsOpen(Consts.UI.FinishUI), 3f, "the retry");
+        Assert.Equal(0, s.Data.Coin);
+        Assert.Equal(1, s.Data.MapLevel);
+        Assert.Equal("MapLevel1", s.Session.CurrentMap!.Name);
+    }
+
+    [Fact]
     public void W_shows_the_moves_left_marker_again_over_the_car()
     {
         using var s = new SessionFixture();

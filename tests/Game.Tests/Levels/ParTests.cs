@@ -5,12 +5,14 @@ namespace Tabletop.Game.Tests.Levels;
 
 /// <summary>
 /// The curve's promises, played through the real session: the first six levels are won at par with three stars
-/// by a first launch that forgives a player's aim by 1.5 degrees either way, and from level 4 on a level cannot be
+/// by a first launch that forgives a player's aim anywhere within 1.5 degrees either way, and from level 4 on a level cannot be
 /// won by launching straight ahead at full power on every move.
 /// </summary>
 public class ParTests
 {
     const float AimSlack = 1.5f;
+    // The whole range, not only its ends: a knife-edge gap inside it would let a near-perfect aim miss.
+    static readonly float[] AimOffsets = { -AimSlack, -1f, -0.5f, 0.5f, 1f, AimSlack };
 
     [SolutionFact(1)] public void Level_1_forgives_the_first_aim() => ForgivingAtPar(1);
     [SolutionFact(2)] public void Level_2_forgives_the_first_aim() => ForgivingAtPar(2);
@@ -23,7 +25,7 @@ public class ParTests
     {
         var solution = LoadSolution(level);
         Assert.True(solution.Stars == 3, $"level {level}: par ({solution.Moves} moves) gives {solution.Stars} stars, not 3");
-        foreach (float slack in new[] { -AimSlack, AimSlack })
+        foreach (float slack in AimOffsets)
         {
             var launches = solution.Launches.Select(l => (l.Heading, l.Power)).ToList();
             launches[0] = (launches[0].Heading + slack, launches[0].Power);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tabletop.App;
 using Tabletop.Engine;
 using Xunit;
@@ -12,9 +11,6 @@ namespace Tabletop.Game.Tests.Levels;
 /// </summary>
 public class SolutionReplayTests
 {
-    // Rests are stored to the millimetre; a deterministic replay lands on them exactly.
-    const float RestTolerance = 0.01f;
-
     [SolutionFact(1)] public void Level_1() => Replay(1);
     [SolutionFact(2)] public void Level_2() => Replay(2);
     [SolutionFact(3)] public void Level_3() => Replay(3);
@@ -49,14 +45,8 @@ public class SolutionReplayTests
         {
             var stored = solution.Launches[i];
             var r = player.Launch(stored.Heading, stored.Power);
-            string at = $"level {level}, launch {i + 1} (heading {stored.Heading}, power {stored.Power})";
-            bool last = i == solution.Launches.Count - 1;
-            Assert.True(r.End != MoveEnd.Stuck, $"{at}: the move did not end");
-            Assert.True(Vector3.Distance(r.Rest, stored.RestPosition) <= RestTolerance,
-                $"{at}: the car came to rest at {Show(r.Rest)}, the solution stores {Show(stored.RestPosition)}");
-            Assert.True(r.End == MoveEnd.Fell == stored.Fell, $"{at}: fell = {r.End == MoveEnd.Fell}, the solution stores {stored.Fell}");
-            if (!last) Assert.True(!r.Finished, $"{at}: the level ended ({r.End}) before the last stored launch");
-            else Assert.True(r.End == MoveEnd.Won, $"{at}: the last launch ended {r.End}, not at the finish");
+            var diverged = SolutionCheck.Divergence(solution, i, r);
+            Assert.True(diverged is null, diverged);
         }
 
         Assert.True(player.FinishScreen is not null, $"level {level}: the finish screen did not open");
@@ -65,6 +55,4 @@ public class SolutionReplayTests
         Assert.Equal((solution.Stars, solution.Coins * Consts.MainGame.COIN_SCALE), (stars, coinsShown));
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
-
-    static string Show(Vector3 v) => FormattableString.Invariant($"({v.X:0.000}, {v.Y:0.000}, {v.Z:0.000})");
 }

@@ -41,6 +41,6 @@ public class VehicleTemplateTests
         Assert.Empty(log.Problems);
         arrow!.Init();
         arrow.UpdatePower(1f);
-        Assert.Equal(420f, arrow.ArrowImage!.SizeDelta.Y);
+        Assert.Equal(600f, arrow.ArrowImage!.SizeDelta.Y);
     }
 }

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Tabletop.Engine.UI;
+
+/// <summary>
+/// A line the player must see once, about the run itself rather than the game (progress that cannot be saved):
+/// drawn over everything at the top of the window for a few seconds from the frame it first shows, then gone.
+/// Each text is shown at most once per process.
+/// </summary>
+public static class Notices
+{
+    /// <summary>Seconds a notice stays in full before it fades.</summary>
+    public const float ShowSeconds = 7f;
+    const float FadeSeconds = 1f;
+    /// <summary>Text height as a share of the window height, and the panel's padding as a share of the text height.</summary>
+    const float TextShare = 0.032f, PaddingShare = 0.6f;
+    const float TopMarginShare = 0.03f;
+    const int MinTextSize = 14;
+    static readonly RL.Color s_panel = new(24, 22, 30, 220);
+
+    static readonly object s_lock = new();
+    static readonly HashSet<string> s_shown = new(StringComparer.Ordinal);
+    static readonly Queue<string> s_waiting = new();
+    static string? s_current;
+    static long s_currentSince = -1;
+
+    /// <summary>The notice on screen now (or waiting for its first frame), null when none.</summary>
+    public static string? Current { get { lock (s_lock) return s_current ?? (s_waiting.Count > 0 ? s_waiting.Peek() : null); } }
+
+    /// <summary>Queues <paramref name="text"/> unless it was already shown in this process. False when it was.</summary>
+    public static bool ShowOnce(string text)
+    {
+        lock (s_lock)
+        {
+            if (!s_shown.Add(text)) return false;
+            s_waiting.Enqueue(text);
+            return true;
+        }
+    }
+
+    /// <summary>A new run (loop reset): what is waiting or showing goes; what was shown is still not shown again.</summary>
+    internal static void DropShowing()
+    {
+        lock (s_lock) { s_waiting.Clear(); s_current = null; s_currentSince = -1; }
+    }
+
+    /// <summary>Forgets every notice, shown or waiting (tests).</summary>
+    public static void Reset()
+    {
+        lock (s_lock) { s_shown.Clear(); s_waiting.Clear(); s_current = null; s_currentSince = -1; }
+    }
+
+    /// <summary>Called by the renderer last in each frame.</summary>
+    internal static void Draw()
+    {
+        string text;
+        float age;
+        lock (s_lock)
+        {
+            if (s_current is null)
+            {
+                if (s_waiting.Count == 0) return;
+                s_current = s_waiting.Dequeue();
+                s_currentSince = Stopwatch.GetTimestamp();
+            }
+            age = (float)Stopwatch.GetElapsedTime(s_currentSince).TotalSeconds;
+            if (age >= ShowSeconds + FadeSeconds) { s_current = null; return; }
+            text = s_current;
+        }
+        if (!UiRender.WindowReady) return;
+        float alpha = age <= ShowSeconds ? 1f : 1f - (age - ShowSeconds) / FadeSeconds;
+        int h = Screen.Height;
+        float size = MathF.Max(MinTextSize, MathF.Round(h * TextShare));
+        var font = Font.Default;
+        var measured = font.Measure(text, size);
+        float pad = size * PaddingShare;
+        float w = MathF.Min(measured.X + 2 * pad, Screen.Width);
+        float x = (Screen.Width - w) * 0.5f, y = h * TopMarginShare;
+        var panel = s_panel;
+        panel.A = (byte)(panel.A * alpha);
+        RL.Raylib.DrawRectangleRounded(new RL.Rectangle(x, y, w, measured.Y + 2 * pad), 0.3f, 6, panel);
+        UiRender.DrawTextRun(font, text, new Vector2(x + pad, y + pad), size, new Color(1, 1, 1, alpha));
+    }
+}

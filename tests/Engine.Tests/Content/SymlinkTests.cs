@@ -1,0 +1,83 @@
+using Xunit;
+
+namespace Tabletop.Engine.Tests.Content;
+
+/// <summary>A document reached through a symbolic link is read only when the link lands inside the content root.</summary>
+public sealed class SymlinkTests : IDisposable
+{
+    const string Doc = """{ "name": "Crate" }""";
+    readonly string m_outside = Path.Combine(Path.GetTempPath(), "tabletop-outside-" + Guid.NewGuid().ToString("N"));
+
+    public SymlinkTests()
+    {
+        Directory.CreateDirectory(Path.Combine(m_outside, "Folder"));
+        File.WriteAllText(Path.Combine(m_outside, "Secret.json"), Doc);
+        File.WriteAllText(Path.Combine(m_outside, "Folder", "Crate.json"), Doc);
+        File.WriteAllText(Path.Combine(m_outside, "Secret.txt"), "outside");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_outside, true); } catch (IOException) { }
+    }
+
+    // The link made inside the content root, where it points, the resource path loaded, whether it may be read.
+    public static TheoryData<string, string, string, bool> Links() => new()
+    {
+        { "Linked.json", "{outside}/Secret.json", "Linked", false },
+        { "Parts", "{outside}/Folder", "Parts/Crate", false },
+        { "Deep/Linked.json", "../Real.json", "Deep/Linked", true },
+        { "Mirror", "{root}/RealFolder", "Mirror/Crate", true },
+        { "Hop.json", "{root}/Linked.json", "Hop", false },   // a link to a link that leaves
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void TemplatesThroughLinksLoadOnlyWhenTheyStayInside(string link, string target, string path, bool loads)
+    {
+        using var content = ContentFixture.With(("Real.json", Doc), ("RealFolder/Crate.json", Doc), ("Deep/Keep.txt", ""));
+        MakeLinks(content.Root, ("Linked.json", "{outside}/Secret.json"), (link, target));
+        using var log = Log.Capture();
+        var proto = content.Content.LoadTemplate(path);
+        if (loads)
+        {
+            Assert.NotNull(proto);
+            Assert.Empty(log.Problems);
+        }
+        else
+        {
+            Assert.Null(proto);
+            var error = Assert.Single(log.Of(LogLevel.Error)).Message;
+            Assert.Contains(path + ".json", error);
+            Assert.Contains("link that leaves the content root", error);
+        }
+    }
+
+    [Fact]
+    public void ScenesAndTextsThroughALinkOutsideAreRefusedToo()
+    {
+        using var content = ContentFixture.With(("Real.json", Doc));
+        MakeLinks(content.Root, ("Scenes/Outside.json", "{outside}/Secret.json"), ("Words.txt", "{outside}/Secret.txt"));
+        using var log = Log.Capture();
+        Assert.False(content.Content.TryLoadScene("Outside", out var errors, out bool missing));
+        Assert.False(missing);
+        Assert.Contains(errors, e => e.Reason.Contains("link that leaves the content root"));
+        Assert.Null(content.Content.LoadText("Words"));
+        Assert.Contains(log.Of(LogLevel.Error), e => e.Message.Contains("link that leaves the content root"));
+    }
+
+    void MakeLinks(string root, params (string Link, string Target)[] links)
+    {
+        foreach (var (link, target) in links)
+        {
+            var at = Path.Combine(root, link);
+            if (File.Exists(at) || Directory.Exists(at)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(at)!);
+            var to = target.Replace("{outside}", m_outside).Replace("{root}", root);
+            if (Directory.Exists(Path.IsPathRooted(to) ? to : Path.Combine(Path.GetDirectoryName(at)!, to)))
+                Directory.CreateSymbolicLink(at, to);
+            else
+                File.CreateSymbolicLink(at, to);
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Tabletop.Engine.UI;
+using Tabletop.Tests;
+using Xunit;
+
+namespace Tabletop.Engine.Tests.Rendering;
+
+/// <summary>A notice shows over the frame at the top of the window, and nothing shows without one.</summary>
+public sealed class NoticeLookTests : IClassFixture<WindowFixture>, IDisposable
+{
+    const int W = WindowFixture.W, H = WindowFixture.H;
+    readonly WindowFixture m_fixture;
+
+    public NoticeLookTests(WindowFixture fixture) { m_fixture = fixture; Notices.Reset(); }
+
+    public void Dispose() => Notices.Reset();
+
+    PixelImage Frame(HeadlessHost host)
+    {
+        host.Step();
+        PixelImage? shot = null;
+        Screenshots.CaptureScreen(img => shot = img);
+        m_fixture.Window.DrawFrame();
+        Assert.NotNull(shot);
+        return shot!;
+    }
+
+    /// <summary>Pixels of the top fifth that are near white and near black: the notice's letters and panel.</summary>
+    static (int Light, int Dark) TopBand(PixelImage img)
+    {
+        int light = 0, dark = 0;
+        for (int y = 0; y < img.Height / 5; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var p = img.GetPixel(x, y);
+                if (p.R > 220 && p.G > 220 && p.B > 220) light++;
+                else if (p.R < 50 && p.G < 50 && p.B < 60) dark++;
+            }
+        return (light, dark);
+    }
+
+    [DisplayFact]
+    public void ANoticeIsDrawnAtTheTopOverTheSceneAndOnlyOnce()
+    {
+        _ = m_fixture.Window;
+        using var host = new HeadlessHost(screenWidth: W, screenHeight: H);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.ClearColor = new Color(0.3f, 0.6f, 0.4f);
+        var plain = TopBand(Frame(host));
+        Assert.Equal((0, 0), plain);
+
+        Assert.True(Notices.ShowOnce("Progress can't be saved"));
+        Assert.False(Notices.ShowOnce("Progress can't be saved"));
+        var shown = Frame(host);
+        Screenshots.WritePng(shown, Path.Combine(Path.GetTempPath(), "tabletop-notice.png"), withAlpha: false);
+        var (light, dark) = TopBand(shown);
+        Assert.True(light > 40, $"{light} letter pixels");
+        Assert.True(dark > 400, $"{dark} panel pixels");
+        Assert.Equal("Progress can't be saved", Notices.Current);
+    }
+}
