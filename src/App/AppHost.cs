@@ -79,6 +79,8 @@ public sealed class AppHost : IDisposable
         var at = Raylib_cs.Raylib.GetMonitorPosition(monitor);
         Raylib_cs.Raylib.SetWindowSize(w, h);
         Raylib_cs.Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+        // Take the resize now: left pending, it lands inside the first frame, which then shows only the clear colour.
+        Raylib_cs.Raylib.PollInputEvents();
         Screen.SetSize(w, h);
         Log.Info($"AppHost: a {width}x{height} window does not fit the {mw}x{mh} monitor; opened at {w}x{h}.");
     }

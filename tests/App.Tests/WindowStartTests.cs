@@ -69,12 +69,25 @@ public class WindowStartTests
         {
             var (size, w, h) = ((string?)row[0], (int)row[1], (int)row[2]);
             var shot = dir[$"shot-{size ?? "default"}.png"];
-            var args = new List<string> { "gallery", "--frames", "3", "--screenshot", shot, "--profile", dir["profile"] };
+            // The very first frame: a resize still pending when it is drawn leaves nothing but the clear colour.
+            var args = new List<string> { "gallery", "--frames", "1", "--screenshot", shot, "--profile", dir["profile"] };
             if (size is not null) args.AddRange(new[] { "--size", size });
             var r = AppProcess.Run(args, display: x.Display);
             Assert.True(r.ExitCode == 0, $"--size {size ?? "(default)"}: {r}");
             var img = Raylib_cs.Raylib.LoadImage(shot);
-            try { Assert.True(img.Width == w && img.Height == h, $"--size {size ?? "(default)"}: the picture is {img.Width}x{img.Height}, not {w}x{h}"); }
+            try
+            {
+                Assert.True(img.Width == w && img.Height == h, $"--size {size ?? "(default)"}: the picture is {img.Width}x{img.Height}, not {w}x{h}");
+                var colours = new HashSet<(byte, byte, byte)>();
+                for (int y = 0; y < img.Height; y += 6)
+                    for (int x = 0; x < img.Width; x += 6)
+                    {
+                        var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
+                        colours.Add((c.R, c.G, c.B));
+                    }
+                // Panels, pictures, text and the lit corner: hundreds of colours; a cleared frame has one.
+                Assert.True(colours.Count > 100, $"--size {size ?? "(default)"}: the first frame has only {colours.Count} colours");
+            }
             finally { Raylib_cs.Raylib.UnloadImage(img); }
         });
         // Each shrink is logged with both sizes.

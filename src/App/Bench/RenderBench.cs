@@ -11,12 +11,12 @@ namespace Tabletop.App;
 /// Frame time of a busy scene (300 lit meshes, 200 particles, a screen canvas of 40 UI elements at 1280x720)
 /// through the engine's renderer, against the same meshes and particles drawn by a bare raylib loop (one DrawMesh
 /// per object) under the same canvas, drawn by the UI toolkit in both, into the same multisampled buffer. The
-/// engine is also timed without multisampling, which gives the smoothing's cost. The three take turns in short
-/// rounds so a busy machine weighs on each alike.
+/// engine is also timed without multisampling, which gives the smoothing's cost. The three take turns frame by
+/// frame, so a busy machine (whose load swings within a second) weighs on each alike.
 /// </summary>
 public sealed unsafe class RenderBench : IBenchmark
 {
-    const int Meshes = 300, Particles = 200, UiElements = 40, Warmup = 20, Rounds = 6, FramesPerRound = 25;
+    const int Meshes = 300, Particles = 200, UiElements = 40, Warmup = 20, Frames = 150;
     static readonly string[] s_kinds = { "roundedbox", "box", "sphere", "cylinder", "wedge", "coin" };
 
     public int Order => 50;
@@ -40,15 +40,21 @@ public sealed unsafe class RenderBench : IBenchmark
                 host.DrawFrame();
             }
             using var bareLoop = new BareLoop(objects, ps, target);
-            var engine = new List<double>(); var bare = new List<double>(); var plain = new List<double>();
-            for (int round = 0; round < Rounds; round++)
+            var engine = new List<double>(Frames); var bare = new List<double>(Frames); var plain = new List<double>(Frames);
+            for (int i = 0; i < Warmup; i++)
             {
-                int warm = round == 0 ? Warmup : 2;
-                target.Enabled = true;
-                Time(EngineFrame, warm, engine);
-                Time(bareLoop.Frame, warm, bare);
+                EngineFrame();
+                bareLoop.Frame();
                 target.Enabled = false;
-                Time(EngineFrame, warm, plain);
+                EngineFrame();
+                target.Enabled = true;
+            }
+            for (int i = 0; i < Frames; i++)
+            {
+                Time(EngineFrame, engine);
+                Time(bareLoop.Frame, bare);
+                target.Enabled = false;
+                Time(EngineFrame, plain);
                 target.Enabled = true;
             }
             int samples = host.Samples;
@@ -143,15 +149,11 @@ public sealed unsafe class RenderBench : IBenchmark
         RL.Rlgl.DrawRenderBatchActive();
     }
 
-    static void Time(Action frame, int warmup, List<double> into)
+    static void Time(Action frame, List<double> into)
     {
-        for (int i = 0; i < warmup; i++) frame();
-        for (int i = 0; i < FramesPerRound; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            frame();
-            into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
+        long t0 = Stopwatch.GetTimestamp();
+        frame();
+        into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
 
     /// <summary>

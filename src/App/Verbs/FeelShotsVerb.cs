@@ -9,7 +9,7 @@ namespace Tabletop.App;
 /// <summary>
 /// Plays a level in the window with a scripted pointer and saves the moments that show how the game feels:
 /// aiming at low, medium and full power and hard to one side, a full-power roll, a fall off the table and the first frame after the
-/// respawn, and the finish (the level's stored solution). Fixed 1/60 s frames, so the pictures repeat.
+/// respawn, and the finish (the level's stored solution, with its first coin). Fixed 1/60 s frames, so the pictures repeat.
 /// </summary>
 public sealed class FeelShotsVerb : ICommandVerb
 {
@@ -186,13 +186,26 @@ public sealed class FeelShotsVerb : ICommandVerb
             using var player = LevelPlayer.Start(level, out var startError);
             if (player is null) { Cli.Fail($"level {level} could not be started again: {startError}"); return 1; }
             session = player.Session;
-            foreach (var launch in solution.Launches)
+            // The first coin picked up on the way, a few frames on: its sparkle and sound.
+            int coinFrame = -1;
+            bool coinShot = false;
+            var coins = new EventListener();
+            coins.ListenForEvent((int)EGameEventTypes.ON_GET_COIN, _ => { if (coinFrame < 0) coinFrame = frames; return null; }, true, 100);
+            try
             {
-                if (session.State != GameState.Play) break;
-                LevelPlayer.Drag(player.Host, launch.Heading, launch.Power);
-                if (!StepUntil(() => session.State != GameState.StartMove, 40f)) break;
-                if (session.State == GameState.Play) Step();
+                foreach (var launch in solution.Launches)
+                {
+                    if (session.State != GameState.Play) break;
+                    LevelPlayer.Drag(player.Host, launch.Heading, launch.Power);
+                    if (!StepUntil(() =>
+                    {
+                        if (!coinShot && coinFrame >= 0 && frames >= coinFrame + 4) { coinShot = true; Shot("8-coin", "just after the first coin"); }
+                        return session.State != GameState.StartMove;
+                    }, 40f)) break;
+                    if (session.State == GameState.Play) Step();
+                }
             }
+            finally { coins.Destroy(); }
             if (session.State != GameState.Finish) { Cli.Fail($"the stored solution did not finish the level (the session is in {session.State})"); return 1; }
             for (int i = 0; i < 20; i++) Step();
             Shot("8-finish", "confetti at the finish");

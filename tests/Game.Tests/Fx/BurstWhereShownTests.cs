@@ -61,5 +61,11 @@ public class BurstWhereShownTests
         var sparkle = GameLoop.FindAll<BurstWhereShown>().Single(b => b.SceneObject.Name.StartsWith("EatCoinEffect", StringComparison.Ordinal));
         Assert.True(Vector3.Distance(sparkle.BurstAt, s.Car.Transform.Position) < 1.5f,
             $"sparkle at {sparkle.BurstAt}, car at {s.Car.Transform.Position}");
+        // A flash at the car and sparks from above its roof, where the coin stood: the body must not hide them.
+        var systems = sparkle.SceneObject.GetComponentsInChildren<ParticleSystem>();
+        Assert.Equal(2, systems.Length);
+        Assert.True(systems.Sum(ps => ps.ParticleCount) >= 20, $"only {systems.Sum(ps => ps.ParticleCount)} sparks");
+        float roof = s.Car.Transform.Position.Y + 0.69f;
+        Assert.Contains(systems, ps => ps.ParticleCount > 0 && ps.Transform.Position.Y > roof);
     }
 }
