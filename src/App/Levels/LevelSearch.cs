@@ -7,7 +7,8 @@ namespace Tabletop.App;
 /// Searches launch sequences that win a level, fewest moves first: every launch of a grid of headings and powers
 /// from the start; if none wins, distinct rests that got furthest (and, in a second beam, those that got furthest
 /// with their neighbours too) are kept and searched from in the same way, one move deeper each round. Among the
-/// wins at the fewest moves it keeps the fewest falls, the most coins, then the most forgiving shot. Every sequence is played from the level's start through the real session, so what it finds replays.
+/// wins at the fewest moves it keeps the fewest falls, the most coins, then the most forgiving shot. Every
+/// sequence is played from the level's start through the real session, so what it finds replays.
 /// </summary>
 public sealed class LevelSearch
 {
