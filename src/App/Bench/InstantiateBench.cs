@@ -7,7 +7,8 @@ namespace Tabletop.App;
 /// <summary>
 /// Instantiating and destroying a course-sized template: 1,000 objects in 100 pieces of ten, each with a
 /// mesh renderer and a box collider (static, trigger or on a moving body) and a behaviour that holds
-/// references, a list and a data record, the way course objects are authored.
+/// references, a list and a data record, the way course objects are authored. Destroying is measured alone
+/// and beside a second copy that stays.
 /// </summary>
 public sealed class InstantiateBench : IBenchmark
 {
@@ -69,6 +70,22 @@ public sealed class InstantiateBench : IBenchmark
             // The copy alone, before the tree joins the scene (renderers and physics register on joining).
             report("instantiate_copy_us_per_object", CoreBench.Median(clone) * 1000.0 / objects);
             report("instantiate_and_destroy_ms", im + dm);
+
+            // The same level torn down while another one stays (a room, the next level built first): its bodies
+            // now sit behind the other's in the physics lists.
+            var stay = EngineObject.Instantiate(template);
+            host.Step();
+            for (int r = 0; r < Runs; r++)
+            {
+                var copy = EngineObject.Instantiate(template);
+                host.Step();
+                long t0 = Stopwatch.GetTimestamp();
+                GameLoop.DestroyImmediate(copy);
+                dest[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                host.Step();
+            }
+            GameLoop.DestroyImmediate(stay);
+            report("destroy_beside_another_us_per_object", CoreBench.Median(dest) * 1000.0 / objects);
         }
         finally { Log.ConsoleEnabled = console; }
     }
