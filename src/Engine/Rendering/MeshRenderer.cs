@@ -12,7 +12,7 @@ public class MeshRenderer : Behaviour, ICloneCallback
     /// <summary>
     /// Metres above its ground up to which this casts a blob shadow, fading on the way; 0 is the usual short
     /// reach. When set, the shadow keeps the footprint's shape with a soft rim that widens with height, the way
-    /// a table top far above the floor darkens the floor under it.
+    /// a table top far above the floor darkens the floor under it (a cylinder's is round).
     /// </summary>
     public float BlobShadowReach;
     /// <summary>Blob shadows of other objects may land on this one (floors, ramps, tables).</summary>

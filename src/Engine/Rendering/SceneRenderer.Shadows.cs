@@ -45,6 +45,9 @@ internal sealed unsafe partial class SceneRenderer
     const float BlobPlateau = 0.55f;
 
     RL.Texture2D m_blob;
+    /// <summary>Casters of this mesh (round table tops) throw a round far-reaching shadow.</summary>
+    readonly Mesh? m_roundMesh = Mesh.Get("cylinder");
+    const int DiscSegments = 32;
     Vector4[] m_receiverTops = new Vector4[128];
     float[] m_receiverHeights = new float[128];
     int m_receiverCount;
@@ -136,7 +139,9 @@ internal sealed unsafe partial class SceneRenderer
             float alpha = strength * fade * (1f + ContactStrength * touch);
             if (far)
             {
-                SoftRect(at, hx * r.BlobShadowScale, hz * r.BlobShadowScale, ReachRimBase + ReachRimPerMetre * height, alpha);
+                float rim = ReachRimBase + ReachRimPerMetre * height;
+                if (ReferenceEquals(r.Mesh, m_roundMesh)) SoftDisc(at, MathF.Max(hx.Length(), hz.Length()) * r.BlobShadowScale, rim, alpha);
+                else SoftRect(at, hx * r.BlobShadowScale, hz * r.BlobShadowScale, rim, alpha);
                 continue;
             }
             float grow = r.BlobShadowScale * (1f + height * SpreadPerMetre);
@@ -207,6 +212,30 @@ internal sealed unsafe partial class SceneRenderer
             var v = c + dx * x + dz * z;
             Rlgl.TexCoord2f(tu, tv); Rlgl.Vertex3f(v.X, v.Y, v.Z);
         }
+    }
+
+    /// <summary>
+    /// A round footprint of <paramref name="radius"/>: a dark disc fading to nothing across a rim of width
+    /// <paramref name="rim"/> straddling its edge. Drawn untextured (every corner samples the blob's dark middle).
+    /// </summary>
+    static void SoftDisc(Vector3 c, float radius, float rim, float alpha)
+    {
+        if (radius < 1e-4f) return;
+        float ri = MathF.Max(radius - rim * 0.5f, radius * 0.1f), ro = radius + rim * 0.5f;
+        byte a = (byte)Math.Clamp((int)(255 * alpha), 0, 255);
+        for (int i = 0; i < DiscSegments; i++)
+        {
+            float t0 = MathF.Tau * i / DiscSegments, t1 = MathF.Tau * (i + 1) / DiscSegments;
+            var d0 = new Vector3(MathF.Cos(t0), 0, MathF.Sin(t0)); var d1 = new Vector3(MathF.Cos(t1), 0, MathF.Sin(t1));
+            // The core as a quad folded onto the centre, then the fading rim.
+            Rlgl.Color4ub(255, 255, 255, a);
+            V(c); V(c + d1 * ri); V(c + d0 * ri); V(c);
+            V(c + d0 * ri); V(c + d1 * ri);
+            Rlgl.Color4ub(255, 255, 255, 0);
+            V(c + d1 * ro); V(c + d0 * ro);
+        }
+
+        static void V(Vector3 v) { Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(v.X, v.Y, v.Z); }
     }
 
     /// <summary>

@@ -109,15 +109,17 @@ public class WindowLookTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void AFarReachingShadowDarkensTheFloorUnderATableTopAndKeepsItsShape()
     {
-        // A long top 4 m over a white floor, seen from the side and low, so the floor under it shows. Only a
-        // caster given the longer reach shades it; its rim stays narrow past the ends however long it is.
-        foreach (var (reach, shaded) in new[] { (10f, true), (0f, false) })
+        // A long top (or a round one) 4 m over a white floor, seen from the side and low, so the floor under it
+        // shows. Only a caster given the longer reach shades it; its rim stays narrow past the ends however long.
+        foreach (var (mesh, reach, shaded) in new[] { ("box", 10f, true), ("box", 0f, false), ("cylinder", 10f, true) })
         {
             using var host = NewScene();
             var cam = MakeCamera(new Vector3(0, 0.8f, -25), Vector3.Zero, Color.Black);
             var floor = Put(Mesh.Get("plane")!, new Material("look/floor", Color.White), Vector3.Zero, new Vector3(60, 1, 80));
             floor.Materials[0]!.Lit = false;
-            var top = Put(Mesh.Get("box")!, new Material("look/top", Color.Blue), new Vector3(0, 4.1f, 0), new Vector3(8, 0.2f, 20));
+            // A round top is 8 m across, its rim well short of the ends of the long one.
+            var size = mesh == "box" ? new Vector3(8, 0.2f, 20) : new Vector3(8, 0.2f, 8);
+            var top = Put(Mesh.Get(mesh)!, new Material("look/top", Color.Blue), new Vector3(0, 4.1f, 0), size);
             top.Materials[0]!.Lit = false;
             top.CastsBlobShadow = true;
             top.BlobShadowReach = reach;
@@ -125,9 +127,9 @@ public class WindowLookTests : IClassFixture<WindowFixture>
             var under = At(img, cam, new Vector3(0, 0, 0));
             var open = At(img, cam, new Vector3(12, 0, 0));
             var pastEnd = At(img, cam, new Vector3(0, 0, -14));
-            if (shaded) Assert.True(under.R < open.R - 30, $"reach {reach}: under the top {under}, open floor {open}");
-            else Assert.True(Math.Abs(under.R - open.R) < 8, $"reach {reach}: under the top {under}, open floor {open}");
-            Assert.True(Math.Abs(pastEnd.R - open.R) < 8, $"reach {reach}: 4 m past the end {pastEnd}, open floor {open}");
+            if (shaded) Assert.True(under.R < open.R - 30, $"{mesh}, reach {reach}: under the top {under}, open floor {open}");
+            else Assert.True(Math.Abs(under.R - open.R) < 8, $"{mesh}, reach {reach}: under the top {under}, open floor {open}");
+            Assert.True(Math.Abs(pastEnd.R - open.R) < 8, $"{mesh}, reach {reach}: 4 m past the long top's end {pastEnd}, open floor {open}");
         }
     }
 
