@@ -77,8 +77,10 @@ public class LevelToolsTests
     [Fact]
     public void A_soak_too_short_to_start_a_level_twice_says_growth_was_not_checked_and_fails()
     {
-        var r = AppProcess.Run("soak", "--levels", "2", "--seed", "3");
+        var r = AppProcess.Run("soak", "--levels", "2", "--seed", "3", "--trace");
         Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Equal(new[] { "1 level=1 stored=1", "2 level=2 stored=2" },
+            Regex.Matches(r.Stdout, @"(?m)^# level_run=(\d+ level=\d+ stored=\d+) plan=[a-z+]+ launches=[1-9]\d* (won|lost)$").Select(m => m.Groups[1].Value));
         Assert.Matches(@"(?m)^start_level=none start: none$", r.Stdout);
         Assert.Matches(@"(?m) growth=unchecked ", r.Stdout);
         Assert.Matches(@"(?m)^goals=missed$", r.Stdout);

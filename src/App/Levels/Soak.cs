@@ -57,6 +57,8 @@ public sealed class Soak
     readonly int m_startLevel;
     readonly Dictionary<int, LevelSolution?> m_solutions = new();
     int m_drops;
+    string m_plan = "";
+    int m_launches;
 
     public Soak(int levels, int seed, int startLevel = 1)
     {
@@ -65,7 +67,8 @@ public sealed class Soak
         m_startLevel = startLevel;
     }
 
-    public Result Run(Action<string>? progress = null)
+    /// <summary>Plays the levels; <paramref name="progress"/> hears every fiftieth, <paramref name="trace"/> every one.</summary>
+    public Result Run(Action<string>? progress = null, Action<string>? trace = null)
     {
         var result = new Result();
         var clock = Stopwatch.StartNew();
@@ -121,6 +124,8 @@ public sealed class Soak
                 if (won is null) break;
                 result.Levels++;
                 if (won.Value) result.Wins++; else result.Failures++;
+                trace?.Invoke(string.Create(CultureInfo.InvariantCulture,
+                    $"# level_run={i + 1} level={onScreen} stored={stored} plan={m_plan} launches={m_launches} {(won.Value ? "won" : "lost")}"));
                 lastLost = !won.Value;
                 losses = won.Value ? 0 : result.PlannedFailures > plannedBefore ? losses : losses + 1;
                 if (losses >= GiveUpAfter)
@@ -189,6 +194,8 @@ public sealed class Soak
                 foreach (var l in solution.Launches) plan.Enqueue((l.Heading, l.Power));
             }
         }
+        m_plan = roll < FailShare ? "fail" : (roll < FailShare + DropShare ? "drop+" : "") + (solution is not null ? "solution" : "random");
+        m_launches = 0;
         for (int launches = 0; launches < MaxLaunchesPerLevel; launches++)
         {
             if (session.State is GameState.Finish or GameState.Failed) break;
@@ -199,6 +206,7 @@ public sealed class Soak
             }
             var (h, p) = plan.Count > 0 ? plan.Dequeue() : (Jitter(8f), 0.3f + (float)m_random.NextDouble() * 0.24f);
             LevelPlayer.Drag(host, h, p);
+            m_launches++;
             if (!host.RunUntil(() => session.State != GameState.StartMove, Frames(MoveTimeout)))
             {
                 result.Stopped = $"level {onScreen}: a move never ended";

@@ -9,6 +9,7 @@ public sealed class SoakVerb : ICommandVerb
 {
     readonly Option<int?> m_levels = CliOption.Int("--levels", "N", "levels to play (default 500)", min: 1, max: 1_000_000);
     readonly Option<int?> m_seed = CliOption.Int("--seed", "S", "seed of the soak's choices and the game's random source (default 1)");
+    readonly Option<bool> m_trace = CliOption.Flag("--trace", "print a line for every level played: its number, the plan and how it ended");
     readonly Option<int?> m_start = CliOption.Int("--start-level", "L", "stored level number to begin at (default 1)", min: 1, max: 1_000_000);
 
     /// <summary>Resident memory may grow this much from the warm-up to the end.</summary>
@@ -22,6 +23,7 @@ public sealed class SoakVerb : ICommandVerb
         command.Options.Add(m_levels);
         command.Options.Add(m_seed);
         command.Options.Add(m_start);
+        command.Options.Add(m_trace);
     }
 
     public int Run(ParseResult args)
@@ -29,7 +31,7 @@ public sealed class SoakVerb : ICommandVerb
         int levels = args.GetValue(m_levels) ?? 500;
         int seed = args.GetValue(m_seed) ?? 1;
         Log.ConsoleLevel = LogLevel.Exception;
-        var r = new Soak(levels, seed, args.GetValue(m_start) ?? 1).Run(Console.WriteLine);
+        var r = new Soak(levels, seed, args.GetValue(m_start) ?? 1).Run(Console.WriteLine, args.GetValue(m_trace) ? Console.WriteLine : null);
         Print(r, Console.Out);
         if (r.Stopped is not null) { Cli.Fail("soak stopped: " + r.Stopped); return 1; }
         if (r.Compared == 0) Console.Error.WriteLine("soak: no level started twice after the warm-up, so growth was not checked; play more levels");

@@ -104,6 +104,8 @@ public sealed class WindowsScene : ISceneVerb
         }
         var body = car.GetComponent<RigidBody>();
         if (body is not null) body.IsKinematic = true;
+        // The boost flame plays from the start until the driving code turns it down; nothing drives this car.
+        car.Transform.Find("BoostEffect")?.SceneObject.SetActive(false);
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
