@@ -66,6 +66,14 @@ public class WindowManagerTests
         f.Mgr.ShowUI<CountingWindow>("Counting");
         Assert.Equal(1, templates.Loads);
         Assert.Equal(2, w.Hides);
+
+        // Closing a window that is already hidden hides it again, quietly.
+        f.Mgr.CloseUI("Counting");
+        f.Mgr.CloseUI("Counting");
+        Assert.Equal(4, w.Hides);
+        Assert.False(w.Actived);
+        Assert.Equal(new Vector3(5000, 5000, 0), w.Transform.LocalPosition);
+        Assert.DoesNotContain(f.Log.Problems, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
