@@ -141,7 +141,9 @@ public sealed class FeelShotsVerb : ICommandVerb
             // A full-power launch straight ahead, then off the side of the table.
             Pull(0f, 1f, 5);
             input.Release();
-            for (int i = 0; i < 12; i++) Step();
+            for (int i = 0; i < 5; i++) Step();
+            Shot("4-launch-dust", "the launch's dust puff");
+            for (int i = 0; i < 7; i++) Step();
             Shot("4-launch", "just after a full-power launch");
             for (int i = 0; i < 40; i++) Step();
             Shot("5-roll", "rolling at full power");
