@@ -6,7 +6,7 @@ namespace Tabletop.App;
 
 /// <summary>
 /// Plays a contest in the window with a scripted player and saves the start screen, a computer driver aiming,
-/// a roll and the results list, stepped at a fixed 1/60 s so a seed gives the same pictures.
+/// its roll just after the launch and two seconds on, and the results list, stepped at a fixed 1/60 s so a seed gives the same pictures.
 /// </summary>
 public sealed class ContestShotsVerb : ICommandVerb
 {
@@ -14,7 +14,7 @@ public sealed class ContestShotsVerb : ICommandVerb
     readonly Option<int?> m_seed = CliOption.Int("--seed", "N", "seed of the computer drivers' aim (default 7)");
 
     public string Name => "contest-shots";
-    public string Description => "PNGs of a contest: the start screen, a rival aiming, a roll, the results (needs a display)";
+    public string Description => "PNGs of a contest: the start screen, a rival aiming, its roll, the results (needs a display)";
 
     const float Dt = 1f / 60f;
     // Ten simulated minutes: a contest that has not reached its results by then is stuck.
@@ -72,7 +72,7 @@ public sealed class ContestShotsVerb : ICommandVerb
         Shot("1-start", "the start screen with the stored name");
         start.OnClickStart();
 
-        bool rivalShot = false, rollShot = false;
+        bool rivalShot = false, rollShot = false, laterShot = false;
         int dragStep = -1, phaseFrames = 0;
         var lastPhase = mgr.CurrentPhase;
         var press = new Vector2(640f, 420f);
@@ -91,7 +91,7 @@ public sealed class ContestShotsVerb : ICommandVerb
             if (!Step()) { Cli.Fail("the contest did not reach its results"); return 1; }
             phaseFrames = mgr.CurrentPhase == lastPhase ? phaseFrames + 1 : 0;
             lastPhase = mgr.CurrentPhase;
-            if (!rivalShot && active is { IsLocalPlayer: false } && mgr.CurrentPhase == ContestMgr.Phase.Aiming && phaseFrames == 50)
+            if (!rivalShot && active is { IsLocalPlayer: false } && mgr.CurrentPhase == ContestMgr.Phase.Aiming && phaseFrames == 80)
             {
                 rivalShot = true;
                 Shot("2-rival-aiming", $"{active.Name} aiming");
@@ -100,6 +100,11 @@ public sealed class ContestShotsVerb : ICommandVerb
             {
                 rollShot = true;
                 Shot("3-roll", $"{active!.Name} rolling");
+            }
+            if (rollShot && !laterShot && mgr.CurrentPhase == ContestMgr.Phase.Moving && phaseFrames == 120)
+            {
+                laterShot = true;
+                Shot("3-roll-later", $"{active!.Name} two seconds into the roll");
             }
         }
         for (int i = 0; i < 150; i++) Step();

@@ -141,7 +141,9 @@ public sealed class FeelShotsVerb : ICommandVerb
             // A full-power launch straight ahead, then off the side of the table.
             Pull(0f, 1f, 5);
             input.Release();
-            for (int i = 0; i < 12; i++) Step();
+            for (int i = 0; i < 5; i++) Step();
+            Shot("4-launch-dust", "the launch's dust puff");
+            for (int i = 0; i < 7; i++) Step();
             Shot("4-launch", "just after a full-power launch");
             for (int i = 0; i < 40; i++) Step();
             Shot("5-roll", "rolling at full power");
@@ -159,7 +161,16 @@ public sealed class FeelShotsVerb : ICommandVerb
             fell = left = false;
             input.Release();
             Step();
-            if (StepUntil(() => left, 20f))
+            // A hard knock on the way (a rail, a post), if the launch makes one: its sparks.
+            var juice = session.PlayerCtrl?.VehicleCtrl?.GetComponent<CarJuice>();
+            int knocks = juice?.Knocks ?? 0, knockFrame = -1;
+            bool knockShot = false;
+            if (StepUntil(() =>
+            {
+                if (juice is not null && knockFrame < 0 && juice.Knocks > knocks) knockFrame = frames;
+                if (!knockShot && knockFrame >= 0 && frames >= knockFrame + 3) { knockShot = true; Shot("6-knock", "sparks of a hard knock"); }
+                return left;
+            }, 20f))
             {
                 for (int i = 0; i < 15; i++) Step();
                 Shot("6-fall", "the fall view, the car going over the edge");

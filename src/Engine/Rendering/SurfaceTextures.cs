@@ -27,7 +27,7 @@ public static class SurfaceTextures
         new("Tiles", 256, 256, new(6f, 6f), "#f2ead8", PaintTiles),
         new("Checker", 256, 256, new(6f, 6f), "#ffffff", PaintChecker),
         new("Stripes", 256, 256, new(4f, 4f), "#9fc9c2", PaintStripes),
-        new("Damask", 256, 256, new(3f, 3f), "#e8c9a8", PaintDamask),
+        new("Damask", 256, 256, new(8f, 8f), "#e8c9a8", PaintDamask),
         new("Felt", 256, 256, new(2f, 2f), "#2f9e5c", PaintFelt),
         new("Plaster", 256, 256, new(8f, 8f), "#f4efe6", PaintPlaster),
         new("Sky", 512, 256, Vector2.Zero, "#ffffff", PaintSky),
@@ -272,13 +272,13 @@ public static class SurfaceTextures
                 float u = (x + 0.5f) / img.Width * n, v = (y + 0.5f) / img.Height * n;
                 float fu = u - MathF.Floor(u) - 0.5f, fv = v - MathF.Floor(v) - 0.5f;
                 float d = MathF.Abs(fu) + MathF.Abs(fv);
-                float c = 1f;
-                if (MathF.Abs(d - 0.42f) < 0.025f) c = 0.78f;
+                // Bold enough to read from across the room: a broad soft band round each diamond, a dot inside.
+                float c = 1f - 0.16f * (1f - Smooth(0.03f, 0.07f, MathF.Abs(d - 0.4f)));
                 float r = MathF.Sqrt(fu * fu + fv * fv);
-                if (r < 0.07f) c = 0.72f;
-                // The corners between diamonds get a small cross.
+                c -= 0.2f * (1f - Smooth(0.07f, 0.11f, r));
+                // The corners between diamonds get a small dot.
                 float cu = MathF.Abs(fu) - 0.5f, cv = MathF.Abs(fv) - 0.5f;
-                if (MathF.Sqrt(cu * cu + cv * cv) < 0.05f) c = 0.8f;
+                c -= 0.12f * (1f - Smooth(0.04f, 0.07f, MathF.Sqrt(cu * cu + cv * cv)));
                 c *= 0.95f + 0.07f * Fbm(u / n, v / n, 32, 32, 2, 61);
                 Put(img, x, y, new Vector3(c));
             }

@@ -16,7 +16,7 @@ public static class Notices
     const float FadeSeconds = 1f;
     /// <summary>Text height as a share of the window height, and the panel's padding as a share of the text height.</summary>
     const float TextShare = 0.032f, PaddingShare = 0.6f;
-    const float TopMarginShare = 0.03f;
+    const float TopMarginShare = 0.03f, LineSpacing = 1.25f;
     const int MinTextSize = 14;
     static readonly RL.Color s_panel = new(24, 22, 30, 220);
 
@@ -71,16 +71,51 @@ public static class Notices
         }
         if (!UiRender.WindowReady) return;
         float alpha = age <= ShowSeconds ? 1f : 1f - (age - ShowSeconds) / FadeSeconds;
-        int h = Screen.Height;
-        float size = MathF.Max(MinTextSize, MathF.Round(h * TextShare));
         var font = Font.Default;
-        var measured = font.Measure(text, size);
-        float pad = size * PaddingShare;
-        float w = MathF.Min(measured.X + 2 * pad, Screen.Width);
-        float x = (Screen.Width - w) * 0.5f, y = h * TopMarginShare;
+        Layout(font, text);
+        float pad = s_size * PaddingShare, lineHeight = s_size * LineSpacing;
+        float w = MathF.Min(s_width + 2 * pad, Screen.Width);
+        float x = (Screen.Width - w) * 0.5f, y = Screen.Height * TopMarginShare;
         var panel = s_panel;
         panel.A = (byte)(panel.A * alpha);
-        RL.Raylib.DrawRectangleRounded(new RL.Rectangle(x, y, w, measured.Y + 2 * pad), 0.3f, 6, panel);
-        UiRender.DrawTextRun(font, text, new Vector2(x + pad, y + pad), size, new Color(1, 1, 1, alpha));
+        RL.Raylib.DrawRectangleRounded(new RL.Rectangle(x, y, w, (s_lines.Length - 1) * lineHeight + s_size + 2 * pad), 0.3f, 6, panel);
+        var ink = new Color(1, 1, 1, alpha);
+        for (int i = 0; i < s_lines.Length; i++)
+        {
+            float lw = font.MeasureWidth(s_lines[i], s_size);
+            UiRender.DrawTextRun(font, s_lines[i], new Vector2((Screen.Width - lw) * 0.5f, y + pad + i * lineHeight), s_size, ink);
+        }
+    }
+
+    // The lines of the notice on show, worked out once per text and window size.
+    static string[] s_lines = Array.Empty<string>();
+    static float s_size, s_width;
+    static string? s_laidOut;
+    static int s_laidOutW, s_laidOutH;
+
+    /// <summary>One line where it fits; else broken at the space nearest the middle; smaller letters only as a last resort.</summary>
+    static void Layout(Font font, string text)
+    {
+        if (ReferenceEquals(text, s_laidOut) && s_laidOutW == Screen.Width && s_laidOutH == Screen.Height) return;
+        s_laidOut = text; s_laidOutW = Screen.Width; s_laidOutH = Screen.Height;
+        float size = MathF.Max(MinTextSize, MathF.Round(Screen.Height * TextShare));
+        float room = Screen.Width - 2 * size * PaddingShare;
+        string[] lines = { text };
+        if (font.MeasureWidth(text, size) > room)
+        {
+            int best = -1;
+            for (int i = 0; i < text.Length; i++)
+                if (text[i] == ' ' && (best < 0 || Math.Abs(i - text.Length / 2) < Math.Abs(best - text.Length / 2))) best = i;
+            if (best > 0) lines = new[] { text[..best], text[(best + 1)..] };
+        }
+        float widest = 0;
+        foreach (var l in lines) widest = MathF.Max(widest, font.MeasureWidth(l, size));
+        if (widest > room && widest > 0)
+        {
+            size = MathF.Max(1, MathF.Floor(size * room / widest));
+            widest = 0;
+            foreach (var l in lines) widest = MathF.Max(widest, font.MeasureWidth(l, size));
+        }
+        s_lines = lines; s_size = size; s_width = widest;
     }
 }

@@ -27,6 +27,13 @@ public class ContestMgr : MainGameMgr
     [Serialized] protected Text? m_roundTxt;
     [Serialized] protected Text? m_turnTxt;
     [Serialized] protected SceneObject? m_hud;
+    /// <summary>The view that follows whoever's turn it is; the hand-over glides it from one car to the next.</summary>
+    [Serialized] protected VirtualCamera? m_followCam;
+    /// <summary>Seconds the view takes to glide to the next driver: the least, and the most for a long way.</summary>
+    [Serialized] protected float m_glideMinTime = 0.5f;
+    [Serialized] protected float m_glideMaxTime = 1.2f;
+    /// <summary>Metres per second of glide added to the least time, so far cars take longer.</summary>
+    [Serialized] protected float m_glideSpeed = 60f;
     /// <summary>The room around the course: a new theme for every contest.</summary>
     [Serialized] protected EnvironmentCtrl? m_room;
     [Serialized] protected int m_rounds = 3;
@@ -44,6 +51,13 @@ public class ContestMgr : MainGameMgr
     Phase m_phase = Phase.Waiting;
     int m_round, m_turn, m_finishCount;
     float m_phaseTime;
+    // The hand-over: the view's authored offset, the extra offset it starts from (where it looked before), and
+    // how far through the glide it is.
+    Vector3 m_baseFollowOffset;
+    bool m_hasBaseFollowOffset;
+    Vector3 m_glideFrom;
+    float m_glideTime, m_glideDuration;
+    bool m_lastMoveDropped;
 
     public Phase CurrentPhase => m_phase;
     public int Round => m_round;
@@ -183,6 +197,7 @@ public class ContestMgr : MainGameMgr
         e.TurnPosition = e.Car!.Transform.Position;
         e.TurnRotation = e.Car.Transform.Rotation;
         e.Car.Reset();
+        StartGlide(e.Car.Transform);
         if (MainCamera.Instance is { } rig)
         {
             rig.SetTarget(e.Car.Transform);
@@ -206,6 +221,41 @@ public class ContestMgr : MainGameMgr
         m_phaseTime = 0f;
         SetState(GameState.Play);
     }
+
+    /// <summary>
+    /// Keeps the view where it looks now and glides it to <paramref name="car"/>: the follow view jumps to a new
+    /// target, so its offset takes up the difference and eases back to the authored one. After a fall the view
+    /// cuts instead, as it does from the fall view.
+    /// </summary>
+    void StartGlide(Transform car)
+    {
+        if (m_followCam is not { } cam) return;
+        if (!m_hasBaseFollowOffset)
+        {
+            m_baseFollowOffset = cam.FollowOffset;
+            m_hasBaseFollowOffset = true;
+        }
+        var from = cam.Follow.Exists() && !m_lastMoveDropped ? cam.Follow!.Position + cam.FollowOffset - m_baseFollowOffset : car.Position;
+        m_lastMoveDropped = false;
+        m_glideFrom = from - car.Position;
+        float way = m_glideFrom.Length();
+        m_glideDuration = Math.Clamp(m_glideMinTime + way / MathF.Max(1f, m_glideSpeed), m_glideMinTime, MathF.Max(m_glideMinTime, m_glideMaxTime));
+        m_glideTime = way > 0.01f ? 0f : m_glideDuration;
+        cam.FollowOffset = m_baseFollowOffset + (m_glideTime < m_glideDuration ? m_glideFrom : Vector3.Zero);
+    }
+
+    // Before the view's own update in the same step, so the glide and the car's roll move it together.
+    protected override void OnPhysicsStep()
+    {
+        if (m_followCam is not { } cam || !m_hasBaseFollowOffset || m_glideTime >= m_glideDuration) return;
+        m_glideTime += Time.FixedDeltaTime;
+        float t = Math.Clamp(m_glideTime / m_glideDuration, 0f, 1f);
+        float ease = t * t * (3f - 2f * t);
+        cam.FollowOffset = m_baseFollowOffset + m_glideFrom * (1f - ease);
+    }
+
+    /// <summary>True while the view is still gliding to the driver whose turn it is.</summary>
+    public bool IsGliding => m_hasBaseFollowOffset && m_glideTime < m_glideDuration;
 
     protected override void OnUpdate()
     {
@@ -284,6 +334,7 @@ public class ContestMgr : MainGameMgr
     {
         var e = m_entries[m_turn];
         e.Moves++;
+        m_lastMoveDropped = dropped;
         if (dropped)
         {
             // A fall loses the move: the car goes back to where it was launched from.

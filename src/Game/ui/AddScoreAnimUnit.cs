@@ -9,6 +9,27 @@ public class AddScoreAnimUnit : Behaviour
     [Serialized] internal Text? m_addTxt;
 
     Action? m_risen, m_faded;
+    TextEffect? m_edge;
+    float m_edgeAlpha;
+
+    /// <summary>The outline or shadow of the number, when it has one.</summary>
+    internal TextEffect? Edge => m_edge;
+
+    protected override void OnCreate()
+    {
+        m_edge = m_addTxt.Exists() ? m_addTxt!.SceneObject.GetComponent<TextEffect>() : null;
+        if (m_edge is not null) m_edgeAlpha = m_edge.EffectColor.A;
+    }
+
+    // The outline is four copies of the number; faded with it they stack into a brown smudge over the fading fill,
+    // so they fade ahead of it (after the tweens of the frame have set the text's alpha).
+    protected override void OnLateUpdate()
+    {
+        if (m_edge is null || !m_addTxt.Exists()) return;
+        float a = m_addTxt!.Color.A;
+        float edge = m_edgeAlpha * a * a * a;
+        if (m_edge.EffectColor.A != edge) m_edge.EffectColor = m_edge.EffectColor with { A = edge };
+    }
 
     public void Play(int addValue)
     {

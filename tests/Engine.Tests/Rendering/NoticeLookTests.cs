@@ -58,4 +58,24 @@ public sealed class NoticeLookTests : IClassFixture<WindowFixture>, IDisposable
         Assert.True(dark > 400, $"{dark} panel pixels");
         Assert.Equal("Progress can't be saved", Notices.Current);
     }
+
+    [DisplayFact]
+    public void ALineWiderThanTheWindowIsMadeSmallerNotCut()
+    {
+        _ = m_fixture.Window;
+        using var host = new HeadlessHost(screenWidth: W, screenHeight: H);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.ClearColor = new Color(0.3f, 0.6f, 0.4f);
+        Notices.ShowOnce("Progress can't be saved on this computer: this run's progress won't be kept.");
+        var shown = Frame(host);
+        Screenshots.WritePng(shown, Path.Combine(Path.GetTempPath(), "tabletop-notice-long.png"), withAlpha: false);
+        // The panel ends inside the window on both sides: the first and last columns show the scene.
+        for (int y = 0; y < H / 5; y++)
+        {
+            var left = shown.GetPixel(0, y);
+            var right = shown.GetPixel(W - 1, y);
+            Assert.True(left.G > 120 && right.G > 120, $"row {y}: edges {left} and {right} are covered");
+        }
+        Assert.True(TopBand(shown).Light > 40);
+    }
 }

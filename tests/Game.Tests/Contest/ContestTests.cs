@@ -218,6 +218,72 @@ public class ContestTests
         Assert.Empty(c.Log.Problems);
     }
 
+    static Vector3 CameraPosition => MainCamera.Instance!.Camera!.Transform.Position;
+
+    [Fact]
+    public void The_view_glides_from_the_last_car_to_the_next_driver_without_a_jump()
+    {
+        using var c = new Contest { PlayerPower = 0.5f };
+        c.ClickStart();
+        Assert.True(c.PlayUntil(() => c.Mgr.CurrentPhase == ContestMgr.Phase.Pause, 20f), "the player's move never ended");
+        var from = CameraPosition;
+        var path = new List<Vector3> { from };
+        Assert.True(c.PlayUntil(() =>
+        {
+            path.Add(CameraPosition);
+            return c.Mgr.CurrentPhase == ContestMgr.Phase.Aiming;
+        }, 3f), "the next turn never began");
+        var rival = c.Mgr.Active!;
+        Assert.False(rival.IsLocalPlayer);
+        // Two seconds to get there; the rival thinks for longer than that before it launches.
+        for (int i = 0; i < 120; i++)
+        {
+            c.Step();
+            path.Add(CameraPosition);
+        }
+        Assert.False(rival.Car!.IsMoving());
+        Assert.False(c.Mgr.IsGliding);
+        var to = path[^1];
+        float way = Vector3.Distance(from, to);
+        Assert.True(way > 8f, $"the player's car came to rest {way:0.0} m of view away from the rival's: no hand-over to watch");
+        float longest = path.Zip(path.Skip(1), Vector3.Distance).Max();
+        Assert.True(longest < 0.12f * way, $"the view jumped {longest:0.00} m in one frame of a {way:0.0} m hand-over");
+        // It ends behind and above the rival's car, where the roll is followed from.
+        var behind = to - rival.Car.Transform.Position;
+        Assert.True(behind.Y > 3f && behind.Z < -4f && MathF.Abs(behind.X) < 0.2f, $"the view ended at {behind} from the car");
+        Assert.Empty(c.Log.Problems);
+    }
+
+    [Fact]
+    public void A_rolling_car_stays_in_the_middle_of_the_picture_and_large_enough_to_read()
+    {
+        using var c = new Contest(seed: 3) { PlayerPower = 0.7f };
+        c.ClickStart();
+        var cam = MainCamera.Instance!.Camera!;
+        int rolls = 0, frames = 0;
+        float smallest = float.MaxValue;
+        bool wasMoving = false;
+        // The first two rolls (the player's, then a rival's) past the first 0.3 s of each launch.
+        c.PlayUntil(() =>
+        {
+            bool moving = c.Mgr.CurrentPhase == ContestMgr.Phase.Moving;
+            if (moving && !wasMoving) { rolls++; frames = 0; }
+            wasMoving = moving;
+            if (!moving || rolls > 2 || ++frames < 18) return rolls > 2;
+            var car = c.Mgr.Active!.Car!.Transform.Position;
+            if (car.Y < -0.5f) return false;
+            var at = cam.WorldToScreenPoint(car);
+            Assert.InRange(at.X / Screen.Width, 0.35f, 0.65f);
+            Assert.InRange(at.Y / Screen.Height, 0.25f, 0.6f);
+            // Pixels across one metre at the car: the car (about 1.2 m wide) must not shrink to a speck.
+            var side = cam.WorldToScreenPoint(car + cam.Transform.Right);
+            smallest = MathF.Min(smallest, Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(side.X, side.Y)));
+            return false;
+        }, 60f);
+        Assert.True(rolls > 2, "two rolls were not seen");
+        Assert.True(smallest >= 95f, $"a metre at the rolling car was only {smallest:0} px wide");
+    }
+
     [Theory]
     [InlineData("", "You")]
     [InlineData("   ", "You")]

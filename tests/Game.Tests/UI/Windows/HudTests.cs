@@ -188,13 +188,25 @@ public class HudTests
         var unit = score.m_units[0];
         float y0 = unit.Transform.LocalPosition.Y;
         float top = y0;
-        f.Watch(1.05f, () => top = MathF.Max(top, unit.Transform.LocalPosition.Y));
+        float edgeFull = unit.Edge!.EffectColor.A, worstEdge = 0f;
+        int fading = 0;
+        f.Watch(1.05f, () =>
+        {
+            top = MathF.Max(top, unit.Transform.LocalPosition.Y);
+            float a = unit.m_addTxt!.Color.A;
+            if (a is > 0.05f and < 0.95f) { fading++; worstEdge = MathF.Max(worstEdge, unit.Edge.EffectColor.A / (edgeFull * a * a)); }
+        });
 
         Assert.InRange(top - y0, 50f, 80f);
         Assert.False(unit.SceneObject.ActiveSelf);
         Assert.Equal(0f, unit.m_addTxt!.Color.A);
-        // Freed: the next number takes the first unit again.
+        // The outline fades ahead of the number, so its stacked copies never cover the fading fill.
+        Assert.True(fading > 5, $"{fading} frames of fading");
+        Assert.True(worstEdge <= 1.001f, $"the outline kept {worstEdge:0.00} of the squared text alpha");
+        // Freed: the next number takes the first unit again, with its outline whole.
         score.PlayAnim(7, Vector3.Zero);
+        f.Host.Step();
+        Assert.Equal(edgeFull, unit.Edge.EffectColor.A, 3);
         Assert.True(unit.SceneObject.ActiveSelf);
         Assert.False(score.m_units[1].SceneObject.ActiveSelf);
     }
