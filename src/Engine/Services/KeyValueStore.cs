@@ -12,7 +12,7 @@ public sealed class KeyValueStore : IDisposable
 {
     const int KindInt = 0, KindString = 1;
     const int SchemaVersion = 1;
-    const int SqliteBusy = 5, SqliteLocked = 6;
+    const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
     readonly struct Entry
     {
@@ -54,7 +54,8 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>Opens or creates the store at <paramref name="path"/>. Never throws: a damaged file is moved
     /// aside as "&lt;name&gt;.corrupt" (numbered if taken) and replaced by a fresh store; a file that cannot be
-    /// used at all gives a memory store for this run. Both are logged as errors.</summary>
+    /// used at all (locked, unreadable, or readable but not writable) is left alone and gives a memory store for
+    /// this run, keeping what could be read. Both are logged as errors; the player is told once.</summary>
     public static KeyValueStore Open(string path)
     {
         string full;
@@ -71,7 +72,7 @@ public sealed class KeyValueStore : IDisposable
         }
 
         var store = new KeyValueStore(full, null);
-        var failure = store.TryLoad(out bool locked);
+        var failure = store.TryLoad(out bool locked, out bool damaged);
         if (failure is null)
         {
             var readOnly = store.CheckWritable();
@@ -89,6 +90,12 @@ public sealed class KeyValueStore : IDisposable
             // Another process holds the file: it is not damaged, so leave it alone.
             return NotKept(InMemory(), $"[Store] - Database {Echo.Quote(full, Echo.MaxPathLength)} is locked by another process ({failure}); values are kept in memory for this run.");
         }
+        if (!damaged)
+        {
+            // The file could not be read for a reason outside it (an I/O or permission error): moving a sound store
+            // aside would lose its progress for good, so it stays where it is for a later run.
+            return NotKept(InMemory(), $"[Store] - Cannot open {Echo.Quote(full, Echo.MaxPathLength)} ({Echo.Cut(failure, Echo.MaxPathLength)}); it is left as it is and progress made in this run will not be kept.");
+        }
 
         var aside = MoveAside(full);
         if (aside is null)
@@ -98,7 +105,7 @@ public sealed class KeyValueStore : IDisposable
         Log.Error($"[Store] - Database {Echo.Quote(full, Echo.MaxPathLength)} is damaged ({failure}); moved it to {Echo.Quote(aside, Echo.MaxPathLength)} and started a fresh store.");
 
         var fresh = new KeyValueStore(full, null);
-        var again = fresh.TryLoad(out _);
+        var again = fresh.TryLoad(out _, out _);
         if (again is null) return fresh;
         return NotKept(InMemory(), $"[Store] - Cannot create a fresh database at {Echo.Quote(full, Echo.MaxPathLength)} ({again}); values are kept in memory for this run.");
     }
@@ -282,11 +289,12 @@ public sealed class KeyValueStore : IDisposable
     // ---- opening -----------------------------------------------------------------------
 
     /// <summary>Opens, checks and reads the file. Returns null on success, else why it failed.</summary>
-    string? TryLoad(out bool locked)
+    string? TryLoad(out bool locked, out bool damaged)
     {
         locked = false;
+        damaged = false;
         var path = Path!;
-        if (Directory.Exists(path)) return "a folder is in the file's place";
+        if (Directory.Exists(path)) { damaged = true; return "a folder is in the file's place"; }
         SqliteConnection? c = null;
         try
         {
@@ -327,6 +335,7 @@ public sealed class KeyValueStore : IDisposable
         catch (Exception e) when (e is SqliteException or DamagedException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             c?.Dispose();
+            damaged = e is DamagedException or SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
             m_values.Clear();
             return e.Message;
         }

@@ -6,14 +6,14 @@ using Zelk.Event;
 
 /// <summary>
 /// The game's sounds: made from the authored patches when the object is created, and played by listening to
-/// the game's events (launch, coins, checkpoints, puddles), to the session's end states and to every button
+/// the game's events (launch, coins, checkpoints, puddles, leaving the table), to the session's end states and to every button
 /// click. The roll loop follows the player's car: louder and higher the faster it rolls on the ground.
 /// M mutes and unmutes.
 /// </summary>
 public class GameAudio : Behaviour
 {
     public const string LAUNCH = "launch", ROLL = "roll", BUMP = "bump", COIN = "coin", SPLASH = "splash",
-        CHECKPOINT = "checkpoint", FINISH = "finish", FAILURE = "failure", CLICK = "click";
+        CHECKPOINT = "checkpoint", FINISH = "finish", FAILURE = "failure", CLICK = "click", FALL = "fall";
     // Coins picked up in quick succession climb a semitone each, up to an octave.
     const float COIN_STREAK_SECONDS = 1.2f;
     const int COIN_STREAK_MAX = 12;
@@ -31,7 +31,7 @@ public class GameAudio : Behaviour
 
     EventListener? m_listener;
     Action<Button>? m_onClick;
-    int m_launch = -1, m_roll = -1, m_coin = -1, m_splash = -1, m_checkpoint = -1, m_finish = -1, m_failure = -1, m_click = -1;
+    int m_launch = -1, m_roll = -1, m_coin = -1, m_splash = -1, m_checkpoint = -1, m_finish = -1, m_failure = -1, m_click = -1, m_fall = -1;
     GameState m_lastState = GameState.Init;
     float m_rollLevel, m_rollPitchNow = 1f;
     float m_lastCoinTime = float.NegativeInfinity;
@@ -51,6 +51,7 @@ public class GameAudio : Behaviour
         }
         m_launch = Need(LAUNCH); m_roll = Need(ROLL); m_coin = Need(COIN); m_splash = Need(SPLASH);
         m_checkpoint = Need(CHECKPOINT); m_finish = Need(FINISH); m_failure = Need(FAILURE); m_click = Need(CLICK);
+        m_fall = Need(FALL);
         Need(BUMP);
 
         m_listener = new EventListener();
@@ -58,6 +59,7 @@ public class GameAudio : Behaviour
         m_listener.ListenForEvent((int)EGameEventTypes.ON_GET_COIN, OnCoin, false, 0);
         m_listener.ListenForEvent((int)EGameEventTypes.ON_TRIGGER_SAVE_POINT, OnCheckpoint, false, 0);
         m_listener.ListenForEvent((int)EGameEventTypes.ON_ENTER_PUDDLE, OnPuddle, false, 0);
+        m_listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, OnLeftTable, false, 0);
         m_onClick = OnButtonClicked;
         Button.AnyClicked += m_onClick;
     }
@@ -135,6 +137,9 @@ public class GameAudio : Behaviour
     EventResult? OnCheckpoint(object? payload) { Audio.Play(m_checkpoint); return null; }
 
     EventResult? OnPuddle(object? payload) { Audio.Play(m_splash); return null; }
+
+    // Over the edge: a falling whistle while the fall view watches.
+    EventResult? OnLeftTable(object? payload) { Audio.Play(m_fall); return null; }
 
     void OnButtonClicked(Button button) => Audio.Play(m_click);
 

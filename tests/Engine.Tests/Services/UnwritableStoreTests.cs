@@ -127,6 +127,30 @@ public sealed class UnwritableStoreTests : IDisposable
     }
 
     [Fact]
+    public void AStoreThatCannotBeReadForAReasonOutsideItIsLeftForALaterRun()
+    {
+        var path = StoreWithProgress();
+        // A folder where SQLite looks for the journal: an I/O error at open, the file itself sound.
+        Directory.CreateDirectory(path + "-journal");
+        using var log = Log.Capture();
+        using (var store = KeyValueStore.Open(path))
+        {
+            Assert.False(store.IsPersistent);
+            store.SetInt("level", 9);
+        }
+        var error = Assert.Single(log.Of(LogLevel.Error)).Message;
+        Assert.Contains("left as it is", error);
+        Assert.Contains("will not be kept", error);
+        Assert.Equal(KeyValueStore.NotKeptNotice, Notices.Current);
+        Assert.False(File.Exists(path + ".corrupt"));
+
+        Directory.Delete(path + "-journal");
+        using var later = KeyValueStore.Open(path);
+        Assert.True(later.IsPersistent);
+        Assert.Equal(7, later.GetInt("level"));
+    }
+
+    [Fact]
     public void AWritableStoreSaysNothing()
     {
         var path = StoreWithProgress();

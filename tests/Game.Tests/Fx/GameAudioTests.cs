@@ -36,7 +36,7 @@ public class GameAudioTests
     {
         using var s = new Scope();
         foreach (var name in new[] { GameAudio.LAUNCH, GameAudio.ROLL, GameAudio.BUMP, GameAudio.COIN, GameAudio.SPLASH,
-                     GameAudio.CHECKPOINT, GameAudio.FINISH, GameAudio.FAILURE, GameAudio.CLICK })
+                     GameAudio.CHECKPOINT, GameAudio.FINISH, GameAudio.FAILURE, GameAudio.CLICK, GameAudio.FALL })
         {
             var clip = Tabletop.Engine.Audio.Clip(Tabletop.Engine.Audio.Find(name));
             Assert.NotNull(clip);
@@ -51,6 +51,7 @@ public class GameAudioTests
     [InlineData(EGameEventTypes.ON_GET_COIN, GameAudio.COIN)]
     [InlineData(EGameEventTypes.ON_TRIGGER_SAVE_POINT, GameAudio.CHECKPOINT)]
     [InlineData(EGameEventTypes.ON_ENTER_PUDDLE, GameAudio.SPLASH)]
+    [InlineData(EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, GameAudio.FALL)]
     public void AGameEventPlaysItsSoundOnce(EGameEventTypes e, string sound)
     {
         using var s = new Scope();
@@ -87,6 +88,21 @@ public class GameAudioTests
         int clicks = sink.Plays(GameAudio.CLICK);
         s.ClickFinishButton();
         Assert.Equal(clicks + 1, sink.Plays(GameAudio.CLICK));
+    }
+
+    [Fact]
+    public void Driving_off_the_table_whistles_once_as_it_goes_over()
+    {
+        using var s = new Tabletop.Game.Tests.Game.SessionFixture(boot: false, debugLevel: 1);
+        var sink = new HeadlessAudioSink();
+        Tabletop.Engine.Audio.Sink = sink;
+        s.TouchStart();
+        // Hard to the side: off the edge of level one's table.
+        s.Launch(1f, aim: 1f);
+        s.Until(() => s.Events.Contains(EGameEventTypes.ON_VEHICLE_DROP_OFF), 10f, "the car to drop off");
+        s.Until(() => s.Session.State == GameState.Play, 5f, "the respawn");
+        Assert.Equal(1, sink.Plays(GameAudio.FALL));
+        Assert.Equal(0, sink.Plays(GameAudio.FAILURE));
     }
 
     [Theory]

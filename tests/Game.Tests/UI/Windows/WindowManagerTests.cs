@@ -66,6 +66,43 @@ public class WindowManagerTests
         f.Mgr.ShowUI<CountingWindow>("Counting");
         Assert.Equal(1, templates.Loads);
         Assert.Equal(2, w.Hides);
+
+        // Closing a window that is already hidden hides it again, quietly.
+        f.Mgr.CloseUI("Counting");
+        f.Mgr.CloseUI("Counting");
+        Assert.Equal(4, w.Hides);
+        Assert.False(w.Actived);
+        Assert.Equal(new Vector3(5000, 5000, 0), w.Transform.LocalPosition);
+        Assert.DoesNotContain(f.Log.Problems, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Hiding_switches_off_every_clipping_mask_and_scroll_view_also_under_inactive_objects_and_showing_back_on()
+    {
+        using var f = new WindowFixture();
+        var root = UiBuilder.Rect("Listing", f.Mgr.UICavas!);
+        var list = UiBuilder.Rect("List", root);
+        var mask = list.SceneObject.AddComponent<Mask>();
+        var scroll = list.SceneObject.AddComponent<ScrollRect>();
+        var page = UiBuilder.Rect("Page", root);
+        var pageMask = page.SceneObject.AddComponent<Mask>();
+        var pageScroll = page.SceneObject.AddComponent<ScrollRect>();
+        page.SceneObject.SetActive(false);
+        // Added last, as a template's copy has its whole tree when the creation step runs.
+        var window = root.SceneObject.AddComponent<UIWindow>();
+        Behaviour[] all = { mask, scroll, pageMask, pageScroll };
+        f.Host.Step();
+        Assert.False(window.Actived);
+        Assert.All(all, b => Assert.False(b.Enabled, $"{b.GetType().Name} on {b.Name} after the creation step"));
+
+        window.Show();
+        Assert.All(all, b => Assert.True(b.Enabled, $"{b.GetType().Name} on {b.Name} when shown"));
+        Assert.False(page.SceneObject.ActiveSelf);
+
+        window.Hide();
+        Assert.All(all, b => Assert.False(b.Enabled, $"{b.GetType().Name} on {b.Name} when hidden"));
+        Assert.True(list.SceneObject.ActiveSelf);
+        Assert.False(page.SceneObject.ActiveSelf);
     }
 
     [Fact]
