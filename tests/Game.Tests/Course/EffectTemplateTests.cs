@@ -33,6 +33,21 @@ public class EffectTemplateTests
         Assert.Empty(log.Problems);
     }
 
+    [Theory]
+    [MemberData(nameof(PooledEffects))]
+    public void Taking_an_effect_from_its_pool_and_giving_it_back_allocates_nothing(string pool)
+    {
+        // Effects come out at every coin, splash and fall: that must not make garbage mid-roll.
+        using var f = new CourseFixture();
+        var pools = Singleton<PoolManager>.Instance;
+        pools.InitPool(pool, 1);
+        void Cycle() { var fx = pools.GetObject(pool); f.Host.Step(); pools.RecoverObject(fx); f.Host.Step(); }
+        Cycle(); Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Roof_flag_template_has_a_visible_mast_and_cloth()
     {
