@@ -5,9 +5,10 @@ namespace Tabletop.App;
 
 /// <summary>
 /// Searches launch sequences that win a level, fewest moves first: every launch of a grid of headings and powers
-/// from the start; if none wins, the furthest distinct rests are kept and searched from in the same way, one
-/// move deeper each round. Among the wins at the fewest moves it keeps the most coins, then the most forgiving
-/// shot. Every sequence is played from the level's start through the real session, so what it finds replays.
+/// from the start; if none wins, distinct rests that got furthest (and, in a second beam, those that got furthest
+/// with their neighbours too) are kept and searched from in the same way, one move deeper each round. Among the
+/// wins at the fewest moves it keeps the fewest falls, the most coins, then the most forgiving shot. Every
+/// sequence is played from the level's start through the real session, so what it finds replays.
 /// </summary>
 public sealed class LevelSearch
 {
@@ -63,15 +64,22 @@ public sealed class LevelSearch
         TryMove = probe.TryMove;
         FinishZ = probe.FinishZ;
 
-        var beam = new List<List<(float, float)>> { new() };
+        // Two beams go on side by side, each from its own rests: one from the furthest rests, which keeps the fewest
+        // moves a sharp shot allows; one from the furthest that their grid neighbours reach too, which finds
+        // forgiving hints. Kept apart, neither crowds out the other's line of play.
+        var furthest = new List<List<(float, float)>> { new() };
+        var steady = new List<List<(float, float)>> { new() };
         // The first round always plays whole: a busy machine may slow the search, but a level that one launch wins
         // is never reported as unsolved because the clock ran out before the grid was played.
         for (int depth = 1; depth <= TryMove && (depth == 1 || !TimeUp); depth++)
         {
             var grid = depth == 1 ? Grid(2.5f, 0.03f) : Grid(5f, 0.045f);
+            var prefixes = new List<(List<(float, float)> Launches, bool Furthest, bool Steady)>();
+            foreach (var p in furthest) prefixes.Add((p, true, steady.Any(q => q.SequenceEqual(p))));
+            foreach (var p in steady) if (!furthest.Any(q => q.SequenceEqual(p))) prefixes.Add((p, false, true));
             var seqs = new List<List<(float, float)>>();
-            foreach (var prefix in beam)
-                foreach (var c in grid) seqs.Add(new List<(float, float)>(prefix) { c });
+            foreach (var prefix in prefixes)
+                foreach (var c in grid) seqs.Add(new List<(float, float)>(prefix.Launches) { c });
             // Later rounds in chunks, so the time limit holds within a round too; a round cut short keeps what it played.
             var found = new List<Found>(seqs.Count);
             int chunk = m_workers.Count * ChunkPerWorker;
@@ -84,27 +92,25 @@ public sealed class LevelSearch
             if (found.Count == seqs.Count) DepthSearched = depth;
             if (wins.Count > 0) return PickWin(wins, found);
             var robust = RobustProgress(found, grid.Count, depth == 1 ? 2.5f : 5f, depth == 1 ? 0.03f : 0.045f);
-            var going = found.Select((f, i) => (f, i)).Where(x => x.f.Run.Moves.Count == depth && x.f.Run.Last is { Finished: false, End: not MoveEnd.Stuck }).ToList();
-            // Half the beam goes on from the furthest rests, half from the furthest that their neighbours reach too:
-            // the robust half makes forgiving hints, the furthest half keeps the fewest moves a sharp shot allows.
-            var kept = new List<Found>();
-            Keep(kept, going.OrderByDescending(x => robust[x.i]).Select(x => x.f), BeamWidth / 2);
-            Keep(kept, going.OrderByDescending(x => Score(x.f)).Select(x => x.f), BeamWidth);
-            Keep(kept, going.OrderByDescending(x => robust[x.i]).Select(x => x.f), BeamWidth);
-            beam = kept.Select(f => f.Launches).ToList();
-            if (beam.Count == 0) break;
+            var going = found.Select((f, i) => (f, i, From: prefixes[i / grid.Count]))
+                .Where(x => x.f.Run.Moves.Count == depth && x.f.Run.Last is { Finished: false, End: not MoveEnd.Stuck }).ToList();
+            furthest = Keep(going.Where(x => x.From.Furthest).OrderByDescending(x => Score(x.f)).Select(x => x.f));
+            steady = Keep(going.Where(x => x.From.Steady).OrderByDescending(x => robust[x.i]).Select(x => x.f));
+            if (furthest.Count == 0 && steady.Count == 0) break;
         }
         return null;
     }
 
-    /// <summary>Adds candidates in order until <paramref name="upTo"/> are kept, skipping rests close to a kept one.</summary>
-    static void Keep(List<Found> kept, IEnumerable<Found> candidates, int upTo)
+    /// <summary>The first <see cref="BeamWidth"/> candidates in order whose rests are apart from those kept before.</summary>
+    static List<List<(float, float)>> Keep(IEnumerable<Found> candidates)
     {
+        var kept = new List<Found>();
         foreach (var f in candidates)
         {
-            if (kept.Count >= upTo) return;
+            if (kept.Count >= BeamWidth) break;
             if (kept.All(k => Vector3.Distance(k.Run.Last!.Value.Rest, f.Run.Last!.Value.Rest) > DistinctRest)) kept.Add(f);
         }
+        return kept.Select(f => f.Launches).ToList();
     }
 
     /// <summary>Each result's progress, but no better than its grid neighbours' (same prefix, one step of heading or

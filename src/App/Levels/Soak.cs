@@ -128,7 +128,9 @@ public sealed class Soak
                     $"# level_run={i + 1} level={onScreen} stored={stored} plan={m_plan} launches={m_launches} {(won.Value ? "won" : "lost")}"));
                 lastLost = !won.Value;
                 losses = won.Value ? 0 : result.PlannedFailures > plannedBefore ? losses : losses + 1;
-                if (losses >= GiveUpAfter)
+                // Past the authored levels the session keeps a drawn level until it is won: there is nothing to pass
+                // over to, so the soak plays on (its launches after the solution are random and win in the end).
+                if (losses >= GiveUpAfter && stored <= Consts.MainGame.TOTAL_LEVEL)
                 {
                     losses = 0;
                     result.Skipped++;

@@ -229,7 +229,8 @@ public class ContestMgr : MainGameMgr
     /// </summary>
     void StartGlide(Transform car)
     {
-        if (m_followCam is not { } cam) return;
+        if (!m_followCam.Exists()) return;
+        var cam = m_followCam!;
         if (!m_hasBaseFollowOffset)
         {
             m_baseFollowOffset = cam.FollowOffset;
@@ -247,7 +248,8 @@ public class ContestMgr : MainGameMgr
     // Before the view's own update in the same step, so the glide and the car's roll move it together.
     protected override void OnPhysicsStep()
     {
-        if (m_followCam is not { } cam || !m_hasBaseFollowOffset || m_glideTime >= m_glideDuration) return;
+        if (!m_followCam.Exists() || !m_hasBaseFollowOffset || m_glideTime >= m_glideDuration) return;
+        var cam = m_followCam!;
         m_glideTime += Time.FixedDeltaTime;
         float t = Math.Clamp(m_glideTime / m_glideDuration, 0f, 1f);
         float ease = t * t * (3f - 2f * t);
