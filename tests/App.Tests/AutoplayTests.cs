@@ -7,20 +7,23 @@ namespace Tabletop.App.Tests;
 /// <summary>The autoplay view, run as the App: the game plays itself with the pointer and keeps the progress.</summary>
 public class AutoplayTests
 {
-    [Fact]
-    public void Autoplay_wins_level_four_whose_finish_is_on_another_table_and_goes_on_to_level_five()
+    // Level 4's finish is on another table at an angle: aimed straight at, it was failed for good.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(11, Skip = "level 11's stored solution loses its way when its first launch meets the physics steps at another moment than in the solver's run (5 mm off after launch 1, a crash on launch 2), and a retried level's car starts 0.1-0.2 m off its pad, so autoplay fails it over and over")]
+    public void Autoplay_wins_a_stored_level_it_used_to_fail_and_goes_on_to_the_next(int level)
     {
         using var dir = new TempDir();
         using (var store = KeyValueStore.Open(dir[Profile.StoreFileName]))
         {
-            store.SetInt("PLAYER_MAP_LEVEL_KEY", 4);
+            store.SetInt("PLAYER_MAP_LEVEL_KEY", level);
             Assert.True(store.Flush());
         }
         var r = AppProcess.Run("autoplay", "--headless", "--frames", "2400", "--profile", dir.Path);
         Assert.True(r.ExitCode == 0, r.ToString());
         var log = File.ReadAllText(dir["tabletop-dash.log"]);
-        Assert.Contains("[MainGameMgr] - Level 4 starts on \"MapLevel4\"", log);
-        Assert.DoesNotMatch(new Regex("Progression fail: \"?Level 4"), log);
-        Assert.Contains("[MainGameMgr] - Level 5 starts on \"MapLevel5\"", log);
+        Assert.Contains($"[MainGameMgr] - Level {level} starts on \"MapLevel{level}\"", log);
+        Assert.DoesNotMatch(new Regex($"Progression fail: \"?Level {level}\""), log);
+        Assert.Contains($"[MainGameMgr] - Level {level + 1} starts on \"MapLevel{level + 1}\"", log);
     }
 }

@@ -9,7 +9,7 @@ namespace Tabletop.App;
 public sealed class SolveVerb : ICommandVerb
 {
     readonly Option<int?> m_level = CliOption.Int("--level", "N", "the level to solve", min: 1, max: 999);
-    readonly Option<float?> m_seconds = CliOption.Number("--seconds", "S", "search for at most S seconds of wall time (default 60)", min: 1f, max: 36000f);
+    readonly Option<float?> m_seconds = CliOption.Number("--seconds", "S", "search for at most S seconds of wall time (default 180: the longest levels take about 100 on a busy machine)", min: 1f, max: 36000f);
     readonly Option<string?> m_try = CliOption.Text("--try", "H:P,...", "play these launches (heading:power, comma separated) instead of searching");
     readonly Option<int?> m_workers = CliOption.Int("--workers", "N", "headless worker processes (default: one per core)", min: 0, max: 256);
     readonly Option<bool> m_worker = CliOption.Flag("--worker", "serve launch sequences on standard input (used by solve itself)");
@@ -52,7 +52,7 @@ public sealed class SolveVerb : ICommandVerb
             if (!run.Won || run.FinishScreen is not { } won) { Cli.Fail($"level {level}: the launches do not win; nothing stored"); return 1; }
             return Store(SolutionOf(level, launches, run, won.Stars)) ? 0 : 1;
         }
-        return Search(level, args.GetValue(m_seconds) ?? 60f, args.GetValue(m_workers) ?? Environment.ProcessorCount, args.GetValue(m_write));
+        return Search(level, args.GetValue(m_seconds) ?? 180f, args.GetValue(m_workers) ?? Environment.ProcessorCount, args.GetValue(m_write));
     }
 
     static int Search(int level, float seconds, int workerCount, bool write)

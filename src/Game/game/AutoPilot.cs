@@ -57,6 +57,7 @@ public class AutoPilot : Behaviour
     public int PlannedLaunches { get; private set; }
 
     int m_attemptLaunch;
+    int m_playFrames;
 
     protected override void OnEnable()
     {
@@ -111,7 +112,10 @@ public class AutoPilot : Behaviour
         var ui = MainGameUIMgr.Instance;
         if (mgr is null || ui is null || LoadingTransitionMgr.Instance is { IsCovering: true }) return;
         bool promptOpen = IsOpen(ui, Consts.UI.CommonStartUI);
-        if ((mgr.State == GameState.Init && promptOpen) || mgr.State == GameState.Play)
+        // Back in Play, the press comes a frame later, as a finger cannot be quicker (and as the stored
+        // solutions were played): the car may still settle in that frame.
+        m_playFrames = mgr.State == GameState.Play ? m_playFrames + 1 : 0;
+        if ((mgr.State == GameState.Init && promptOpen) || (mgr.State == GameState.Play && m_playFrames > 1))
         {
             m_finishSeen = -1f;
             // A new attempt (the first level, the next one, or a retry) starts its plan again.

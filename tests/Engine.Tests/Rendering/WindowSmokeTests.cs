@@ -285,6 +285,10 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
             r.CastsBlobShadow = i % 2 == 0;
         }
         Put("plane", Color.White, Vector3.Zero, new Vector3(20, 1, 20));
+        // A table top high over the floor: the far-reaching kind of blob shadow, drawn as a soft-rimmed rectangle.
+        var top = Put("box", Color.White, new Vector3(0, 2.5f, 3), new Vector3(3, 0.1f, 2));
+        top.CastsBlobShadow = true;
+        top.BlobShadowReach = 4f;
         var ps = new SceneObject("fx").AddComponent<ParticleSystem>();
         ps.RateOverTime = 100f;
         ps.ColorOverLifetime = ColorGradient.FadeOut(Color.White);
