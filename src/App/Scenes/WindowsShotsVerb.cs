@@ -8,7 +8,7 @@ namespace Tabletop.App;
 public sealed class WindowsShotsVerb : ICommandVerb
 {
     readonly Option<string?> m_out = CliOption.Text("--out", "DIR", "folder for the pictures (made if missing)");
-    readonly Option<string?> m_size = CliOption.Text("--size", "WxH", "window size, at least 320x240 (default 1280x720)");
+    readonly Option<(int Width, int Height)?> m_size = CliOption.Size("--size", "window size (default 1280x720)");
 
     public string Name => "windows-shots";
     public string Description => "a PNG of every state of the windows view (needs a display)";
@@ -22,7 +22,7 @@ public sealed class WindowsShotsVerb : ICommandVerb
     public int Run(ParseResult args)
     {
         var dir = args.GetValue(m_out) ?? throw new UsageException("windows-shots needs --out DIR");
-        var (width, height) = ParseSize(args.GetValue(m_size));
+        var (width, height) = args.GetValue(m_size) ?? (1280, 720);
         // Everything that can be checked is checked before a window opens.
         if (WhyNoFolder(dir) is { } why)
         {
@@ -83,15 +83,5 @@ public sealed class WindowsShotsVerb : ICommandVerb
         }
         return AppHost.WhyNotWritable(Path.Combine(dir, $".write-test-{Environment.ProcessId}")) is { } why
             ? $"cannot write to the folder {Cli.Quote(dir)}: {why}" : null;
-    }
-
-    static (int W, int H) ParseSize(string? text)
-    {
-        if (text is null) return (1280, 720);
-        var v = text.Split('x');
-        if (v.Length == 2 && int.TryParse(v[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(v[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= 320 && h >= 240)
-            return (w, h);
-        throw new UsageException($"--size needs WIDTHxHEIGHT, at least 320x240, not {Cli.Quote(text)}");
     }
 }
