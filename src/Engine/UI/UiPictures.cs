@@ -149,8 +149,12 @@ public static class UiPictures
         a.Add(Make("star_burst", 192, 192, p =>
         {
             var c = new Vector2(96, 96);
-            for (int ring = 0; ring < 3; ring++)
-                p.Circle(96, 96, 60 - ring * 16, Color.Hex("#ffd95e").WithAlpha(0.2f + ring * 0.2f));
+            // A warm glow, brighter and paler towards the middle: circles overwrite, so each smaller one sets the next band.
+            for (int ring = 0; ring < 15; ring++)
+            {
+                float t = ring / 14f;
+                p.Circle(96, 96, 64 - ring * 4, Color.Lerp(Color.Hex("#ffd95e"), Color.Hex("#ffe9a8"), t).WithAlpha(0.1f + 0.7f * t));
+            }
             for (int i = 0; i < 12; i++)
             {
                 float ang = i * MathF.Tau / 12, w = 0.11f;
@@ -159,7 +163,6 @@ public static class UiPictures
                 var r = c + new Vector2(MathF.Cos(ang + w), MathF.Sin(ang + w)) * 30;
                 p.Triangle(l, tip, r, Color.Hex(i % 2 == 0 ? "#ffc93c" : "#ffe38a").WithAlpha(i % 2 == 0 ? 0.8f : 0.6f));
             }
-            p.Circle(96, 96, 22, Color.White.WithAlpha(0.85f));
         }));
         // A pointing hand with a sleeve cuff: outline first, then skin, shading and a nail, so it reads at 64 px.
         a.Add(Make("hand_point", 128, 128, p =>

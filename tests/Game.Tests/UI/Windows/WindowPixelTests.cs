@@ -206,6 +206,41 @@ public class WindowPixelTests : IClassFixture<PixelWindow>
     }
 
     [DisplayFact]
+    public void The_light_before_a_star_is_a_warm_glow_and_not_a_flat_white_disc()
+    {
+        using var f = NewScene();
+        var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
+        finish.Init(true, 700, 3);
+        // 0.5 s in the effects of the first two stars are on and neither star has come yet (the first comes at 1.3 s).
+        f.Host.RunSeconds(1.2f);
+        var img = Frame();
+        var k = new Vector3[4];
+        for (int i = 0; i < 2; i++)
+        {
+            var star = finish.m_stars[i];
+            Assert.True(star.m_effect!.ActiveInHierarchy && !star.m_starImg!.SceneObject.ActiveInHierarchy, $"star {i}: effect on, star not yet");
+            var effect = star.m_effect.GetComponent<Image>()!;
+            var centre = UiPlacement.Position(finish.m_3StarPos[i]);
+            var mid = At(img, new Vector2(centre.X, centre.Y));
+            Assert.True(mid.R - mid.B > 40 && !White(mid), $"star {i}: the middle of its light is warm, not white: {mid}");
+            // The inner fifth of the light (the old disc filled its inner eighth) holds no white.
+            // The light turns, so its size is a side of its corners, not their box.
+            effect.RectTransform!.GetWorldCorners(k);
+            float r = Vector3.Distance(k[0], k[1]) * 0.2f;
+            int white = 0, all = 0;
+            for (int y = (int)(centre.Y - r); y <= (int)(centre.Y + r); y++)
+                for (int x = (int)(centre.X - r); x <= (int)(centre.X + r); x++)
+                {
+                    if ((x - centre.X) * (x - centre.X) + (y - centre.Y) * (y - centre.Y) > r * r) continue;
+                    all++;
+                    if (White(At(img, new Vector2(x, y)))) white++;
+                }
+            Assert.True(all > 200, $"star {i}: {all} pixels in the middle of its light");
+            Assert.True(white < 5, $"star {i}: {white} of {all} pixels in the middle of its light are near-white");
+        }
+    }
+
+    [DisplayFact]
     public void The_lose_form_shows_its_panel_and_retry_and_no_gold_star()
     {
         using var f = NewScene();
