@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Zelk;
@@ -22,6 +23,11 @@ public class FinishUI : UIWindow
     [Serialized] internal List<Transform> m_2StarPos = new();
     [Serialized] internal List<Transform> m_1StarPos = new();
     [Serialized] internal List<FinishStarUnit> m_stars = new();
+    // Where the panels rest, and how large they are, on screens narrower than m_narrowWidth canvas units: there the
+    // ribbons would run under the HUD's corner panels, so the panels come down below them (the win panel smaller).
+    [Serialized] internal Transform? m_mainWinNarrowTrans;
+    [Serialized] internal Transform? m_mainLoseNarrowTrans;
+    [Serialized] internal float m_narrowWidth;
     [Serialized] internal SceneObject? m_loseRoot;
     [Serialized] internal Image? m_mainLoseBg;
     [Serialized] internal Transform? m_mainLoseInitTrans;
@@ -41,6 +47,10 @@ public class FinishUI : UIWindow
     int m_nextStar = -1;
     float m_starLeft;
     int m_starWaitFrom;
+    // The win panel's height and the places of its stars and its button as the template has them; with no coins
+    // the coin row is left out and the panel closes up around where it was.
+    bool m_layoutRead;
+    float m_panelHeight, m_starsY, m_continueY, m_coinStep;
 
     public void Init(bool isWin, int getCoin, int getStar)
     {
@@ -59,7 +69,7 @@ public class FinishUI : UIWindow
         if (!isWin)
         {
             SetActive(m_clickTry, false);
-            DropIn(m_mainLoseBg, m_mainLoseInitTrans);
+            DropIn(m_mainLoseBg, Rest(m_mainLoseBg, m_mainLoseInitTrans, m_mainLoseNarrowTrans));
             return;
         }
         for (int i = 0; i < m_stars.Count; i++)
@@ -70,7 +80,8 @@ public class FinishUI : UIWindow
         }
         SetActive(m_clickContinue, false);
         ShowCoin();
-        DropIn(m_mainWinBg, m_mainWinInitTrans);
+        LayWinPanel(getCoin != 0);
+        DropIn(m_mainWinBg, Rest(m_mainWinBg, m_mainWinInitTrans, m_mainWinNarrowTrans));
         if (getCoin != 0 && m_coinGroup.Exists()) m_coinGroup!.TweenFade(1f, CoinFade);
     }
 
@@ -105,6 +116,36 @@ public class FinishUI : UIWindow
         float y = rest.Exists() ? UiPlacement.LocalPosition(rest!).Y : 0f;
         t.TweenLocalMoveY(y, DropTime).SetEase(Ease.OutBack).OnComplete(m_entranceEnd ??= EntranceEnd);
     }
+
+    /// <summary>A panel's rest for this screen's width; the panel takes the rest marker's scale.</summary>
+    Transform? Rest(Image? panel, Transform? wide, Transform? narrow)
+    {
+        var rest = narrow.Exists() && Transform is RectTransform root && root.Size.X < m_narrowWidth ? narrow : wide;
+        if (panel.Exists()) panel!.Transform.LocalScale = rest.Exists() ? rest!.LocalScale : Vector3.One;
+        return rest;
+    }
+
+    /// <summary>With coins the template's layout; without, the panel is shorter by the coin row and the stars and the button close up.</summary>
+    void LayWinPanel(bool withCoins)
+    {
+        if (!m_mainWinBg.Exists() || m_mainWinBg!.Transform is not RectTransform panel || StarsRoot is not { } stars
+            || !m_clickContinue.Exists() || m_clickContinue!.Transform is not RectTransform button) return;
+        if (!m_layoutRead)
+        {
+            m_layoutRead = true;
+            m_panelHeight = panel.SizeDelta.Y;
+            m_starsY = stars.AnchoredPosition.Y;
+            m_continueY = button.AnchoredPosition.Y;
+            m_coinStep = m_coinGroup.Exists() && m_coinGroup!.Transform is RectTransform coins ? coins.AnchoredPosition.Y - m_continueY : 0f;
+        }
+        float cut = withCoins ? 0f : m_coinStep;
+        panel.SizeDelta = panel.SizeDelta with { Y = m_panelHeight - cut };
+        stars.AnchoredPosition = stars.AnchoredPosition with { Y = m_starsY - cut * 0.5f };
+        button.AnchoredPosition = button.AnchoredPosition with { Y = m_continueY + cut * 0.5f };
+    }
+
+    /// <summary>The group that holds the star slots, markers and stars.</summary>
+    RectTransform? StarsRoot => m_3StarPos.Count > 0 && m_3StarPos[0].Exists() ? m_3StarPos[0].Parent as RectTransform : null;
 
     void EntranceEnd()
     {

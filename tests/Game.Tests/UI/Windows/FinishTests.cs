@@ -112,6 +112,46 @@ public class FinishTests
         Assert.Equal(3, finish.m_stars.Count(s => s.m_starImg!.SceneObject.ActiveInHierarchy));
     }
 
+    /// <summary>Screen rectangle of an element: lower-left x, y, upper-right x, y.</summary>
+    static (float X0, float Y0, float X1, float Y1) Box(Component c)
+    {
+        var rt = (RectTransform)c.Transform;
+        rt.Refresh();
+        var k = new Vector3[4];
+        rt.GetWorldCorners(k);
+        return (k.Min(v => v.X), k.Min(v => v.Y), k.Max(v => v.X), k.Max(v => v.Y));
+    }
+
+    [Fact]
+    public void Without_coins_the_win_panel_closes_up_where_the_coin_row_was_and_the_next_win_with_coins_gets_it_back()
+    {
+        using var f = new WindowFixture();
+        var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
+        var slots = finish.m_mainWinBg!.SceneObject.GetComponentsInChildren<Image>().Where(i => i.SceneObject.Name.StartsWith("Slot", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, slots.Count);
+        var layouts = new List<(float Panel, float StarsToButton, float TopToStars, float ButtonToBottom)>();
+        foreach (int coins in new[] { 700, 0, 300 })
+        {
+            finish.Init(true, coins, 3);
+            f.Host.RunSeconds(2.7f);
+            var panel = Box(finish.m_mainWinBg);
+            var button = Box(finish.m_clickContinue!);
+            float starsBottom = slots.Min(s => Box(s).Y0), starsTop = slots.Max(s => Box(s).Y1);
+            layouts.Add((panel.Y1 - panel.Y0, starsBottom - button.Y1, panel.Y1 - starsTop, button.Y0 - panel.Y0));
+            var coinRow = Box(finish.m_coinGroup!);
+            if (coins != 0)
+                Assert.True(coinRow.Y1 < starsBottom && coinRow.Y0 > button.Y1, $"{coins} coins: the coin row sits between the stars and the button");
+        }
+        var (with, without, again) = (layouts[0], layouts[1], layouts[2]);
+        Assert.Equal(with, again);
+        float coinStep = with.StarsToButton - without.StarsToButton;
+        Assert.True(without.StarsToButton > 10 && without.StarsToButton < 90, $"no coins: {without.StarsToButton:0} units between the stars and the button");
+        Assert.True(coinStep > 100, $"the gap closed by {coinStep:0} units");
+        Assert.True(MathF.Abs(with.Panel - without.Panel - coinStep) < 0.5f, $"the panel is shorter by the coin row: {with.Panel:0} and {without.Panel:0}");
+        Assert.True(MathF.Abs(with.TopToStars - without.TopToStars) < 0.5f && MathF.Abs(with.ButtonToBottom - without.ButtonToBottom) < 0.5f,
+            "the stars keep their place under the ribbon and the button its place over the bottom edge");
+    }
+
     [Fact]
     public void The_lose_form_ignores_coins_and_stars_and_shows_only_retry_after_0_5_s()
     {

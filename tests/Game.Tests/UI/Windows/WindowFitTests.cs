@@ -18,6 +18,7 @@ public class WindowFitTests
         ("progress bar", Consts.UI.LevelProgressUI, w => { var p = (LevelProgressUI)w; p.Init(99, 100); p.PlayAnim(); p.UpdateProgress(0.5f); p.VisibleGotImg(true); }, 0.7f),
         ("three-star win", Consts.UI.FinishUI, w => ((FinishUI)w).Init(true, 99900, 3), 2.7f),
         ("one-star win", Consts.UI.FinishUI, w => ((FinishUI)w).Init(true, 100, 1), 2.7f),
+        ("no-coin win", Consts.UI.FinishUI, w => ((FinishUI)w).Init(true, 0, 3), 2.7f),
         ("lose form", Consts.UI.FinishUI, w => ((FinishUI)w).Init(false, 0, 3), 0.7f),
     };
 
@@ -94,6 +95,42 @@ public class WindowFitTests
                         faults.Add($"at {width}x{height} the HUD's {Path(p.G)} ({p.X0:0}, {p.Y0:0})-({p.X1:0}, {p.Y1:0}) and the {other}'s {Path(q.G)} ({q.X0:0}, {q.Y0:0})-({q.X1:0}, {q.Y1:0}) overlap");
         }
         Assert.Equal(3, pairs);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
+    }
+
+    /// <summary>The finish screen over the HUD (which stays up under it): its panels and ribbons keep clear of the HUD's corner panels.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1152, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(960, 720)]
+    [InlineData(800, 600)]
+    public void The_finish_screen_keeps_clear_of_the_HUD_it_dims(int width, int height)
+    {
+        var faults = new List<string>();
+        foreach (var form in new[] { "three-star win", "no-coin win", "lose form" })
+        {
+            using var f = new WindowFixture(width, height);
+            var (_, hudName, hudInit, _) = States.Single(s => s.Name == "HUD");
+            var (_, finishName, finishInit, settle) = States.Single(s => s.Name == form);
+            var hud = f.Show<UIWindow>(hudName);
+            hudInit(hud);
+            var finish = f.Show<UIWindow>(finishName);
+            finishInit(finish);
+            f.Host.RunSeconds(settle);
+            var a = Drawn(hud.SceneObject.GetComponentsInChildren<Graphic>(), "HUD", faults);
+            // The dim covers the whole screen on purpose; everything else of the finish screen must miss the HUD.
+            var b = Drawn(finish.SceneObject.GetComponentsInChildren<Graphic>(), form, faults)
+                .Where(q => !(q.X0 <= 1 && q.Y0 <= 1 && q.X1 >= width - 1 && q.Y1 >= height - 1)).ToList();
+            Assert.NotEmpty(a);
+            Assert.True(b.Count > 5, $"{form}: {b.Count} pictures drawn");
+            Check(finish, width, height, $"{form} over the HUD at {width}x{height}", faults);
+            foreach (var p in a)
+                foreach (var q in b)
+                    if (p.X0 < q.X1 && q.X0 < p.X1 && p.Y0 < q.Y1 && q.Y0 < p.Y1)
+                        faults.Add($"at {width}x{height} the HUD's {Path(p.G)} ({p.X0:0}, {p.Y0:0})-({p.X1:0}, {p.Y1:0}) and the {form}'s {Path(q.G)} ({q.X0:0}, {q.Y0:0})-({q.X1:0}, {q.Y1:0}) overlap");
+        }
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(12)));
     }
 
