@@ -15,16 +15,6 @@ public sealed class NoticeLookTests : IClassFixture<WindowFixture>, IDisposable
 
     public void Dispose() => Notices.Reset();
 
-    PixelImage Frame(HeadlessHost host)
-    {
-        host.Step();
-        PixelImage? shot = null;
-        Screenshots.CaptureScreen(img => shot = img);
-        m_fixture.Window.DrawFrame();
-        Assert.NotNull(shot);
-        return shot!;
-    }
-
     /// <summary>Pixels of the top fifth that are near white and near black: the notice's letters and panel.</summary>
     static (int Light, int Dark) TopBand(PixelImage img)
     {
@@ -46,12 +36,12 @@ public sealed class NoticeLookTests : IClassFixture<WindowFixture>, IDisposable
         using var host = new HeadlessHost(screenWidth: W, screenHeight: H);
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.ClearColor = new Color(0.3f, 0.6f, 0.4f);
-        var plain = TopBand(Frame(host));
+        var plain = TopBand(m_fixture.Frame(host));
         Assert.Equal((0, 0), plain);
 
         Assert.True(Notices.ShowOnce("Progress can't be saved"));
         Assert.False(Notices.ShowOnce("Progress can't be saved"));
-        var shown = Frame(host);
+        var shown = m_fixture.Frame(host);
         Screenshots.WritePng(shown, Path.Combine(Path.GetTempPath(), "tabletop-notice.png"), withAlpha: false);
         var (light, dark) = TopBand(shown);
         Assert.True(light > 40, $"{light} letter pixels");
@@ -67,7 +57,7 @@ public sealed class NoticeLookTests : IClassFixture<WindowFixture>, IDisposable
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.ClearColor = new Color(0.3f, 0.6f, 0.4f);
         Notices.ShowOnce("Progress can't be saved on this computer: this run's progress won't be kept.");
-        var shown = Frame(host);
+        var shown = m_fixture.Frame(host);
         Screenshots.WritePng(shown, Path.Combine(Path.GetTempPath(), "tabletop-notice-long.png"), withAlpha: false);
         // The panel ends inside the window on both sides: the first and last columns show the scene.
         for (int y = 0; y < H / 5; y++)

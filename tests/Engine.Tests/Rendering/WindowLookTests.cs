@@ -42,16 +42,6 @@ public class WindowLookTests : IClassFixture<WindowFixture>
         return r;
     }
 
-    PixelImage Frame(HeadlessHost host)
-    {
-        host.Step();
-        PixelImage? shot = null;
-        Screenshots.CaptureScreen(img => shot = img);
-        m_fixture.Window.DrawFrame();
-        Assert.NotNull(shot);
-        return shot!;
-    }
-
     /// <summary>Grey pixels strictly between black and white: only a smoothed edge makes them here.</summary>
     static int InBetween(PixelImage img)
     {
@@ -76,11 +66,11 @@ public class WindowLookTests : IClassFixture<WindowFixture>
         var target = m_fixture.Window.FrameTarget;
         try
         {
-            Frame(host);
-            var smooth = Frame(host);
+            m_fixture.Frame(host);
+            var smooth = m_fixture.Frame(host);
             Assert.Equal(WindowHost.DefaultSamples, m_fixture.Window.Samples);
             target.Enabled = false;
-            var hard = Frame(host);
+            var hard = m_fixture.Frame(host);
             Assert.Equal(0, InBetween(hard));
             // Four slanted edges of about 100 px each: most of their pixels come out part covered.
             Assert.True(InBetween(smooth) > 150, $"{InBetween(smooth)} smoothed edge pixels");
@@ -98,7 +88,7 @@ public class WindowLookTests : IClassFixture<WindowFixture>
         sun.Transform.LookAt(new Vector3(1, -0.3f, 0.2f));
         // Mid grey, so neither side is clipped at white.
         Put(Mesh.Get("sphere")!, new Material("light/grey", new Color(0.5f, 0.5f, 0.5f)), Vector3.Zero, new Vector3(2.4f));
-        var img = Frame(host);
+        var img = m_fixture.Frame(host);
         var keySide = At(img, cam, new Vector3(-0.95f, 0.1f, -0.3f));
         var fillSide = At(img, cam, new Vector3(0.95f, 0.1f, -0.3f));
         Assert.True(keySide.R > keySide.B + 12, $"key side {keySide}, fill side {fillSide}");
@@ -123,7 +113,7 @@ public class WindowLookTests : IClassFixture<WindowFixture>
             top.Materials[0]!.Lit = false;
             top.CastsBlobShadow = true;
             top.BlobShadowReach = reach;
-            var img = Frame(host);
+            var img = m_fixture.Frame(host);
             var under = At(img, cam, new Vector3(0, 0, 0));
             var open = At(img, cam, new Vector3(12, 0, 0));
             var pastEnd = At(img, cam, new Vector3(0, 0, -14));
@@ -147,7 +137,7 @@ public class WindowLookTests : IClassFixture<WindowFixture>
         var checker = SurfaceTextures.ResolveMaterial("Surface/Checker")!;
         var floor = Put(Mesh.Get("plane")!, checker, Vector3.Zero, new Vector3(40, 1, 40));
         floor.Materials[0]!.Lit = false;
-        var img = Frame(host);
+        var img = m_fixture.Frame(host);
         // Cream and slate tiles 1.5 m wide across the ~9 m the camera sees: several changes along a row. Laid by
         // the mesh's own 0..1 coordinates instead, the 40 m plane would show under one tile here.
         int most = 0;
@@ -175,7 +165,7 @@ public class WindowLookTests : IClassFixture<WindowFixture>
         using var host = NewScene();
         MakeCamera(new Vector3(0, 2, -6), Vector3.Zero, Color.Black);
         var window = m_fixture.Window;
-        Frame(host);
+        m_fixture.Frame(host);
         // Meshes earlier tests dropped are collected now, so the count below is this test's alone.
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -185,11 +175,11 @@ public class WindowLookTests : IClassFixture<WindowFixture>
 
         var kept = Mesh.RoundedBox(new Vector3(1, 1, 1), 0.2f, 2, "look/kept");
         var keptObject = Put(kept, Material.Default, new Vector3(-1, 0, 0)).SceneObject;
-        Frame(host);
+        m_fixture.Frame(host);
         Assert.Equal(before + 1, window.UploadedMeshCount);
         keptObject.SetActive(false);
         kept.ReleaseGpu();
-        Frame(host);
+        m_fixture.Frame(host);
         Assert.Equal(before, window.UploadedMeshCount);
 
         // A level rebuilt again and again: each build makes a new mesh and drops the last one.
@@ -197,7 +187,7 @@ public class WindowLookTests : IClassFixture<WindowFixture>
         for (int i = 0; i < 4; i++)
         {
             Rebuild(rebuilt, i);
-            Frame(host);
+            m_fixture.Frame(host);
         }
         Assert.Equal(before + 4, window.UploadedMeshCount);
         GC.Collect();

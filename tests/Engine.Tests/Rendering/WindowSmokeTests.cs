@@ -23,6 +23,17 @@ public sealed class WindowFixture
             return s_host;
         }
     }
+
+    /// <summary>Steps the loop once and draws it into the window; the picture of that frame.</summary>
+    public PixelImage Frame(HeadlessHost host)
+    {
+        host.Step();
+        PixelImage? shot = null;
+        Screenshots.CaptureScreen(img => shot = img);
+        Window.DrawFrame();
+        Assert.NotNull(shot);
+        return shot!;
+    }
 }
 
 public class WindowSmokeTests : IClassFixture<WindowFixture>
@@ -58,16 +69,6 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         return r;
     }
 
-    PixelImage Frame(HeadlessHost host)
-    {
-        host.Step();
-        PixelImage? shot = null;
-        Screenshots.CaptureScreen(img => shot = img);
-        m_fixture.Window.DrawFrame();
-        Assert.NotNull(shot);
-        return shot!;
-    }
-
     static (byte R, byte G, byte B, byte A) At(PixelImage img, Camera cam, Vector3 world)
     {
         var p = cam.WorldToScreenPoint(world);
@@ -83,7 +84,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         sun.Transform.LookAt(new Vector3(0, -1, 1));
         Put("box", Color.Red, new Vector3(1.5f, 0, 0));
         Put("sphere", Color.Blue, new Vector3(-1.5f, 0, 0));
-        var img = Frame(host);
+        var img = m_fixture.Frame(host);
 
         var right = At(img, cam, new Vector3(1.5f, 0, -0.5f));
         var left = At(img, cam, new Vector3(-1.5f, 0, -0.5f));
@@ -101,7 +102,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         for (int i = 0; i < 20; i++)
             Put("box", i < 10 ? Color.Green : Color.Red, new Vector3(-4.75f + i * 0.5f, 0, 0), new Vector3(0.4f));
         for (int i = 0; i < 5; i++) Put("box", Color.White, new Vector3(i, 0, -30));   // behind the camera
-        var img = Frame(host);
+        var img = m_fixture.Frame(host);
         Assert.True(m_fixture.Window.LastDrawCalls < 20, $"{m_fixture.Window.LastDrawCalls} draw calls");
         Assert.Equal(5, m_fixture.Window.LastCulled);
         var a = At(img, cam, new Vector3(-4.75f, 0, -0.2f));
@@ -125,7 +126,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         fx.OutlineColor = Color.Green;
         fx.Width = 3;
 
-        var img = Frame(host);
+        var img = m_fixture.Frame(host);
         // The blob lies on the floor beside the box, seen from above (the box hides its centre).
         var shade = At(img, cam, new Vector3(-2.7f, 0, 0));
         var open = At(img, cam, new Vector3(3, 0, 3));
@@ -153,7 +154,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         var badge = new SceneObject("badge").AddComponent<SpriteBillboard>();
         badge.Transform.Position = new Vector3(0, 1, -2);
         badge.Color = Color.Yellow;
-        img = Frame(host);
+        img = m_fixture.Frame(host);
         var spark = At(img, cam, new Vector3(2, 0, 0));
         Assert.True(spark.R > 150 && spark.G > 150, $"spark {spark}");
         var b = At(img, cam, new Vector3(0, 1, -2));
@@ -175,7 +176,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         var hidden = Put("sphere", Color.Green, new Vector3(0, 0, 3), new Vector3(2, 2, 2));
         hidden.Materials[0]!.Lit = false;
         hidden.SceneObject.Layer = 8;   // behind the box, but the overlay starts with fresh depth
-        var img = Frame(host);
+        var img = m_fixture.Frame(host);
 
         var overlayCentre = img.GetPixel(W * 3 / 4, H / 2);
         var mainLeft = img.GetPixel(W / 4 + 10, H / 2);
@@ -194,8 +195,8 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         broken.MarkChanged();
         Put("box", Color.Red, new Vector3(1.5f, 0, 0)).Mesh = broken;
         Put("box", Color.Green, new Vector3(-1.5f, 0, 0)).Materials[0]!.Lit = false;
-        Frame(host);
-        var img = Frame(host);
+        m_fixture.Frame(host);
+        var img = m_fixture.Frame(host);
         Assert.Equal(1, log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("broken box")));
         Assert.True(At(img, cam, new Vector3(-1.5f, 0, -0.5f)).G > 200);
         Assert.Equal((byte)0, At(img, cam, new Vector3(1.5f, 0, -0.5f)).R);
@@ -209,11 +210,11 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         below.Transform.EulerAngles = new Vector3(-90, 0, 0);   // looking straight up
         // Scaled by -1 in Y, the one-sided plane faces down.
         Put("plane", Color.Green, Vector3.Zero, new Vector3(10, -1, 10)).Materials[0]!.Lit = false;
-        var img = Frame(host);
+        var img = m_fixture.Frame(host);
         Assert.True(img.GetPixel(W / 2, H / 2).G > 200, $"seen from below: {img.GetPixel(W / 2, H / 2)}");
         below.Transform.Position = new Vector3(0, 5, 0);
         below.Transform.EulerAngles = new Vector3(90, 0, 0);
-        img = Frame(host);
+        img = m_fixture.Frame(host);
         Assert.Equal((byte)0, img.GetPixel(W / 2, H / 2).G);
     }
 
@@ -228,11 +229,11 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
         var r = Put("box", Color.White, Vector3.Zero, new Vector3(2, 2, 2));
         r.Materials[0]!.Texture = tex;
         r.Materials[0]!.Lit = false;
-        var img = Frame(host);
+        var img = m_fixture.Frame(host);
         Assert.Equal(((byte)0, (byte)0, (byte)255), (img.GetPixel(W / 2, H / 2).R, img.GetPixel(W / 2, H / 2).G, img.GetPixel(W / 2, H / 2).B));
         pixels.Fill(255, 128, 0);
         tex.MarkChanged();
-        img = Frame(host);
+        img = m_fixture.Frame(host);
         Assert.Equal(((byte)255, (byte)128, (byte)0), (img.GetPixel(W / 2, H / 2).R, img.GetPixel(W / 2, H / 2).G, img.GetPixel(W / 2, H / 2).B));
     }
 
