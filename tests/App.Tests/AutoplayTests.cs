@@ -10,7 +10,7 @@ public class AutoplayTests
     // Level 4's finish is on another table at an angle: aimed straight at, it was failed for good.
     [Theory]
     [InlineData(4)]
-    [InlineData(11, Skip = "level 11's stored solution loses its way when its first launch meets the physics steps at another moment than in the solver's run (5 mm off after launch 1, a crash on launch 2), and a retried level's car starts 0.1-0.2 m off its pad, so autoplay fails it over and over")]
+    [InlineData(11)]
     public void Autoplay_wins_a_stored_level_it_used_to_fail_and_goes_on_to_the_next(int level)
     {
         using var dir = new TempDir();

@@ -174,8 +174,9 @@ public sealed class LevelPlayer : IDisposable
         return new Vector2(aim * FullAimPull * Screen.Width, -Math.Clamp(power, 0f, 1f) * FullPowerPull * Screen.Height);
     }
 
-    /// <summary>Plays <paramref name="launches"/> from a fresh start, stopping early when the level ends.</summary>
-    public static LevelRun Play(int level, IReadOnlyList<(float Heading, float Power)> launches)
+    /// <summary>Plays <paramref name="launches"/> from a fresh start, stopping early when the level ends. With
+    /// <paramref name="delayFrames"/> every launch waits that many more frames first, as a slower finger would.</summary>
+    public static LevelRun Play(int level, IReadOnlyList<(float Heading, float Power)> launches, int delayFrames = 0)
     {
         using var p = Start(level, out var error);
         if (p is null) return new LevelRun(level, new List<MoveResult>(), null, error, 0);
@@ -183,6 +184,7 @@ public sealed class LevelPlayer : IDisposable
         var moves = new List<MoveResult>(launches.Count);
         foreach (var (h, pw) in launches)
         {
+            for (int i = 0; i < delayFrames; i++) p.m_host.Step();
             var r = p.Launch(h, pw);
             moves.Add(r);
             if (r.Finished || r.End == MoveEnd.Stuck) break;

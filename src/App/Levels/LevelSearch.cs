@@ -17,6 +17,10 @@ public sealed class LevelSearch
     const float FallPenalty = 1f, CoinWeight = 0.3f;
     const float NeighbourHeading = 2.6f, NeighbourPower = 0.032f;
     const int RefineCount = 4, FinalistCount = 3;
+    /// <summary>Wins of a round checked against a later finger (a level's winning round has a few hundred at most: a
+    /// few seconds on all cores), and the frames each launch is held back by.</summary>
+    const int DelayCheckCount = 400;
+    public static readonly int[] DelayFrames = { 1, 2, 3, 4, 5 };
     const int ChunkPerWorker = 8;
     /// <summary>Wider than any half-width worth reporting: the tolerance steps stop here.</summary>
     static readonly float[] HeadingSteps = { 0.25f, 0.5f, 0.75f, 1f, 1.5f, 2f, 3f, 4f, 6f, 8f, 10f };
@@ -43,6 +47,8 @@ public sealed class LevelSearch
     /// <summary>Rounds of the search that ran to the end (the fewest moves tried so far).</summary>
     public int DepthSearched { get; private set; }
     public TimeSpan Elapsed => m_clock.Elapsed;
+    /// <summary>Whether the win found also wins with every launch held back by each of <see cref="DelayFrames"/>.</summary>
+    public bool FrameTolerant { get; private set; }
 
     public LevelSearch(SolveWorkers workers, int level, double seconds)
     {
@@ -53,8 +59,8 @@ public sealed class LevelSearch
 
     bool TimeUp => m_clock.Elapsed.TotalSeconds >= m_seconds;
 
-    LevelRun[] Play(List<List<(float, float)>> sequences) =>
-        m_workers.Evaluate(m_level, sequences.Select(s => (IReadOnlyList<(float, float)>)s).ToList());
+    LevelRun[] Play(List<List<(float, float)>> sequences, IReadOnlyList<int>? delays = null) =>
+        m_workers.Evaluate(m_level, sequences.Select(s => (IReadOnlyList<(float, float)>)s).ToList(), delays);
 
     /// <summary>The best win found in the time given, or null (with <see cref="Error"/> when the level did not play).</summary>
     public Found? Run()
@@ -67,12 +73,18 @@ public sealed class LevelSearch
         // Two beams go on side by side, each from its own rests: one from the furthest rests, which keeps the fewest
         // moves a sharp shot allows; one from the furthest that their grid neighbours reach too, which finds
         // forgiving hints. Kept apart, neither crowds out the other's line of play.
+        // A win that needs the first launch on one exact frame does not repeat for a player or the attract mode
+        // (a rising obstacle has moved on): such a win is kept in reserve while the next move's round looks for one
+        // that also wins a few frames late.
+        Found? reserve = null;
         var furthest = new List<List<(float, float)>> { new() };
         var steady = new List<List<(float, float)>> { new() };
         // The first round always plays whole: a busy machine may slow the search, but a level that one launch wins
         // is never reported as unsolved because the clock ran out before the grid was played.
         for (int depth = 1; depth <= TryMove && (depth == 1 || !TimeUp); depth++)
         {
+            // A par must leave a move spare: a late-proof win that needs every move is not worth the exact one.
+            if (reserve is not null && depth >= TryMove) break;
             var grid = depth == 1 ? Grid(2.5f, 0.03f) : Grid(5f, 0.045f);
             var prefixes = new List<(List<(float, float)> Launches, bool Furthest, bool Steady)>();
             foreach (var p in furthest) prefixes.Add((p, true, steady.Any(q => q.SequenceEqual(p))));
@@ -90,7 +102,12 @@ public sealed class LevelSearch
             }
             var wins = found.Where(f => f.Run.Won && f.Run.Moves.Count == depth).ToList();
             if (found.Count == seqs.Count) DepthSearched = depth;
-            if (wins.Count > 0) return PickWin(wins, found);
+            if (wins.Count > 0)
+            {
+                var (pick, tolerant) = PickWin(wins, found);
+                if (tolerant) { FrameTolerant = true; return pick; }
+                reserve ??= pick;
+            }
             var robust = RobustProgress(found, grid.Count, depth == 1 ? 2.5f : 5f, depth == 1 ? 0.03f : 0.045f);
             var going = found.Select((f, i) => (f, i, From: prefixes[i / grid.Count]))
                 .Where(x => x.f.Run.Moves.Count == depth && x.f.Run.Last is { Finished: false, End: not MoveEnd.Stuck }).ToList();
@@ -98,7 +115,7 @@ public sealed class LevelSearch
             steady = Keep(going.Where(x => x.From.Steady).OrderByDescending(x => robust[x.i]).Select(x => x.f));
             if (furthest.Count == 0 && steady.Count == 0) break;
         }
-        return null;
+        return reserve;
     }
 
     /// <summary>The first <see cref="BeamWidth"/> candidates in order whose rests are apart from those kept before.</summary>
@@ -158,8 +175,9 @@ public sealed class LevelSearch
 
     static float R(float v) => MathF.Round(v, 3);
 
-    /// <summary>More coins first; then samples around the best wins, and the one whose neighbours win alike.</summary>
-    Found PickWin(List<Found> wins, List<Found> all)
+    /// <summary>Samples around the best wins; then wins that repeat a few frames late first, fewest falls, more coins,
+    /// and the one whose neighbours win alike. Also says whether the pick repeats late.</summary>
+    (Found Pick, bool FrameTolerant) PickWin(List<Found> wins, List<Found> all)
     {
         var pool = new List<Found>(all);
         var top = wins.OrderByDescending(w => w.Coins).Take(RefineCount).ToList();
@@ -179,16 +197,51 @@ public sealed class LevelSearch
         if (near.Count > 0) pool.AddRange(near.Zip(Play(near), (s, r) => new Found(s, r)));
         int depth = wins[0].Moves;
         var winning = pool.Where(f => f.Run.Won && f.Moves == depth).ToList();
+        // Only the leading candidates are played late, so the check costs one small batch.
+        var checkedLate = winning
+            .OrderBy(Falls).ThenByDescending(f => f.Coins)
+            .ThenByDescending(f => winning.Count(o => SamePrefix(o, f) && Near(o.Launches[^1], f.Launches[^1])))
+            .Take(DelayCheckCount).ToList();
+        var late = WinsLate(checkedLate);
+        var tolerant = checkedLate.Where((f, i) => late[i].AllWin).ToList();
+        bool anyTolerant = tolerant.Count > 0;
+        if (anyTolerant) winning = tolerant;
         // A hint that drops the car off the table on purpose is a poor hint: fewest falls first, then most coins.
         int fewestFalls = winning.Min(Falls);
         winning = winning.Where(f => Falls(f) == fewestFalls).ToList();
+        // Then a win that is late the same win (same falls, stars and coins) over one rescued by a restart.
+        if (anyTolerant)
+        {
+            int most = winning.Max(f => late[checkedLate.IndexOf(f)].Alike);
+            winning = winning.Where(f => late[checkedLate.IndexOf(f)].Alike == most).ToList();
+        }
         int best = winning.Max(f => f.Coins);
         var finalists = winning.Where(f => f.Coins == best)
             .OrderByDescending(f => winning.Count(o => o.Coins == best && SamePrefix(o, f) && Near(o.Launches[^1], f.Launches[^1])))
             .Take(FinalistCount).ToList();
-        if (finalists.Count == 1) return finalists[0];
+        if (finalists.Count == 1) return (finalists[0], anyTolerant);
         // The most forgiving first launch decides between equals: a player's first shot is the one they aim most.
-        return finalists.OrderByDescending(f => { var t = Tolerances(f, firstOnly: true)[0]; return MathF.Min(-t.HeadingLow, t.HeadingHigh); }).First();
+        return (finalists.OrderByDescending(f => { var t = Tolerances(f, firstOnly: true)[0]; return MathF.Min(-t.HeadingLow, t.HeadingHigh); }).First(), anyTolerant);
+    }
+
+    /// <summary>For each win, whether it still wins in as many moves with every launch held back by each of
+    /// <see cref="DelayFrames"/>, and in how many of those late runs it is the same win (falls, stars, coins).</summary>
+    (bool AllWin, int Alike)[] WinsLate(List<Found> candidates)
+    {
+        var seqs = new List<List<(float, float)>>();
+        var delays = new List<int>();
+        foreach (var f in candidates)
+            foreach (int d in DelayFrames) { seqs.Add(f.Launches); delays.Add(d); }
+        var runs = Play(seqs, delays);
+        var result = new (bool, int)[candidates.Count];
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var mine = Enumerable.Range(i * DelayFrames.Length, DelayFrames.Length).Select(k => runs[k]).ToList();
+            var f = candidates[i];
+            result[i] = (mine.All(r => r.Won && r.Moves.Count == f.Moves),
+                mine.Count(r => SameOutcome(r, f) && r.Moves.Count(m => m.End == MoveEnd.Fell) == Falls(f)));
+        }
+        return result;
     }
 
     static int Falls(Found f) => f.Run.Moves.Count(m => m.End == MoveEnd.Fell);

@@ -11,6 +11,7 @@ public sealed class SolveVerb : ICommandVerb
     readonly Option<int?> m_level = CliOption.Int("--level", "N", "the level to solve", min: 1, max: 999);
     readonly Option<float?> m_seconds = CliOption.Number("--seconds", "S", "search for at most S seconds of wall time (default 180: the longest levels take about 100 on a busy machine)", min: 1f, max: 36000f);
     readonly Option<string?> m_try = CliOption.Text("--try", "H:P,...", "play these launches (heading:power, comma separated) instead of searching");
+    readonly Option<int?> m_delay = CliOption.Int("--delay", "F", "with --try: hold every launch back by F more frames, as a slower finger would", min: 0, max: 600);
     readonly Option<int?> m_workers = CliOption.Int("--workers", "N", "headless worker processes (default: one per core)", min: 0, max: 256);
     readonly Option<bool> m_worker = CliOption.Flag("--worker", "serve launch sequences on standard input (used by solve itself)");
     readonly Option<bool> m_write = CliOption.Flag("--write", "store the winning sequence as the level's solution (content/MapLevel/MapLevelN.solution.txt)");
@@ -25,6 +26,7 @@ public sealed class SolveVerb : ICommandVerb
         command.Options.Add(m_try);
         command.Options.Add(m_write);
         command.Options.Add(m_workers);
+        command.Options.Add(m_delay);
         command.Options.Add(m_worker);
     }
 
@@ -37,7 +39,8 @@ public sealed class SolveVerb : ICommandVerb
         {
             var launches = ParseLaunches(seq);
             var sw = Stopwatch.StartNew();
-            var run = LevelPlayer.Play(level, launches);
+            int delay = args.GetValue(m_delay) ?? 0;
+            var run = LevelPlayer.Play(level, launches, delay);
             sw.Stop();
             if (run.Error is not null) { Cli.Fail($"level {level}: {run.Error}"); return 1; }
             for (int i = 0; i < run.Moves.Count; i++)
@@ -49,6 +52,8 @@ public sealed class SolveVerb : ICommandVerb
             if (run.FinishScreen is { } f) Console.WriteLine($"finish win={f.Win} stars={f.Stars} coins_shown={f.CoinsShown}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wall_ms={sw.Elapsed.TotalMilliseconds:0} physics_steps={run.PhysicsSteps}"));
             if (!args.GetValue(m_write)) return 0;
+            // What is stored replays from the first frame; a late run is for looking only.
+            if (delay > 0) { Cli.Fail("solve: --write stores launches played on time; leave out --delay"); return 1; }
             if (!run.Won || run.FinishScreen is not { } won) { Cli.Fail($"level {level}: the launches do not win; nothing stored"); return 1; }
             return Store(SolutionOf(level, launches, run, won.Stars)) ? 0 : 1;
         }
@@ -82,6 +87,7 @@ public sealed class SolveVerb : ICommandVerb
             Console.WriteLine(string.Create(I,
                 $"launch={i + 1} heading={h:0.###} power={p:0.###} heading_range={h + t.HeadingLow:0.##}..{h + t.HeadingHigh:0.##} power_range={lo:0.000}..{hi} end={m.End} rest={m.Rest.X:0.000},{m.Rest.Y:0.000},{m.Rest.Z:0.000}"));
         }
+        Console.WriteLine($"frame_tolerant={(search.FrameTolerant ? "yes" : "no")} delay_frames={string.Join(",", LevelSearch.DelayFrames)}");
         Console.WriteLine(string.Create(I, $"launches_simulated={workers.LaunchesSimulated} seconds={secs:0.0} launches_per_second={workers.LaunchesSimulated / Math.Max(secs, 1e-3):0}"));
         if (!write) return 0;
         return Store(SolutionOf(level, best.Launches, best.Run, best.Stars)) ? 0 : 1;

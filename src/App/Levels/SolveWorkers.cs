@@ -33,13 +33,15 @@ public sealed class SolveWorkers : IDisposable
         if (count > 0 && m_workers.Count == 0) Console.Error.WriteLine("solve: no worker process could be started; playing in this process");
     }
 
-    /// <summary>Plays every sequence on <paramref name="level"/>; results in the same order.</summary>
-    public LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences)
+    /// <summary>Plays every sequence on <paramref name="level"/>; results in the same order. <paramref name="delays"/>,
+    /// when given, holds each sequence's extra frames before every launch.</summary>
+    public LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences, IReadOnlyList<int>? delays = null)
     {
         var results = new LevelRun[sequences.Count];
+        int Delay(int i) => delays is null ? 0 : delays[i];
         if (m_workers.Count == 0)
         {
-            for (int i = 0; i < sequences.Count; i++) Tally(results[i] = LevelPlayer.Play(level, sequences[i]));
+            for (int i = 0; i < sequences.Count; i++) Tally(results[i] = LevelPlayer.Play(level, sequences[i], Delay(i)));
             return results;
         }
         var queue = new ConcurrentQueue<int>(Enumerable.Range(0, sequences.Count));
@@ -47,8 +49,8 @@ public sealed class SolveWorkers : IDisposable
         {
             while (queue.TryDequeue(out int i))
             {
-                var r = w.Play(level, sequences[i]);
-                if (r is null) lock (m_local) r = LevelPlayer.Play(level, sequences[i]);
+                var r = w.Play(level, sequences[i], Delay(i));
+                if (r is null) lock (m_local) r = LevelPlayer.Play(level, sequences[i], Delay(i));
                 Tally(results[i] = r);
             }
         }) { IsBackground = true }).ToList();
@@ -67,20 +69,29 @@ public sealed class SolveWorkers : IDisposable
 
     // ---- the line protocol -------------------------------------------------------------------------------
 
-    /// <summary>"level h p h p ..." with round-trip invariant numbers.</summary>
-    public static string Request(int level, IReadOnlyList<(float Heading, float Power)> launches)
+    /// <summary>"level h p h p ..." with round-trip invariant numbers; "level+d h p ..." waits d frames before every launch.</summary>
+    public static string Request(int level, IReadOnlyList<(float Heading, float Power)> launches, int delayFrames = 0)
     {
         var sb = new StringBuilder(level.ToString(CultureInfo.InvariantCulture));
+        if (delayFrames > 0) sb.Append('+').Append(delayFrames.ToString(CultureInfo.InvariantCulture));
         foreach (var (h, p) in launches) sb.Append(' ').Append(F(h)).Append(' ').Append(F(p));
         return sb.ToString();
     }
 
-    public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches)
+    public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches) =>
+        TryParseRequest(line, out level, out launches, out _);
+
+    public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches, out int delayFrames)
     {
         launches = new List<(float, float)>();
         var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         level = 0;
-        if (parts.Length < 1 || parts.Length % 2 == 0 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out level)) return false;
+        delayFrames = 0;
+        if (parts.Length < 1 || parts.Length % 2 == 0) return false;
+        var head = parts[0].Split('+');
+        if (head.Length > 2 || !int.TryParse(head[0], NumberStyles.None, CultureInfo.InvariantCulture, out level)) return false;
+        // A delay is a few frames of a slow finger; anything past a minute is not a request this side plays.
+        if (head.Length == 2 && (!int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out delayFrames) || delayFrames > 3600)) return false;
         for (int i = 1; i < parts.Length; i += 2)
         {
             if (!TryF(parts[i], out float h) || !TryF(parts[i + 1], out float p)) return false;
@@ -139,10 +150,10 @@ public sealed class SolveWorkers : IDisposable
         {
             if (line.Length == 0) continue;
             string reply;
-            if (!TryParseRequest(line, out int level, out var launches)) reply = "err unreadable request";
+            if (!TryParseRequest(line, out int level, out var launches, out int delay)) reply = "err unreadable request";
             else
             {
-                try { reply = Response(LevelPlayer.Play(level, launches)); }
+                try { reply = Response(LevelPlayer.Play(level, launches, delay)); }
                 catch (Exception e) { reply = "err " + e.GetType().Name + ": " + e.Message.Replace('\n', ' '); }
             }
             output.WriteLine(reply);
@@ -181,12 +192,12 @@ public sealed class SolveWorkers : IDisposable
         }
 
         /// <summary>The worker's result, or null when it has died (the caller plays the sequence itself).</summary>
-        public LevelRun? Play(int level, IReadOnlyList<(float, float)> launches)
+        public LevelRun? Play(int level, IReadOnlyList<(float, float)> launches, int delayFrames)
         {
             if (m_process.HasExited) return null;
             try
             {
-                m_process.StandardInput.WriteLine(Request(level, launches));
+                m_process.StandardInput.WriteLine(Request(level, launches, delayFrames));
                 m_process.StandardInput.Flush();
                 return ParseResponse(level, m_process.StandardOutput.ReadLine());
             }
