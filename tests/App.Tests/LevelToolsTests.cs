@@ -47,14 +47,23 @@ public class LevelToolsTests
         using var p = Process.Start(psi)!;
         p.StandardInput.WriteLine("1 0 0.53");
         p.StandardInput.WriteLine("1 0");
+        // The same launch a second (60 frames) late: the run is about 50 physics steps longer.
+        p.StandardInput.WriteLine("1+60 0 0.53");
+        p.StandardInput.WriteLine("1+x 0 0.53");
+        p.StandardInput.WriteLine("1+99999 0 0.53");
         p.StandardInput.Close();
         var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(p.WaitForExit(60_000), "the worker did not end when its input did");
         Assert.Equal(0, p.ExitCode);
-        Assert.Equal(2, lines.Length);
+        Assert.Equal(5, lines.Length);
         // ok tryMove finishZ steps win,coinsShown,stars moves
         Assert.Matches(@"^ok 5 [0-9.]+ \d+ 1,\d+00,3 2,", lines[0]);
         Assert.Equal("err unreadable request", lines[1]);
+        Assert.Matches(@"^ok 5 [0-9.]+ \d+ 1,\d+00,3 2,", lines[2]);
+        long Steps(string line) => long.Parse(line.Split(' ')[3], CultureInfo.InvariantCulture);
+        long extra = Steps(lines[2]) - Steps(lines[0]);
+        Assert.True(extra is >= 40 and <= 60, $"a launch 60 frames late ran {extra} more physics steps, not about 50");
+        Assert.Equal(new[] { "err unreadable request", "err unreadable request" }, lines[3..]);
     }
 
     [Fact]

@@ -30,6 +30,30 @@ public class SolutionReplayTests
     [SolutionFact(17)] public void Level_17() => Replay(17);
     [SolutionFact(18)] public void Level_18() => Replay(18);
 
+    // The attract mode and a player's finger never launch on the solver's exact frame, and level 11's rising
+    // obstacles move from the level's start: its solution must still win with every launch a little late.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Level_11_still_wins_with_every_launch_late(int frames)
+    {
+        LevelSolution? solution;
+        // The level's content is there while a player has it open.
+        using (var player = LevelPlayer.Start(11, out var error))
+        {
+            Assert.True(player is not null, $"level 11: {error}");
+            solution = LevelSolution.Load(11);
+        }
+        Assert.True(solution is not null, "level 11: the stored solution does not load");
+        var run = LevelPlayer.Play(11, solution.Launches.Select(l => (l.Heading, l.Power)).ToList(), frames);
+        Assert.True(run.Error is null, run.Error);
+        Assert.True(run.Won && run.Moves.Count == solution.Moves,
+            $"level 11, every launch {frames} frames late: {string.Join(", ", run.Moves.Select(m => $"{m.End} at {m.Rest}"))}");
+    }
+
     static void Replay(int level)
     {
         using var log = Log.Capture();
