@@ -16,23 +16,7 @@ public sealed class CourseScene : ISceneVerb
     public string Name => "course";
     public string Usage => "course [options]         every course object on one long table (tab: next station, F12: screenshot)";
 
-    public string Prepare()
-    {
-        GameLaunchOptions.LevelPath = CourseTemplate;
-        if (!SceneManager.Has(SceneName)) SceneManager.Register(SceneName, static () => Build());
-        return SceneName;
-    }
-
-    /// <summary>The main scene's document playing the showcase; Esc still ends the run the normal way.</summary>
-    public static void Build()
-    {
-        var loader = SceneManager.DocumentLoader ?? throw new InvalidOperationException("no content is installed");
-        if (!loader(Consts.Scene.MainGame)) throw new InvalidOperationException($"the scene \"{Consts.Scene.MainGame}\" did not load");
-        var app = new SceneObject("App");
-        app.MarkPersistent();
-        app.AddComponent<QuitKey>();
-        app.AddComponent<CourseViewKeys>();
-    }
+    public string Prepare() => LevelFileView.Prepare(SceneName, CourseTemplate, static app => app.AddComponent<CourseViewKeys>());
 }
 
 /// <summary>The course view's own keys: Tab jumps the resting car to the next station, F12 saves a screenshot.</summary>

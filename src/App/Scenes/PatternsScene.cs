@@ -14,19 +14,5 @@ public sealed class PatternsScene : ISceneVerb
     public string Name => "patterns";
     public string Usage => "patterns [options]       the pattern documents laid down a long table, played like a level (--seed: other gaps)";
 
-    public string Prepare()
-    {
-        GameLaunchOptions.LevelPath = LevelPath;
-        if (!SceneManager.Has(SceneName)) SceneManager.Register(SceneName, static () => Build());
-        return SceneName;
-    }
-
-    static void Build()
-    {
-        var loader = SceneManager.DocumentLoader ?? throw new InvalidOperationException("no content is installed");
-        if (!loader(Consts.Scene.MainGame)) throw new InvalidOperationException($"the scene \"{Consts.Scene.MainGame}\" did not load");
-        var app = new SceneObject("App");
-        app.MarkPersistent();
-        app.AddComponent<QuitKey>();
-    }
+    public string Prepare() => LevelFileView.Prepare(SceneName, LevelPath);
 }

@@ -17,20 +17,5 @@ public sealed class SandboxScene : ISceneVerb
     public string Name => "sandbox";
     public string Usage => "sandbox [options]        aim and launch the car on a long flat table (R: back to start)";
 
-    public string Prepare()
-    {
-        GameLaunchOptions.LevelPath = LevelPath;
-        if (!SceneManager.Has(SceneName)) SceneManager.Register(SceneName, static () => Build());
-        return SceneName;
-    }
-
-    /// <summary>The main scene's document without the boot scene's logo; Esc still ends the run the normal way.</summary>
-    static void Build()
-    {
-        var loader = SceneManager.DocumentLoader ?? throw new InvalidOperationException("no content is installed");
-        if (!loader(Consts.Scene.MainGame)) throw new InvalidOperationException($"the scene \"{Consts.Scene.MainGame}\" did not load");
-        var app = new SceneObject("App");
-        app.MarkPersistent();
-        app.AddComponent<QuitKey>();
-    }
+    public string Prepare() => LevelFileView.Prepare(SceneName, LevelPath);
 }
