@@ -75,6 +75,21 @@ public static partial class Cli
         _ => e.Message.Length > 2 * EchoLimit ? e.Message[..(2 * EchoLimit)] + "..." : e.Message,
     };
 
+    /// <summary>Makes a verb's output folder; false once it has said why (the path quoted once, the reason in a few words).</summary>
+    public static bool MakeFolder(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Fail($"cannot make the folder {Quote(dir)}: {Reason(e)}");
+            return false;
+        }
+    }
+
     /// <summary>This run's arguments on one line, each cut to a readable length and quoted where needed.</summary>
     public static string ShowArguments() =>
         Arguments.Count == 0 ? "(no arguments)"

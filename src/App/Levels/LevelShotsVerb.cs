@@ -37,12 +37,7 @@ public sealed class LevelShotsVerb : ICommandVerb
         var dir = args.GetValue(m_out) ?? throw new UsageException("level-shots needs --out DIR");
         int from = args.GetValue(m_from) ?? 1, to = args.GetValue(m_to) ?? Consts.MainGame.TOTAL_LEVEL;
         if (to < from) throw new UsageException($"level-shots: --to {to} is before --from {from}");
-        try { Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Cli.Fail($"cannot make the folder {Cli.Quote(dir)}: {e.Message}");
-            return 1;
-        }
+        if (!Cli.MakeFolder(dir)) return 1;
         if (WindowHost.WhyNoWindow() is { } why)
         {
             Cli.Fail($"cannot open a window: {why}", "A display with OpenGL is needed: set DISPLAY or run under xvfb-run -a.");

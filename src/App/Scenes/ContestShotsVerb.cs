@@ -30,12 +30,7 @@ public sealed class ContestShotsVerb : ICommandVerb
     {
         var dir = args.GetValue(m_out) ?? throw new UsageException("contest-shots needs --out DIR");
         int seed = args.GetValue(m_seed) ?? 7;
-        try { Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Cli.Fail($"cannot make the folder {Cli.Quote(dir)}: {e.Message}");
-            return 1;
-        }
+        if (!Cli.MakeFolder(dir)) return 1;
         if (WindowHost.WhyNoWindow() is { } noWindow)
         {
             Cli.Fail($"cannot open a window: {noWindow}", "A display with OpenGL is needed: set DISPLAY or run under xvfb-run -a.");

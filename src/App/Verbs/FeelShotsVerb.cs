@@ -52,12 +52,7 @@ public sealed class FeelShotsVerb : ICommandVerb
         float fallHeading = args.GetValue(m_fallHeading) ?? 45f;
         bool sandbox = args.GetValue(m_sandbox);
         if (sandbox && args.GetValue(m_level) is not null) throw new UsageException("--sandbox plays its own table: leave out --level");
-        try { Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Cli.Fail($"cannot make the folder {Cli.Quote(dir)}: {Cli.Reason(e)}");
-            return 1;
-        }
+        if (!Cli.MakeFolder(dir)) return 1;
         if (WindowHost.WhyNoWindow() is { } noWindow)
         {
             Cli.Fail($"cannot open a window: {noWindow}", "A display with OpenGL is needed: set DISPLAY or run under xvfb-run -a.");
