@@ -145,31 +145,23 @@ public static class SurfaceTextures
     // ---- the surfaces ----------------------------------------------------------------------------
 
     /// <summary>A table top: four wide planks along v, warm oak with darker grain and thin seams.</summary>
-    static void PaintWood(PixelImage img)
-    {
-        var light = Rgb("#d9a86c"); var dark = Rgb("#a8703e");
-        const int planks = 4;
-        for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
-            {
-                float u = (x + 0.5f) / img.Width, v = (y + 0.5f) / img.Height;
-                int plank = (int)(u * planks);
-                float pu = u * planks - plank;
-                var c = Grain(u, v + plank * 0.37f, 6f, light, dark, 11 + plank);
-                c *= 0.93f + 0.12f * Rand(plank, 0, 5);
-                float edge = MathF.Min(pu, 1 - pu) * img.Width / planks;
-                if (edge < 1.2f) c *= 0.62f + 0.3f * (edge / 1.2f);
-                Put(img, x, y, c);
-            }
-    }
+    static void PaintWood(PixelImage img) => PaintPlanks(img, new Planks(Rgb("#d9a86c"), Rgb("#a8703e"),
+        Stagger: 0.37f, GrainScale: 6f, Seed: 11, Shade: 0.93f, ShadeRange: 0.12f, ShadeRow: 0, ShadeSeed: 5, Seam: 0.62f, SeamRange: 0.3f));
 
     /// <summary>
     /// Painted wood: the same planks and grain as <see cref="PaintWood"/> in light greys, so the material's
     /// colour (a theme's table colour) shows through with the grain on top.
     /// </summary>
-    static void PaintGrain(PixelImage img)
+    static void PaintGrain(PixelImage img) => PaintPlanks(img, new Planks(Rgb("#fffaf2"), Rgb("#c9bfb2"),
+        Stagger: 0.41f, GrainScale: 5f, Seed: 61, Shade: 0.95f, ShadeRange: 0.07f, ShadeRow: 3, ShadeSeed: 15, Seam: 0.7f, SeamRange: 0.25f));
+
+    /// <summary>How a four-plank top is painted: grain colours, how far each plank's grain is shifted, each plank's
+    /// shade (a random share of <c>ShadeRange</c> over <c>Shade</c>) and how dark the seams between planks get.</summary>
+    readonly record struct Planks(Vector3 Light, Vector3 Dark, float Stagger, float GrainScale, int Seed,
+        float Shade, float ShadeRange, int ShadeRow, int ShadeSeed, float Seam, float SeamRange);
+
+    static void PaintPlanks(PixelImage img, in Planks p)
     {
-        var light = Rgb("#fffaf2"); var dark = Rgb("#c9bfb2");
         const int planks = 4;
         for (int y = 0; y < img.Height; y++)
             for (int x = 0; x < img.Width; x++)
@@ -177,10 +169,10 @@ public static class SurfaceTextures
                 float u = (x + 0.5f) / img.Width, v = (y + 0.5f) / img.Height;
                 int plank = (int)(u * planks);
                 float pu = u * planks - plank;
-                var c = Grain(u, v + plank * 0.41f, 5f, light, dark, 61 + plank);
-                c *= 0.95f + 0.07f * Rand(plank, 3, 15);
+                var c = Grain(u, v + plank * p.Stagger, p.GrainScale, p.Light, p.Dark, p.Seed + plank);
+                c *= p.Shade + p.ShadeRange * Rand(plank, p.ShadeRow, p.ShadeSeed);
                 float edge = MathF.Min(pu, 1 - pu) * img.Width / planks;
-                if (edge < 1.2f) c *= 0.7f + 0.25f * (edge / 1.2f);
+                if (edge < 1.2f) c *= p.Seam + p.SeamRange * (edge / 1.2f);
                 Put(img, x, y, c);
             }
     }
