@@ -15,21 +15,6 @@ public class WindowLookTests : IClassFixture<WindowFixture>
 
     public WindowLookTests(WindowFixture fixture) => m_fixture = fixture;
 
-    HeadlessHost NewScene()
-    {
-        _ = m_fixture.Window;
-        return new HeadlessHost(screenWidth: W, screenHeight: H);
-    }
-
-    static Camera MakeCamera(Vector3 pos, Vector3 lookAt, Color clear)
-    {
-        var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.Transform.Position = pos;
-        cam.Transform.LookAt(lookAt);
-        cam.ClearColor = clear;
-        return cam;
-    }
-
     static MeshRenderer Put(Mesh mesh, Material mat, Vector3 pos, Vector3? scale = null, Vector3? euler = null)
     {
         var o = new SceneObject(mesh.AssetName);
@@ -58,8 +43,8 @@ public class WindowLookTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void EdgesAreSmoothedByMultisamplingAndHardWithout()
     {
-        using var host = NewScene();
-        MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+        using var host = m_fixture.NewScene();
+        WindowFixture.MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
         var white = new Material("edge/white", Color.White) { Lit = false };
         // Turned about the view axis so every edge is a slant.
         Put(Mesh.Get("box")!, white, Vector3.Zero, new Vector3(2.5f, 2.5f, 0.1f), new Vector3(0, 0, 27));
@@ -81,8 +66,8 @@ public class WindowLookTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void TheKeyLightIsWarmAndTheFillFromTheOtherSideIsCool()
     {
-        using var host = NewScene();
-        var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
+        using var host = m_fixture.NewScene();
+        var cam = WindowFixture.MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
         var sun = new SceneObject("sun").AddComponent<Light>();
         // Travelling towards +X: the key lights the sphere's -X side, the fill its +X side.
         sun.Transform.LookAt(new Vector3(1, -0.3f, 0.2f));
@@ -103,8 +88,8 @@ public class WindowLookTests : IClassFixture<WindowFixture>
         // shows. Only a caster given the longer reach shades it; its rim stays narrow past the ends however long.
         foreach (var (mesh, reach, shaded) in new[] { ("box", 10f, true), ("box", 0f, false), ("cylinder", 10f, true) })
         {
-            using var host = NewScene();
-            var cam = MakeCamera(new Vector3(0, 0.8f, -25), Vector3.Zero, Color.Black);
+            using var host = m_fixture.NewScene();
+            var cam = WindowFixture.MakeCamera(new Vector3(0, 0.8f, -25), Vector3.Zero, Color.Black);
             var floor = Put(Mesh.Get("plane")!, new Material("look/floor", Color.White), Vector3.Zero, new Vector3(60, 1, 80));
             floor.Materials[0]!.Lit = false;
             // A round top is 8 m across, its rim well short of the ends of the long one.
@@ -132,8 +117,8 @@ public class WindowLookTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void APaintedSurfaceRepeatsInMetresOfItsObject()
     {
-        using var host = NewScene();
-        MakeCamera(new Vector3(0, 8, -0.01f), Vector3.Zero, Color.Black);
+        using var host = m_fixture.NewScene();
+        WindowFixture.MakeCamera(new Vector3(0, 8, -0.01f), Vector3.Zero, Color.Black);
         var checker = SurfaceTextures.ResolveMaterial("Surface/Checker")!;
         var floor = Put(Mesh.Get("plane")!, checker, Vector3.Zero, new Vector3(40, 1, 40));
         floor.Materials[0]!.Lit = false;
@@ -162,8 +147,8 @@ public class WindowLookTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void ReleasedAndDroppedMeshesGiveBackTheirVideoMemory()
     {
-        using var host = NewScene();
-        MakeCamera(new Vector3(0, 2, -6), Vector3.Zero, Color.Black);
+        using var host = m_fixture.NewScene();
+        WindowFixture.MakeCamera(new Vector3(0, 2, -6), Vector3.Zero, Color.Black);
         var window = m_fixture.Window;
         m_fixture.Frame(host);
         // Meshes earlier tests dropped are collected now, so the count below is this test's alone.

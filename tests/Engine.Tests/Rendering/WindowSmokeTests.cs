@@ -24,6 +24,22 @@ public sealed class WindowFixture
         }
     }
 
+    /// <summary>A fresh loop drawing into this window's size; the window first, as the App opens it before resetting the loop.</summary>
+    public HeadlessHost NewScene()
+    {
+        _ = Window;
+        return new HeadlessHost(screenWidth: W, screenHeight: H);
+    }
+
+    public static Camera MakeCamera(Vector3 pos, Vector3 lookAt, Color clear)
+    {
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = pos;
+        cam.Transform.LookAt(lookAt);
+        cam.ClearColor = clear;
+        return cam;
+    }
+
     /// <summary>Steps the loop once and draws it into the window; the picture of that frame.</summary>
     public PixelImage Frame(HeadlessHost host)
     {
@@ -42,21 +58,6 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     readonly WindowFixture m_fixture;
 
     public WindowSmokeTests(WindowFixture fixture) => m_fixture = fixture;
-
-    HeadlessHost NewScene()
-    {
-        _ = m_fixture.Window; // the window first: resetting the loop afterwards is what the App does too
-        return new HeadlessHost(screenWidth: W, screenHeight: H);
-    }
-
-    static Camera MakeCamera(Vector3 pos, Vector3 lookAt, Color clear)
-    {
-        var cam = new SceneObject("cam").AddComponent<Camera>();
-        cam.Transform.Position = pos;
-        cam.Transform.LookAt(lookAt);
-        cam.ClearColor = clear;
-        return cam;
-    }
 
     static MeshRenderer Put(string mesh, Color c, Vector3 pos, Vector3? scale = null)
     {
@@ -78,8 +79,8 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void WorldXIsOnTheRightAndMeshesAreLitInTheirColours()
     {
-        using var host = NewScene();
-        var cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+        using var host = m_fixture.NewScene();
+        var cam = WindowFixture.MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
         var sun = new SceneObject("sun").AddComponent<Light>();
         sun.Transform.LookAt(new Vector3(0, -1, 1));
         Put("box", Color.Red, new Vector3(1.5f, 0, 0));
@@ -97,8 +98,8 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void ManyCopiesOfAMeshAreBatchedAndKeepTheirOwnColours()
     {
-        using var host = NewScene();
-        var cam = MakeCamera(new Vector3(0, 0, -12), Vector3.Zero, Color.Black);
+        using var host = m_fixture.NewScene();
+        var cam = WindowFixture.MakeCamera(new Vector3(0, 0, -12), Vector3.Zero, Color.Black);
         for (int i = 0; i < 20; i++)
             Put("box", i < 10 ? Color.Green : Color.Red, new Vector3(-4.75f + i * 0.5f, 0, 0), new Vector3(0.4f));
         for (int i = 0; i < 5; i++) Put("box", Color.White, new Vector3(i, 0, -30));   // behind the camera
@@ -114,8 +115,8 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void ShadowsParticlesAndOutlinesShowWhereExpected()
     {
-        using var host = NewScene();
-        var cam = MakeCamera(new Vector3(0, 8, -0.01f), Vector3.Zero, Color.Black);
+        using var host = m_fixture.NewScene();
+        var cam = WindowFixture.MakeCamera(new Vector3(0, 8, -0.01f), Vector3.Zero, Color.Black);
         var floor = Put("plane", Color.White, Vector3.Zero, new Vector3(20, 1, 20));
         floor.Materials[0]!.Lit = false;
         var box = Put("box", Color.Blue, new Vector3(-2, 1.5f, 0), new Vector3(1, 1, 1));
@@ -164,10 +165,10 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void ALaterCameraDrawsItsLayersInItsViewportOverTheFirst()
     {
-        using var host = NewScene();
-        var main = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+        using var host = m_fixture.NewScene();
+        var main = WindowFixture.MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
         main.CullingMask = 1;
-        var overlay = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+        var overlay = WindowFixture.MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
         overlay.Depth = 1;
         overlay.ClearToColor = false;
         overlay.CullingMask = 1 << 8;
@@ -187,9 +188,9 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void ABrokenMeshIsReportedOnceAndTheRestStillDraws()
     {
-        using var host = NewScene();
+        using var host = m_fixture.NewScene();
         using var log = Log.Capture();
-        var cam = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
+        var cam = WindowFixture.MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
         var broken = Mesh.Box(Vector3.One, "broken box");
         broken.Indices[0] = 500;
         broken.MarkChanged();
@@ -205,8 +206,8 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void AMirroredMeshShowsTheSideItsNormalsNowFace()
     {
-        using var host = NewScene();
-        var below = MakeCamera(new Vector3(0, -5, 0), Vector3.Zero, Color.Black);
+        using var host = m_fixture.NewScene();
+        var below = WindowFixture.MakeCamera(new Vector3(0, -5, 0), Vector3.Zero, Color.Black);
         below.Transform.EulerAngles = new Vector3(-90, 0, 0);   // looking straight up
         // Scaled by -1 in Y, the one-sided plane faces down.
         Put("plane", Color.Green, Vector3.Zero, new Vector3(10, -1, 10)).Materials[0]!.Lit = false;
@@ -221,8 +222,8 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void TexturesAreDrawnAndRefreshedAfterAChange()
     {
-        using var host = NewScene();
-        var cam = MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, Color.Black);
+        using var host = m_fixture.NewScene();
+        var cam = WindowFixture.MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, Color.Black);
         var pixels = new PixelImage(2, 2);
         pixels.Fill(0, 0, 255);
         var tex = new TextureAsset("test/blue", pixels) { Smooth = false };
@@ -240,8 +241,8 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void RunSavesItsLastFrameToTheExactPath()
     {
-        using var host = NewScene();
-        MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, Color.Red);
+        using var host = m_fixture.NewScene();
+        WindowFixture.MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, Color.Red);
         var dir = Path.Combine(Path.GetTempPath(), "run-shot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -260,8 +261,8 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void ACameraRenderedAloneKeepsItsKeyColourBackground()
     {
-        using var host = NewScene();
-        var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, new Color(1, 0, 1, 0));
+        using var host = m_fixture.NewScene();
+        var cam = WindowFixture.MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, new Color(1, 0, 1, 0));
         Put("box", Color.White, Vector3.Zero, new Vector3(2, 2, 2));
         host.Step();
         PixelImage? shot = null;
@@ -277,8 +278,8 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void SteadyFramesDrawWithoutAllocating()
     {
-        using var host = NewScene();
-        MakeCamera(new Vector3(0, 4, -8), Vector3.Zero, Color.Gray);
+        using var host = m_fixture.NewScene();
+        WindowFixture.MakeCamera(new Vector3(0, 4, -8), Vector3.Zero, Color.Gray);
         new SceneObject("sun").AddComponent<Light>().Transform.LookAt(new Vector3(1, -2, 1));
         for (int i = 0; i < 40; i++)
         {
@@ -385,7 +386,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     [DisplayFact]
     public void SteadyUiFramesWithPointerWorkAllocateNothing()
     {
-        using var host = NewScene();
+        using var host = m_fixture.NewScene();
         var (button, scroll, field, counter) = BuildUi();
         int clicks = 0;
         string[] labels = { "0", "1", "2", "3" };
