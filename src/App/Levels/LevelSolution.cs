@@ -47,6 +47,13 @@ public sealed class LevelSolution
 
     public static string ResourcePathOf(int level) => string.Format(CultureInfo.InvariantCulture, ResourceFormat, level);
 
+    const string TemplatePrefix = "MapLevel";
+
+    /// <summary>The authored level a built template stands for ("MapLevel12" → 12); 0 for any other template.</summary>
+    public static int LevelOf(string templateName) =>
+        templateName.StartsWith(TemplatePrefix, StringComparison.Ordinal)
+        && int.TryParse(templateName.AsSpan(TemplatePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
     /// <summary>The level's stored solution, or null when it has none; a file that does not read is logged and
     /// counts as none.</summary>
     public static LevelSolution? Load(int level)

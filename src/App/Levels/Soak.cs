@@ -243,26 +243,14 @@ public sealed class Soak
         return host.RunUntil(() => !IsOpen(Consts.UI.FinishUI) || MainGameMgr.Instance?.State == GameState.Init, Frames(ButtonTimeout));
     }
 
-    static Vector2 ScreenCentre(Component c)
-    {
-        var rt = (RectTransform)c.Transform;
-        rt.Refresh();
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        var mid = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(mid.X, mid.Y);
-    }
+    static Vector2 ScreenCentre(Component c) => ((RectTransform)c.Transform).ScreenCentre();
 
     static bool IsOpen(string window) =>
         MainGameUIMgr.Instance is { } ui && ui.IsShown(window);
 
     static int Frames(float seconds) => (int)MathF.Ceiling(seconds / LevelPlayer.FrameTime);
 
-    static int LevelNumber(MainGameMgr session)
-    {
-        var name = session.CurrentMap?.Name ?? "";
-        return name.StartsWith("MapLevel", StringComparison.Ordinal) && int.TryParse(name.AsSpan(8), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
-    }
+    static int LevelNumber(MainGameMgr session) => LevelSolution.LevelOf(session.CurrentMap?.Name ?? "");
 
     static Counts Measure(int level, MainGameMgr session)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tabletop.Engine;
 
@@ -32,7 +31,6 @@ public sealed class AutoplayScene : ISceneVerb
         hand.AddComponent<AutoPilot>().PlannedPull = StoredPull;
     }
 
-    const string TemplatePrefix = "MapLevel";
     // Read once per template: a level that comes round again (a retry, a random pick) is not read again.
     static readonly Dictionary<string, LevelSolution?> s_solutions = new(StringComparer.Ordinal);
 
@@ -42,9 +40,7 @@ public sealed class AutoplayScene : ISceneVerb
     {
         if (!s_solutions.TryGetValue(map, out var solution))
         {
-            solution = map.StartsWith(TemplatePrefix, StringComparison.Ordinal)
-                && int.TryParse(map.AsSpan(TemplatePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int level)
-                && level >= 1 ? LevelSolution.Load(level) : null;
+            solution = LevelSolution.LevelOf(map) is >= 1 and var level ? LevelSolution.Load(level) : null;
             s_solutions[map] = solution;
         }
         if (solution is null || launch < 0 || launch >= solution.Launches.Count) return null;

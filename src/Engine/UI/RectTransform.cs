@@ -92,6 +92,17 @@ public class RectTransform : Transform
         corners[3] = Vector3.Transform(new Vector3(r.X + r.Z, r.Y, 0), m);
     }
 
+    /// <summary>The rectangle's centre in world space, brought up to date first; on a screen canvas, the pixel
+    /// (y up) where a click lands on it.</summary>
+    public Vector2 ScreenCentre()
+    {
+        Refresh();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        GetWorldCorners(corners);
+        var mid = (corners[0] + corners[2]) * 0.5f;
+        return new Vector2(mid.X, mid.Y);
+    }
+
     /// <summary>True when a world point, projected along the rectangle's normal, lies inside it.</summary>
     public bool ContainsWorldPoint(Vector3 world)
     {

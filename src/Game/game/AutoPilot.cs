@@ -111,7 +111,7 @@ public class AutoPilot : Behaviour
         var mgr = MainGameMgr.Instance;
         var ui = MainGameUIMgr.Instance;
         if (mgr is null || ui is null || LoadingTransitionMgr.Instance is { IsCovering: true }) return;
-        bool promptOpen = IsOpen(ui, Consts.UI.CommonStartUI);
+        bool promptOpen = ui.IsShown(Consts.UI.CommonStartUI);
         // Back in Play, the press comes a frame later, as a finger cannot be quicker (and as the stored
         // solutions were played): the car may still settle in that frame.
         m_playFrames = mgr.State == GameState.Play ? m_playFrames + 1 : 0;
@@ -127,7 +127,7 @@ public class AutoPilot : Behaviour
             StartPull(mgr);
             return;
         }
-        if (mgr.State is not (GameState.Finish or GameState.Failed) || !IsOpen(ui, Consts.UI.FinishUI)) return;
+        if (mgr.State is not (GameState.Finish or GameState.Failed) || !ui.IsShown(Consts.UI.FinishUI)) return;
         var finish = (FinishUI)ui.Loaded[Consts.UI.FinishUI];
         var button = finish.m_winRoot is { ActiveInHierarchy: true } ? finish.m_clickContinue : finish.m_clickTry;
         if (button is null || !button.SceneObject.ActiveInHierarchy || !button.Interactable) return;
@@ -179,15 +179,5 @@ public class AutoPilot : Behaviour
         return hi;
     }
 
-    static bool IsOpen(MainGameUIMgr ui, string name) => ui.Loaded.TryGetValue(name, out var w) && w.IsAlive && w.Actived;
-
-    static Vector2 CentreOf(Component c)
-    {
-        var rt = (RectTransform)c.Transform;
-        rt.Refresh();
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        var mid = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(mid.X, mid.Y);
-    }
+    static Vector2 CentreOf(Component c) => ((RectTransform)c.Transform).ScreenCentre();
 }

@@ -52,7 +52,7 @@ sealed class SessionFixture : IDisposable
     public VehiclePlayerCtrl Car => Session.PlayerCtrl!.VehicleCtrl!;
     public MainGameUIMgr Windows => MainGameUIMgr.Instance!;
 
-    public bool IsOpen(string window) => Windows.Loaded.TryGetValue(window, out var w) && w.IsAlive && w.Actived;
+    public bool IsOpen(string window) => Windows.IsShown(window);
 
     /// <summary>Runs frames until <paramref name="done"/> holds, failing with <paramref name="what"/> after <paramref name="seconds"/>.</summary>
     public void Until(Func<bool> done, float seconds, string what)
@@ -162,15 +162,7 @@ sealed class SessionFixture : IDisposable
         Click(ScreenCentre(button));
     }
 
-    public static Vector2 ScreenCentre(Component c)
-    {
-        var rt = (RectTransform)c.Transform;
-        rt.Refresh();
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        var mid = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(mid.X, mid.Y);
-    }
+    public static Vector2 ScreenCentre(Component c) => ((RectTransform)c.Transform).ScreenCentre();
 
     public string[] AnalyticsLines() => File.Exists(Profile.AnalyticsPath) ? File.ReadAllLines(Profile.AnalyticsPath!) : Array.Empty<string>();
 

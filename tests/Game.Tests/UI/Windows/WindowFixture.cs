@@ -38,15 +38,7 @@ sealed class WindowFixture : IDisposable
     }
 
     /// <summary>The centre of a UI element in screen pixels (y up), where a click lands on it.</summary>
-    public static Vector2 ScreenCentre(Component c)
-    {
-        var rt = (RectTransform)c.Transform;
-        rt.Refresh();
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rt.GetWorldCorners(corners);
-        var mid = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(mid.X, mid.Y);
-    }
+    public static Vector2 ScreenCentre(Component c) => ((RectTransform)c.Transform).ScreenCentre();
 
     /// <summary>A press and release on a screen point through the event system, one frame each.</summary>
     public void Click(Vector2 at)
