@@ -5,7 +5,7 @@ using Zelk.Event;
 using Zelk.Pool;
 
 /// <summary>The drag-and-release launcher: pull back for power, sideways for aim, let go to launch.</summary>
-public partial class PlayerController : Behaviour
+public class PlayerController : Behaviour
 {
     const float FULL_POWER_PULL = -0.3f;
     const float FULL_AIM_PULL = 0.5f;
