@@ -81,7 +81,7 @@ public class PlayerController : Behaviour
             m_initMousePos = new Vector3(p.X, p.Y, 0f);
         }
 
-        var mgr = MainGameMgr.Instance;
+        var mgr = ILaunchSession.Current;
         if (mgr is null || mgr.State != GameState.Play || m_vehicleCtrl is null)
         {
             // A charge begun before the session left Play must not launch when it comes back.

@@ -47,7 +47,7 @@ public class AiController : Behaviour
     protected override void OnUpdate()
     {
         if (!m_startAction) return;
-        var mgr = MainGameMgr.Instance;
+        var mgr = ILaunchSession.Current;
         if (mgr is null || mgr.State != GameState.Play || m_vehicleCtrl is null) return;
         float dt = Time.DeltaTime;
         m_currentTinkingTime += dt;
