@@ -331,10 +331,13 @@ public class MainGameMgr : Behaviour, ILaunchSession
         return null;
     }
 
+    // A level that has ended keeps its result: a late stop or drop-off report of its car counts no move.
+    bool LevelEnded => m_state is GameState.Finish or GameState.Failed;
+
     EventResult? OnVehicleStop(object? data)
     {
         var ctrl = m_playerCtrl?.VehicleCtrl;
-        if (ctrl is null) return null;
+        if (ctrl is null || LevelEnded) return null;
         ctrl.Reset();
         float finishZ = m_currentMap?.FinishObj is { } finish && finish.Exists() ? finish.Position.Z : float.PositiveInfinity;
         if (ctrl.Transform.Position.Z >= finishZ - FINISH_TOLERANCE)
@@ -357,6 +360,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
     EventResult? OnVehicleDropOff(object? data)
     {
+        if (LevelEnded) return null;
         Haptics.MediumImpact();
         var fallen = data as VehicleBaseCtrl ?? m_playerCtrl?.VehicleCtrl;
         var player = m_playerCtrl?.VehicleCtrl;
@@ -366,7 +370,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
         effect.Transform.Position = fallAt + new Vector3(0f, FALL_EFFECT_RISE, 0f);
         Delayed.Call(DROP_OFF_DELAY, () =>
         {
-            if (!IsAlive) return;
+            if (!IsAlive || LevelEnded) return;
             var pools = Singleton<PoolManager>.Instance;
             if (fallen.Exists() && pools.IsPooled(fallen!.SceneObject)) pools.RecoverObject(fallen.SceneObject);
             OnVehicleStop(null);
@@ -401,12 +405,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
     {
         if (m_rebuildPending) return null;
         m_rebuildPending = true;
-        var store = Singleton<PlayerDataMgr>.Instance;
-        if (data is true)
-        {
-            store.Coin += m_getCoin * Consts.MainGame.COIN_SCALE;
-            Log.Info($"[MainGameMgr] - {m_getCoin * Consts.MainGame.COIN_SCALE} coins credited; {store.Coin} in store.");
-        }
+        // The coins of a won level were credited at the win.
         var fade = LoadingTransitionMgr.Instance;
         if (fade is null)
         {
@@ -447,11 +446,11 @@ public class MainGameMgr : Behaviour, ILaunchSession
             if (fx.Exists()) fx.SetActive(true);
         Haptics.MediumImpact();
         Analytics.ProgressionEvent(ProgressionStatus.Complete, LevelName());
+        // The level and its coins are stored at the win, in one write: leaving on the finish screen keeps them.
         var store = Singleton<PlayerDataMgr>.Instance;
-        // The stored number has no upper bound, but it must not wrap round to a negative one.
-        int level = store.MapLevel;
-        if (level < int.MaxValue) store.MapLevel = level + 1;
-        int coins = m_getCoin * Consts.MainGame.COIN_SCALE;
+        int coins = (int)Math.Min((long)m_getCoin * Consts.MainGame.COIN_SCALE, int.MaxValue);
+        store.RecordWin(coins);
+        Log.Info($"[MainGameMgr] - {coins} coins credited; {store.Coin} in store.");
         int stars = StarsFor(m_tryCount - m_currentTryCount);
         Delayed.Call(FINISH_UI_DELAY, () =>
         {
