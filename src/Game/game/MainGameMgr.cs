@@ -10,7 +10,7 @@ using Zelk.Pool;
 /// the course through the event bus, decides finish or failure, stores progress and rebuilds the next level in
 /// place behind a black fade. The only writer of the session state.
 /// </summary>
-public class MainGameMgr : Behaviour
+public class MainGameMgr : Behaviour, ILaunchSession
 {
     const float FINISH_TOLERANCE = 0.5f;
     const float FINISH_UI_DELAY = 0.6f;
