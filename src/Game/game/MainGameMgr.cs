@@ -10,7 +10,7 @@ using Zelk.Pool;
 /// the course through the event bus, decides finish or failure, stores progress and rebuilds the next level in
 /// place behind a black fade. The only writer of the session state.
 /// </summary>
-public class MainGameMgr : Behaviour
+public class MainGameMgr : Behaviour, ILaunchSession
 {
     const float FINISH_TOLERANCE = 0.5f;
     const float FINISH_UI_DELAY = 0.6f;
@@ -55,6 +55,7 @@ public class MainGameMgr : Behaviour
     // Set from the click on the finish screen to the rebuild: a second click must not credit or rebuild twice.
     bool m_rebuildPending;
     Action? m_debutFinished;
+    RecordResult m_lastRecord;
 
     static MainGameMgr() => GameLoop.ResetHooks += static () => { m_instance = null; m_isInitPool = false; };
 
@@ -83,6 +84,13 @@ public class MainGameMgr : Behaviour
 
     /// <summary>The random level on screen once the authored ones are done; -1 when none is chosen.</summary>
     public int LastLoadMapIdx => m_lastLoadMapIdx;
+
+    /// <summary>The authored level on the table: the debug one, the random one past the last, or the stored one.</summary>
+    public int PlayedLevel => m_isDebug && m_debugLevelPath is null ? m_debugLevel
+        : m_lastLoadMapIdx != -1 ? m_lastLoadMapIdx : Singleton<PlayerDataMgr>.Instance.MapLevel;
+
+    /// <summary>What the last win did to its level's records (empty before the first win).</summary>
+    public RecordResult LastRecord => m_lastRecord;
 
     /// <summary>Whether the camera intro has played in this run.</summary>
     public bool HasPlayDebutAnim => m_hasPlayDebutAnim;
@@ -436,6 +444,7 @@ public class MainGameMgr : Behaviour
     void OnFinish()
     {
         var p = m_playerCtrl?.VehicleCtrl?.Transform.Position ?? Vector3.Zero;
+        int played = PlayedLevel;
         m_lastLoadMapIdx = -1;
         if (m_victoryEffects.Count >= 2)
         {
@@ -448,11 +457,13 @@ public class MainGameMgr : Behaviour
         Haptics.MediumImpact();
         Analytics.ProgressionEvent(ProgressionStatus.Complete, LevelName());
         var store = Singleton<PlayerDataMgr>.Instance;
+        int coins = m_getCoin * Consts.MainGame.COIN_SCALE;
+        int stars = StarsFor(m_tryCount - m_currentTryCount);
+        // The launches it took: the moves counted short of the line and the one that finished.
+        m_lastRecord = m_debugLevelPath is null ? LevelRecords.Submit(played, stars, m_currentTryCount + 1, m_getCoin, DateTime.UtcNow) : default;
         // The stored number has no upper bound, but it must not wrap round to a negative one.
         int level = store.MapLevel;
         if (level < int.MaxValue) store.MapLevel = level + 1;
-        int coins = m_getCoin * Consts.MainGame.COIN_SCALE;
-        int stars = StarsFor(m_tryCount - m_currentTryCount);
         Delayed.Call(FINISH_UI_DELAY, () =>
         {
             if (!IsAlive) return;
