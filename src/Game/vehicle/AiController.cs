@@ -8,7 +8,7 @@ public class AiController : Behaviour
     [Serialized] protected float m_thinkingMinTime = 1.5f;
     [Serialized] protected float m_thinkingMaxTime = 3f;
     protected float m_thinkingTime;
-    protected float m_currentTinkingTime;
+    protected float m_currentTinkingTime; // name kept: the computer driver's thinking clock as the driver's design names it; subclasses read it
     protected VehicleAiCtrl? m_vehicleCtrl;
     protected bool m_startAction;
     protected float m_targetXDelta, m_currentXDelta;

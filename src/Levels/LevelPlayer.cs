@@ -3,7 +3,7 @@ using Tabletop.Engine;
 using Zelk;
 using Zelk.Event;
 
-namespace Tabletop.App;
+namespace Tabletop.Levels;
 
 /// <summary>How one launch ended.</summary>
 public enum MoveEnd { Stopped, Fell, Won, Lost, Stuck }
