@@ -179,9 +179,10 @@ public sealed class SolveWorkers : IDisposable
                 RedirectStandardError = false,
                 UseShellExecute = false,
             };
-            // Run as "dotnet tabletop-dash.dll": the host needs the assembly named first.
+            // Run as "dotnet tabletop-dash.dll": the host needs the assembly named first. (Not the assembly's
+            // Location: a published single-file game has none, and is its own executable anyway.)
             if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                psi.ArgumentList.Add(typeof(SolveWorkers).Assembly.Location);
+                psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tabletop-dash.dll"));
             psi.ArgumentList.Add("solve");
             psi.ArgumentList.Add("--worker");
             // A worker plays the same few hundred methods thousands of times: compiled fully at once they run at
