@@ -26,6 +26,23 @@ public class SynthTests
     }
 
     [Fact]
+    public void ASharedRenderIsMadeOnceForEqualPatchesAndSoundsAsARenderDoes()
+    {
+        static SynthPatch Patch() => new() { Name = "shared", Wave = SynthWave.Saw, Duration = 0.1f, Notes = new() { 0, 7 }, NoiseMix = 0.2f };
+        var first = Synth.RenderShared(Patch());
+        Assert.Same(first, Synth.RenderShared(Patch()));
+        Assert.Equal(Synth.Render(Patch()).Samples, first.Samples);
+        // Any field that changes the sound makes another clip.
+        var lower = Patch();
+        lower.Notes[1] = 5;
+        Assert.NotSame(first, Synth.RenderShared(lower));
+        Assert.Equal(Synth.Render(lower).Samples, Synth.RenderShared(lower).Samples);
+        var quieter = Patch();
+        quieter.Volume = 0.3f;
+        Assert.NotEqual(first.Samples, Synth.RenderShared(quieter).Samples);
+    }
+
+    [Fact]
     public void ATuneLastsItsNotesAndTheHeldLastOne()
     {
         var clip = Synth.Render(new SynthPatch { Name = "tune", Duration = 0.1f, Notes = new() { 0, 4, 7 }, LastNoteHold = 3f });
