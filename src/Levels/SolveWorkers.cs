@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Tabletop.App;
+namespace Tabletop.Levels;
 
 /// <summary>
 /// Plays launch sequences on every core. The game loop is one per process (its clock, input, scene and physics
@@ -179,10 +179,9 @@ public sealed class SolveWorkers : IDisposable
                 RedirectStandardError = false,
                 UseShellExecute = false,
             };
-            // Run as "dotnet tabletop-dash.dll": the host needs the assembly named first. (Not the assembly's
-            // Location: a published single-file game has none, and is its own executable anyway.)
+            // Run as "dotnet tabletop-dash.dll": the host needs the assembly named first.
             if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tabletop-dash.dll"));
+                psi.ArgumentList.Add((System.Reflection.Assembly.GetEntryAssembly() ?? typeof(SolveWorkers).Assembly).Location);
             psi.ArgumentList.Add("solve");
             psi.ArgumentList.Add("--worker");
             // A worker plays the same few hundred methods thousands of times: compiled fully at once they run at
