@@ -213,6 +213,18 @@ public class CiScriptTests
         Assert.Equal("test TabletopDash.slnx", box.Recorded("dotnet-args"));
     }
 
+    [Fact]
+    public void A_missing_menu_entry_checker_is_installed_for_the_package_tests()
+    {
+        using var box = new Sandbox(xvfbInstalled: true, root: true, s_passedTranscript.Value, testExit: 0, desktopTools: false);
+        var r = box.Run();
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var apt = box.Recorded("apt")!.Split('\n');
+        Assert.True(apt.Length == 2 && apt[0] == "update" && apt[1].StartsWith("install -y --no-install-recommends ", StringComparison.Ordinal), string.Join('\n', apt));
+        Assert.Equal(new[] { "desktop-file-utils" }.Concat(MissingHere()).Order(), apt[1].Split(' ').Skip(3).Order());
+        Assert.Equal("test TabletopDash.slnx", box.Recorded("dotnet-args"));
+    }
+
     [XvfbFact]
     public void Without_a_display_the_script_starts_a_virtual_one_for_the_tests()
     {
