@@ -73,12 +73,6 @@ public abstract class Behaviour : Component
     public void StopAllCoroutines() => Coroutines.StopAll(this);
 }
 
-/// <summary>The physics layer supplies concrete colliders; the core only needs the type for hook signatures.</summary>
-public abstract partial class Collider : Behaviour { }
-
-/// <summary>A contact reported by the physics layer at collision enter.</summary>
-public partial class Collision { }
-
 [Flags]
 internal enum Hooks
 {

@@ -7,7 +7,7 @@ namespace Tabletop.Engine;
 /// Collision geometry. Sits on the object of a <see cref="RigidBody"/> or on one of its descendants;
 /// without a rigid body in its parents it is static and follows its transform when moved.
 /// </summary>
-public abstract partial class Collider : ISlotted
+public abstract class Collider : Behaviour, ISlotted
 {
     /// <summary>Overlaps are reported (enter, stay, exit) instead of colliding.</summary>
     [Serialized] internal bool m_isTrigger;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tabletop.Engine;
 
 /// <summary>A new contact as seen from one side: everything is about the other collider.</summary>
-public partial class Collision
+public class Collision
 {
     readonly List<ContactPoint> m_contacts = new(4);
 

@@ -48,7 +48,7 @@ public class GameAudio : Behaviour
                 Log.Warning($"[GameAudio] - A sound on {Name} has no name; it is left out.");
                 continue;
             }
-            Audio.Register(Synth.Render(patch));
+            Audio.Register(Synth.RenderShared(patch));
         }
         m_launch = Need(LAUNCH); m_roll = Need(ROLL); m_coin = Need(COIN); m_splash = Need(SPLASH);
         m_checkpoint = Need(CHECKPOINT); m_finish = Need(FINISH); m_failure = Need(FAILURE); m_click = Need(CLICK);
@@ -86,7 +86,7 @@ public class GameAudio : Behaviour
             Log.Info(on ? "[GameAudio] - Sound on." : "[GameAudio] - Sound off (M turns it back on).");
         }
 
-        var session = MainGameMgr.Instance;
+        var session = ILaunchSession.Current;
         if (session is not null)
         {
             var state = session.State;
@@ -123,7 +123,7 @@ public class GameAudio : Behaviour
 
     EventResult? OnLaunch(object? payload)
     {
-        float power = MainGameMgr.Instance?.PlayerCtrl?.Power ?? 1f;
+        float power = ILaunchSession.Current?.PlayerCtrl?.Power ?? 1f;
         Audio.Play(m_launch, 0.55f + 0.45f * Math.Clamp(power, 0f, 1f), 0.9f + 0.25f * Math.Clamp(power, 0f, 1f));
         return null;
     }

@@ -5,7 +5,7 @@ using Zelk.Event;
 using Zelk.Pool;
 
 /// <summary>The drag-and-release launcher: pull back for power, sideways for aim, let go to launch.</summary>
-public partial class PlayerController : Behaviour
+public class PlayerController : Behaviour
 {
     const float FULL_POWER_PULL = -0.3f;
     const float FULL_AIM_PULL = 0.5f;
@@ -81,7 +81,7 @@ public partial class PlayerController : Behaviour
             m_initMousePos = new Vector3(p.X, p.Y, 0f);
         }
 
-        var mgr = MainGameMgr.Instance;
+        var mgr = ILaunchSession.Current;
         if (mgr is null || mgr.State != GameState.Play || m_vehicleCtrl is null)
         {
             // A charge begun before the session left Play must not launch when it comes back.

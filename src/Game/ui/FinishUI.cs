@@ -33,7 +33,7 @@ public class FinishUI : UIWindow
     [Serialized] internal Transform? m_mainLoseInitTrans;
     [Serialized] internal Button? m_clickTry;
 
-    internal int m_currentCoinVale;
+    internal int m_currentCoinVale; // name kept: the coin count-up's field; tests read it by this name
     internal int m_getCoin;
     internal bool m_isWin;
     internal int m_getStar;

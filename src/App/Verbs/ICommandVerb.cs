@@ -17,15 +17,3 @@ public interface ICommandVerb
     /// that parse but do not fit together.</summary>
     int Run(ParseResult args);
 }
-
-/// <summary>A verb that opens a scene in the window or headless, with the common play options.</summary>
-public interface ISceneVerb
-{
-    string Name { get; }
-    string Usage { get; }
-    /// <summary>Builds or registers the scene and returns its name for the loader.</summary>
-    string Prepare();
-}
-
-/// <summary>Thrown for arguments that cannot be used; the App prints the message and exits with code 2.</summary>
-public sealed class UsageException(string message) : Exception(message);

@@ -3,39 +3,6 @@ using System.Reflection;
 
 namespace Tabletop.Engine.UI;
 
-/// <summary>What the event system knows about the pointer while it sends an event. One instance, reused.</summary>
-public sealed class PointerEventData
-{
-    /// <summary>Pixels from the bottom-left.</summary>
-    public Vector2 Position;
-    public Vector2 PressPosition;
-    public Vector2 Delta;
-    public Vector2 ScrollDelta;
-    public SceneObject? PointerEnter;
-    public SceneObject? PointerPress;
-    public SceneObject? PointerDrag;
-    public bool Dragging;
-    public bool EligibleForClick;
-    /// <summary>The topmost graphic under the pointer when the event was sent.</summary>
-    public Graphic? Hit;
-}
-
-public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
-public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
-public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
-public interface IDragHandler { void OnDrag(PointerEventData e); }
-public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
-public interface IScrollHandler { void OnScroll(PointerEventData e); }
-public interface ISelectHandler { void OnSelect(PointerEventData e); }
-public interface IDeselectHandler { void OnDeselect(PointerEventData e); }
-public interface IUpdateSelectedHandler { void OnUpdateSelected(PointerEventData e); }
-
-/// <summary>One hit of a UI ray cast.</summary>
-public readonly record struct RaycastResult(Graphic Graphic, Canvas Canvas, int Order);
-
 /// <summary>A method bound in a template: a component and the name of one of its methods.</summary>
 public sealed class UiEventBinding
 {

@@ -1,0 +1,17 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Tabletop.Engine.UI;
+
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
+public interface ISelectHandler { void OnSelect(PointerEventData e); }
+public interface IDeselectHandler { void OnDeselect(PointerEventData e); }
+public interface IUpdateSelectedHandler { void OnUpdateSelected(PointerEventData e); }
