@@ -7,7 +7,7 @@ namespace Tabletop.Game.Tests.Settings;
 public class KeyRemapTests
 {
     [Fact]
-    public void AKeyAlreadyUsedIsSwappedNotDoubledAndResetPutsEverythingBack()
+    public void A_key_already_used_is_swapped_not_doubled_and_reset_puts_everything_back()
     {
         using var host = new HeadlessHost();
         GameSettings.Ensure();
@@ -38,7 +38,7 @@ public class KeyRemapTests
     }
 
     [Fact]
-    public void ARemappedChargeKeyDrivesTheLaunchThroughTheRealInputPath()
+    public void A_remapped_charge_key_drives_the_launch_through_the_real_input_path()
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
@@ -71,7 +71,7 @@ public class KeyRemapTests
     [InlineData(200, false, 0.25f, 0.25f, 0.5f, 337.5f)]
     [InlineData(50, false, 0.5f, 0.5f, 0.25f, 348.75f)]
     [InlineData(100, true, 0.5f, 0.5f, 0.5f, 22.5f)]
-    public void PullSensitivityScalesTheDragAndInvertFlipsTheSidewaysPull(int sensitivity, bool invert, float pull, float aside, float power, float heading)
+    public void Pull_sensitivity_scales_the_drag_and_invert_flips_the_sideways_pull(int sensitivity, bool invert, float pull, float aside, float power, float heading)
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);

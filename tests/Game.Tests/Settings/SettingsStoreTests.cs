@@ -45,7 +45,7 @@ public class SettingsStoreTests : IDisposable
     [InlineData("key.charge", "J")]
     [InlineData("key.aim_left", "Q,Left")]
     [InlineData("pad.pause", "North")]
-    public void EachSettingIsKeptAcrossARestartOfTheStore(string name, string value)
+    public void Each_setting_is_kept_across_a_restart_of_the_store(string name, string value)
     {
         var host = Restart(null);
         var def = GameSettings.Find(name)!;
@@ -62,7 +62,7 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void SettingsApplyAtOnceToSoundWindowAndBindings()
+    public void Settings_apply_at_once_to_sound_window_and_bindings()
     {
         using var host = Restart(null);
         GameSettings.Set(GameSettings.Sound, false);
@@ -82,7 +82,7 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AWindowSizeGivenOnTheCommandLineWinsForTheRunAndKeepsTheStoredOne()
+    public void A_window_size_given_on_the_command_line_wins_for_the_run_and_keeps_the_stored_one()
     {
         using var host = Restart(null);
         GameSettings.Ensure();
@@ -103,7 +103,7 @@ public class SettingsStoreTests : IDisposable
     [InlineData("key.charge", "NotAKey", "Space")]
     [InlineData("key.charge", "7", "Space")]
     [InlineData("pad.charge", "Trigger", "South")]
-    public void ABadStoredValueFallsBackToTheDefaultWithOneLogLine(string name, string stored, string expected)
+    public void A_bad_stored_value_falls_back_to_the_default_with_one_log_line(string name, string stored, string expected)
     {
         var host = Restart(null);
         Store.SetString("settings." + name, stored);
@@ -122,7 +122,7 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ChangingASettingDoesNotAllocateInTheFramesAfter()
+    public void Changing_a_setting_does_not_allocate_in_the_frames_after()
     {
         using var host = Restart(null);
         GameSettings.Set(GameSettings.PullSensitivity, 150);

@@ -15,7 +15,7 @@ public class SettingsWindowTests
         ?? throw new InvalidOperationException($"no {path} under {root.Name}");
 
     [Fact]
-    public void ClicksChangeSettingsAtOnceAndBackClosesItLeavingTheOpenerShown()
+    public void Clicks_change_settings_at_once_and_back_closes_it_leaving_the_opener_shown()
     {
         using var f = new WindowFixture();
         // Opened over another window, as the pause menu or the title opens it.
@@ -56,7 +56,7 @@ public class SettingsWindowTests
     }
 
     [Fact]
-    public void EscClosesOnlyTheSettingsWindowAndIsNotSeenByTheHost()
+    public void Esc_closes_only_the_settings_window_and_is_not_seen_by_the_host()
     {
         using var f = new WindowFixture();
         f.Show<SettingsUI>(Consts.UI.SettingsUI);
@@ -69,7 +69,7 @@ public class SettingsWindowTests
     }
 
     [Fact]
-    public void ChoosingAKeyInTheWindowSwapsWithTheActionThatHadIt()
+    public void Choosing_a_key_in_the_window_swaps_with_the_action_that_had_it()
     {
         using var f = new WindowFixture();
         var ui = f.Show<SettingsUI>(Consts.UI.SettingsUI);
