@@ -29,7 +29,7 @@ public class GhostMgr : Behaviour
     MapLevel? m_map;
     int m_level;
     string? m_levelHash;
-    bool m_recording, m_moving, m_fell, m_overflow;
+    bool m_recording, m_moving, m_fell, m_overflow, m_enabled;
     long m_playStep = -1;
     int m_playFrame;
 
@@ -82,6 +82,15 @@ public class GhostMgr : Behaviour
         var map = session?.CurrentMap;
         // A new level instance is a new level start (a rebuild, a retry, the next level).
         if (!ReferenceEquals(map, m_map)) LevelStarted(map, session);
+        // Turned off or on in the middle of a level (the settings window): the ghost goes or comes at once.
+        else if (GhostSettings.Enabled != m_enabled) ShowBest(session);
+    }
+
+    void ShowBest(MainGameMgr? session)
+    {
+        m_enabled = GhostSettings.Enabled;
+        var best = m_level > 0 && m_enabled ? GhostBest.LoadCurrent(m_level, m_levelHash) : null;
+        m_ghost?.Show(best, session?.TryCount ?? 0);
     }
 
     void LevelStarted(MapLevel? map, MainGameMgr? session)
@@ -91,8 +100,7 @@ public class GhostMgr : Behaviour
         m_playStep = -1;
         m_level = map.Exists() ? GhostLevel.NumberOf(map!.Name) : 0;
         m_levelHash = m_level > 0 ? GhostLevel.HashOf(m_level) : null;
-        var best = m_level > 0 && GhostSettings.Enabled ? GhostBest.LoadCurrent(m_level, m_levelHash) : null;
-        m_ghost?.Show(best, session?.TryCount ?? 0);
+        ShowBest(session);
     }
 
     /// <summary>Drives <paramref name="run"/> (or no ghost, with null) in the level on the table from its start,

@@ -1,13 +1,9 @@
-using Tabletop.Engine;
-
-/// <summary>Whether a level shows the ghost of its best run; on unless the player turned it off.</summary>
+/// <summary>Whether a level shows the ghost of its best run: the player's "ghosts" setting, on unless turned off.</summary>
 public static class GhostSettings
 {
-    public const string ENABLED_KEY = "ghost.enabled";
-
     public static bool Enabled
     {
-        get => Store.GetInt(ENABLED_KEY, 1) != 0;
-        set { Store.SetInt(ENABLED_KEY, value ? 1 : 0); Store.Flush(); }
+        get => GameSettings.On(GameSettings.Ghosts);
+        set => GameSettings.Set(GameSettings.Ghosts, value);
     }
 }

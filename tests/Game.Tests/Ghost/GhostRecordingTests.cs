@@ -95,6 +95,15 @@ public class GhostRecordingTests
         Assert.Equal(player.Session.TryCount, ghost.ShownMoves);
         Assert.Null(ghost.GetComponentInChildren<Collider>(true));
         Assert.Null(ghost.GetComponentInChildren<RigidBody>(true));
+
+        // The setting turns the ghost off at once and on again, mid-level.
+        GhostSettings.Enabled = false;
+        player.Host.Step();
+        Assert.Null(ghosts.Racing);
+        Assert.Equal("off", Store.GetString("settings.ghosts"));
+        GhostSettings.Enabled = true;
+        player.Host.Step();
+        Assert.NotNull(ghosts.Racing);
     }
 
     [SolutionFact(1)]
