@@ -47,7 +47,7 @@ public class GameAudio : Behaviour
                 Log.Warning($"[GameAudio] - A sound on {Name} has no name; it is left out.");
                 continue;
             }
-            Audio.Register(Synth.Render(patch));
+            Audio.Register(Synth.RenderShared(patch));
         }
         m_launch = Need(LAUNCH); m_roll = Need(ROLL); m_coin = Need(COIN); m_splash = Need(SPLASH);
         m_checkpoint = Need(CHECKPOINT); m_finish = Need(FINISH); m_failure = Need(FAILURE); m_click = Need(CLICK);

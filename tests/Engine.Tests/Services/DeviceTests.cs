@@ -33,7 +33,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void DifferentMachinesGetDifferentIdentifiers()
+    public void Different_machines_get_different_identifiers()
     {
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File("a"), IdA);
@@ -42,7 +42,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void SystemFilesReturnNullInsteadOfThrowing()
+    public void System_files_return_null_instead_of_throwing()
     {
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File("addr"), "aa:bb:cc:dd:ee:ff\nsecond line\n");
@@ -62,14 +62,14 @@ public class DeviceTests
     }
 
     [Fact]
-    public void DeviceFilesThatNeverEndAreCutOff()
+    public void Device_files_that_never_end_are_cut_off()
     {
         Assert.False(SystemFiles.TryReadText("/dev/zero", out _, out var error, maxBytes: 1024));
         Assert.Contains("larger than", error);
     }
 
     [Fact]
-    public void SpecialFoldersAreReportedWithoutBeingCreated()
+    public void Special_folders_are_reported_without_being_created()
     {
         using var tmp = new TempFolder();
         using var home = new EnvVar("HOME", tmp.Path);

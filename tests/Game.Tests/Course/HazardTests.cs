@@ -4,6 +4,8 @@ using Xunit;
 using Zelk;
 using Zelk.Timer;
 
+namespace Tabletop.Game.Tests.Course;
+
 public class HazardTests
 {
     static float TweenCount => GameLoop.GetSystem<TweenSystem>().ActiveCount;
