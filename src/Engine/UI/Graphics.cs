@@ -142,6 +142,8 @@ public class Text : Graphic
 
     static float s_scale = 1f;
 
+    static Text() => GameLoop.ResetHooks += static () => s_scale = 1f;
+
     /// <summary>
     /// Every label's size is multiplied by this (the player's text size, 1 to 3). A label grows only as far as its
     /// rectangle holds it (never below its own size), so a window keeps its layout at any text size.
