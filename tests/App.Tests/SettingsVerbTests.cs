@@ -19,8 +19,8 @@ public class SettingsVerbTests
         Assert.Equal("100", all["master_volume"]);
         Assert.Equal("Left,A", all["key.aim_left"]);
         Assert.Equal("South", all["pad.charge"]);
-        // Fourteen settings, then the keys and the pad button of each of the nine actions.
-        Assert.Equal(14 + 2 * 9, all.Count);
+        // Fifteen settings, then the keys and the pad button of each of the nine actions.
+        Assert.Equal(15 + 2 * 9, all.Count);
         Assert.False(File.Exists(dir["store.db"]), "reading the settings made a store");
 
         var r = AppProcess.Run("settings", "--profile", dir.Path, "--set", "master_volume=40", "--set", "text_size=150", "--set", "key.mute=Space");
