@@ -21,6 +21,12 @@ public struct InputFrame
     public Vector2 GamepadStick;
     /// <summary>First gamepad's bottom face button (A on most pads).</summary>
     public bool GamepadSouth;
+    /// <summary>The secondary (right) mouse button.</summary>
+    public bool SecondaryDown;
+    /// <summary>First gamepad's right face button (B on most pads).</summary>
+    public bool GamepadEast;
+    /// <summary>First gamepad's left trigger, 0 released to 1 fully pulled.</summary>
+    public float GamepadLeftTrigger;
 }
 
 /// <summary>Feeds the input of each frame: raylib in the window, a script in tests.</summary>
@@ -48,7 +54,14 @@ public static class Input
     public static Vector2 GamepadStick => s_frame.GamepadStick;
     public static bool GamepadSouthHeld => s_frame.GamepadSouth;
     public static bool GamepadSouthPressed => s_frame.GamepadSouth && !s_prev.GamepadSouth;
+    public static bool SecondaryPressed => s_frame.SecondaryDown && !s_prev.SecondaryDown;
+    public static bool GamepadEastPressed => s_frame.GamepadEast && !s_prev.GamepadEast;
+    public static float GamepadLeftTrigger => s_frame.GamepadLeftTrigger;
     public static bool KeyPressed(Key k) => s_pressed.Contains(k);
+
+    /// <summary>Takes this frame's press of <paramref name="k"/> away from everything that reads keys after the caller,
+    /// so one press does one thing (the Esc that cancels an aim does not also open the pause).</summary>
+    public static bool ConsumeKey(Key k) => s_pressed.Remove(k);
     public static bool KeyHeld(Key k) => s_held.Contains(k) || s_pressed.Contains(k);
     public static IReadOnlyList<Key> KeysPressed => s_pressed;
     public static IReadOnlyList<char> TypedChars => s_typed;
@@ -112,7 +125,8 @@ public sealed class ScriptedInput : IInputSource
     readonly List<char> m_charsNext = new();
     readonly List<Key> m_held = new();
     Vector2 m_stick;
-    bool m_south;
+    bool m_south, m_secondary, m_east;
+    float m_leftTrigger;
 
     public Vector2 Position => m_position;
     public bool Down => m_down;
@@ -127,6 +141,9 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Type(string text) { m_charsNext.AddRange(text); return this; }
     public ScriptedInput Stick(Vector2 stick) { m_stick = stick; return this; }
     public ScriptedInput GamepadSouth(bool down) { m_south = down; return this; }
+    public ScriptedInput Secondary(bool down) { m_secondary = down; return this; }
+    public ScriptedInput GamepadEast(bool down) { m_east = down; return this; }
+    public ScriptedInput LeftTrigger(float pulled) { m_leftTrigger = pulled; return this; }
 
     /// <summary>Queues an action to run at the start of a later frame, one per frame.</summary>
     public ScriptedInput Then(Action<ScriptedInput> step) { m_steps.Enqueue(step); return this; }
@@ -138,6 +155,9 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerPosition = m_position;
         frame.GamepadStick = m_stick;
         frame.GamepadSouth = m_south;
+        frame.SecondaryDown = m_secondary;
+        frame.GamepadEast = m_east;
+        frame.GamepadLeftTrigger = m_leftTrigger;
         keysPressed.AddRange(m_keysNext); m_keysNext.Clear();
         keysHeld.AddRange(m_held);
         typed.AddRange(m_charsNext); m_charsNext.Clear();

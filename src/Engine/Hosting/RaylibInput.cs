@@ -13,17 +13,22 @@ internal sealed class RaylibInput : IInputSource
         var m = RL.Raylib.GetMousePosition();
         frame.PointerPosition = new Vector2(m.X, RL.Raylib.GetScreenHeight() - m.Y);
         frame.PointerDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
+        frame.SecondaryDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right);
         frame.Wheel = RL.Raylib.GetMouseWheelMove();
         if (RL.Raylib.IsGamepadAvailable(0))
         {
             // raylib's stick y grows downward; the engine's grows upward like the pointer.
             frame.GamepadStick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
             frame.GamepadSouth = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
+            frame.GamepadEast = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceRight);
+            // raylib reports a trigger from -1 (released) to 1 (pulled).
+            frame.GamepadLeftTrigger = Math.Clamp((RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
         }
         else
         {
             frame.GamepadStick = Vector2.Zero;
-            frame.GamepadSouth = false;
+            frame.GamepadSouth = frame.GamepadEast = false;
+            frame.GamepadLeftTrigger = 0f;
         }
 
         // The queue catches taps shorter than a frame, which IsKeyPressed misses.
