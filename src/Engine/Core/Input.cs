@@ -11,6 +11,12 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl,
 }
 
+/// <summary>The first gamepad's buttons, by place (South is A on most pads, East is B).</summary>
+public enum PadButton
+{
+    None, South, East, West, North, Start, Select, LeftShoulder, RightShoulder,
+}
+
 /// <summary>What an input source reports for one frame.</summary>
 public struct InputFrame
 {
@@ -21,10 +27,10 @@ public struct InputFrame
     public Vector2 GamepadStick;
     /// <summary>First gamepad's bottom face button (A on most pads).</summary>
     public bool GamepadSouth;
+    /// <summary>First gamepad's buttons held, one bit per <see cref="PadButton"/>.</summary>
+    public uint PadButtons;
     /// <summary>The secondary (right) mouse button.</summary>
     public bool SecondaryDown;
-    /// <summary>First gamepad's right face button (B on most pads).</summary>
-    public bool GamepadEast;
     /// <summary>First gamepad's left trigger, 0 released to 1 fully pulled.</summary>
     public float GamepadLeftTrigger;
 }
@@ -55,15 +61,29 @@ public static class Input
     public static bool GamepadSouthHeld => s_frame.GamepadSouth;
     public static bool GamepadSouthPressed => s_frame.GamepadSouth && !s_prev.GamepadSouth;
     public static bool SecondaryPressed => s_frame.SecondaryDown && !s_prev.SecondaryDown;
-    public static bool GamepadEastPressed => s_frame.GamepadEast && !s_prev.GamepadEast;
     public static float GamepadLeftTrigger => s_frame.GamepadLeftTrigger;
+    public static bool PadHeld(PadButton b) => b == PadButton.South ? s_frame.GamepadSouth || (s_frame.PadButtons & Bit(b)) != 0 : (s_frame.PadButtons & Bit(b)) != 0;
+    public static bool PadPressed(PadButton b) => PadHeld(b) && !(b == PadButton.South ? s_prev.GamepadSouth || (s_prev.PadButtons & Bit(b)) != 0 : (s_prev.PadButtons & Bit(b)) != 0);
+    /// <summary>The first pad button pressed this frame, or None.</summary>
+    public static PadButton PadButtonPressed
+    {
+        get
+        {
+            for (var b = PadButton.South; b <= PadButton.RightShoulder; b++) if (PadPressed(b)) return b;
+            return PadButton.None;
+        }
+    }
+    internal static uint Bit(PadButton b) => b == PadButton.None ? 0u : 1u << (int)b;
     public static bool KeyPressed(Key k) => s_pressed.Contains(k);
-
-    /// <summary>Takes this frame's press of <paramref name="k"/> away from everything that reads keys after the caller,
-    /// so one press does one thing (the Esc that cancels an aim does not also open the pause).</summary>
-    public static bool ConsumeKey(Key k) => s_pressed.Remove(k);
     public static bool KeyHeld(Key k) => s_held.Contains(k) || s_pressed.Contains(k);
     public static IReadOnlyList<Key> KeysPressed => s_pressed;
+
+    /// <summary>Takes <paramref name="k"/> out of this frame's presses, so readers after this one (menus below, the
+    /// host's quit key) do not act on it too.</summary>
+    public static void ConsumeKey(Key k)
+    {
+        s_pressed.Remove(k);
+    }
     public static IReadOnlyList<char> TypedChars => s_typed;
 
     /// <summary>The frame in which a text field last read the keyboard; keys then belong to the text, not to shortcuts.</summary>
@@ -125,7 +145,9 @@ public sealed class ScriptedInput : IInputSource
     readonly List<char> m_charsNext = new();
     readonly List<Key> m_held = new();
     Vector2 m_stick;
-    bool m_south, m_secondary, m_east;
+    bool m_south;
+    uint m_pad;
+    bool m_secondary;
     float m_leftTrigger;
 
     public Vector2 Position => m_position;
@@ -141,8 +163,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Type(string text) { m_charsNext.AddRange(text); return this; }
     public ScriptedInput Stick(Vector2 stick) { m_stick = stick; return this; }
     public ScriptedInput GamepadSouth(bool down) { m_south = down; return this; }
+    public ScriptedInput Pad(PadButton b, bool down) { m_pad = down ? m_pad | Input.Bit(b) : m_pad & ~Input.Bit(b); return this; }
     public ScriptedInput Secondary(bool down) { m_secondary = down; return this; }
-    public ScriptedInput GamepadEast(bool down) { m_east = down; return this; }
     public ScriptedInput LeftTrigger(float pulled) { m_leftTrigger = pulled; return this; }
 
     /// <summary>Queues an action to run at the start of a later frame, one per frame.</summary>
@@ -155,8 +177,8 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerPosition = m_position;
         frame.GamepadStick = m_stick;
         frame.GamepadSouth = m_south;
+        frame.PadButtons = m_pad;
         frame.SecondaryDown = m_secondary;
-        frame.GamepadEast = m_east;
         frame.GamepadLeftTrigger = m_leftTrigger;
         keysPressed.AddRange(m_keysNext); m_keysNext.Clear();
         keysHeld.AddRange(m_held);

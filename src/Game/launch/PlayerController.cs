@@ -54,7 +54,7 @@ public class PlayerController : Behaviour
     public bool IsAiming => m_dragging || m_keyAiming;
 
     /// <summary>Shift or the pad's left trigger: aiming moves at half the rate.</summary>
-    public static bool FineHeld => Input.KeyHeld(Key.LeftShift) || Input.KeyHeld(Key.RightShift) || Input.GamepadLeftTrigger >= TRIGGER_HELD;
+    public static bool FineHeld => GameActions.FineAim.Held || Input.GamepadLeftTrigger >= TRIGGER_HELD;
 
     /// <summary>Raised when an aim ends without a launch (cancelled, or let go where no distance shows).</summary>
     public event Action? AimCancelled;
@@ -106,7 +106,7 @@ public class PlayerController : Behaviour
             m_initMousePos = new Vector3(p.X, p.Y, 0f);
             m_dragCancelled = false;
         }
-        if (Input.KeyPressed(Key.Space) || Input.GamepadSouthPressed) m_chargePressFrame = Time.FrameCount;
+        if (GameActions.Charge.Pressed) m_chargePressFrame = Time.FrameCount;
 
         var mgr = ILaunchSession.Current;
         if (mgr is null || mgr.State != GameState.Play || m_vehicleCtrl is null)
@@ -135,13 +135,17 @@ public class PlayerController : Behaviour
             // The rest of a cancelled drag is not a new aim: the button has to come up first.
             if (m_dragCancelled) return;
             var pos = Input.PointerPosition;
+            // Pull travel counts from the press; later travel is added frame by frame, so fine control can halve it.
+            var delta = !m_dragging ? new Vector2(pos.X - m_initMousePos.X, pos.Y - m_initMousePos.Y) : (pos - m_lastPointer) * (FineHeld ? FINE_SCALE : 1f);
+            delta *= GameSettings.PullScale;
+            if (GameSettings.On(GameSettings.InvertPull)) delta.X = -delta.X;
             if (!m_dragging)
             {
                 m_keyAiming = m_charging = false;
                 m_dragging = true;
-                m_pull = new Vector2(pos.X - m_initMousePos.X, pos.Y - m_initMousePos.Y);
+                m_pull = delta;
             }
-            else m_pull += (pos - m_lastPointer) * (FineHeld ? FINE_SCALE : 1f);
+            else m_pull += delta;
             m_lastPointer = pos;
             BeginAiming();
             m_power = PowerOf(m_pull.Y, Screen.Height);
@@ -157,9 +161,12 @@ public class PlayerController : Behaviour
 
     static bool CancelPressed()
     {
-        if (Input.SecondaryPressed || Input.GamepadEastPressed) return true;
-        // Taken, so the pause (or anything else reading Esc after the launcher) does not open on the same press.
-        return Input.ConsumeKey(Key.Escape);
+        var cancel = GameActions.Cancel;
+        if (!Input.SecondaryPressed && !cancel.Pressed) return false;
+        // Taken, so the pause (which shares Esc) or anything else reading the key after the launcher does not act too.
+        for (int slot = 0; slot < InputAction.Slots; slot++)
+            if (cancel.KeyAt(slot) != Key.None) Input.ConsumeKey(cancel.KeyAt(slot));
+        return true;
     }
 
     /// <summary>Drops the aim under way without a launch or a move: arrow and marker go, the car turns back.</summary>
@@ -179,11 +186,11 @@ public class PlayerController : Behaviour
         float dt = Time.DeltaTime;
         float steer = 0f;
         // Left turns the car left, which is the aim a pull to the right gives.
-        if (Input.KeyHeld(Key.Left) || Input.KeyHeld(Key.A)) steer += 1f;
-        if (Input.KeyHeld(Key.Right) || Input.KeyHeld(Key.D)) steer -= 1f;
+        if (GameActions.AimLeft.Held) steer += 1f;
+        if (GameActions.AimRight.Held) steer -= 1f;
         float stick = Input.GamepadStick.X;
         if (MathF.Abs(stick) > STICK_DEAD_ZONE) steer -= (stick - MathF.Sign(stick) * STICK_DEAD_ZONE) / (1f - STICK_DEAD_ZONE);
-        bool chargeHeld = Input.KeyHeld(Key.Space) || Input.GamepadSouthHeld;
+        bool chargeHeld = GameActions.Charge.Held;
         // A press still held that came in this frame, or with the press that started play (it closed the start
         // prompt): anything older, such as the Space that left the finish screen, is not a charge.
         bool chargePressed = chargeHeld && m_chargePressFrame >= Math.Min(Time.FrameCount, m_playSinceFrame - 1);

@@ -28,6 +28,23 @@ public class SynthTests
     }
 
     [Fact]
+    public void A_shared_render_is_made_once_for_equal_patches_and_sounds_as_a_render_does()
+    {
+        static SynthPatch Patch() => new() { Name = "shared", Wave = SynthWave.Saw, Duration = 0.1f, Notes = new() { 0, 7 }, NoiseMix = 0.2f };
+        var first = Synth.RenderShared(Patch());
+        Assert.Same(first, Synth.RenderShared(Patch()));
+        Assert.Equal(Synth.Render(Patch()).Samples, first.Samples);
+        // Any field that changes the sound makes another clip.
+        var lower = Patch();
+        lower.Notes[1] = 5;
+        Assert.NotSame(first, Synth.RenderShared(lower));
+        Assert.Equal(Synth.Render(lower).Samples, Synth.RenderShared(lower).Samples);
+        var quieter = Patch();
+        quieter.Volume = 0.3f;
+        Assert.NotEqual(first.Samples, Synth.RenderShared(quieter).Samples);
+    }
+
+    [Fact]
     public void A_tune_lasts_its_notes_and_the_held_last_one()
     {
         var clip = Synth.Render(new SynthPatch { Name = "tune", Duration = 0.1f, Notes = new() { 0, 4, 7 }, LastNoteHold = 3f });

@@ -91,7 +91,7 @@ public class PlayerControllerTests
             case CancelWay.DragBackOntoTheCar: host.Input.MoveTo(press + new Vector2(3f, -5f)); host.Step(); break;
             case CancelWay.RightButton: host.Input.Secondary(true); host.Step(); host.Input.Secondary(false); break;
             case CancelWay.Escape: host.Input.Tap(Key.Escape); host.Step(); break;
-            case CancelWay.PadB: host.Input.GamepadEast(true); host.Step(); host.Input.GamepadEast(false); break;
+            case CancelWay.PadB: host.Input.Pad(PadButton.East, true); host.Step(); host.Input.Pad(PadButton.East, false); break;
         }
         host.Input.Release();
         host.Step();
