@@ -42,7 +42,7 @@ public class CiScriptTests
         public string Record => m_dir["record"];
         public string Folder => m_dir.Path;
 
-        public Sandbox(bool xvfbInstalled, bool root, string transcript, int testExit, bool realXvfb = false, bool dotnetInstalled = true)
+        public Sandbox(bool xvfbInstalled, bool root, string transcript, int testExit, bool realXvfb = false, bool dotnetInstalled = true, bool desktopTools = true)
         {
             Directory.CreateDirectory(m_dir[".ci"]);
             File.Copy(Path.Combine(Root, ".ci", "run"), m_dir[".ci/run"]);
@@ -74,7 +74,8 @@ public class CiScriptTests
             Script("ldconfig", string.Join('\n', new[] { "libGL.so.1", "libX11.so.6", "libXrandr.so.2", "libXi.so.6", "libXcursor.so.1", "libXinerama.so.1" }
                 .Select(l => $"echo '\t{l} (libc6,x86-64) => /usr/lib/x86_64-linux-gnu/{l}'"))
                 + "\nfor i in $(seq 1 5000); do echo \"\tlibfiller$i.so.1 (libc6,x86-64) => /usr/lib/x86_64-linux-gnu/libfiller$i.so.1\"; done");
-            foreach (var present in new[] { "xauth", "fc-match", "desktop-file-validate" }) Script(present, "exit 0");
+            foreach (var present in new[] { "xauth", "fc-match" }) Script(present, "exit 0");
+            if (desktopTools) Script("desktop-file-validate", "exit 0");
             if (realXvfb)
             {
                 Assert.True(Xvfb.Path is not null, "Xvfb is not installed");
@@ -209,6 +210,18 @@ public class CiScriptTests
         var wanted = string.Join(' ', new[] { "xvfb" }.Concat(MissingHere()));
         Assert.Equal($"update\ninstall -y --no-install-recommends {wanted}", box.Recorded("apt"));
         Assert.Contains($"(stand-in for: apt-get install -y --no-install-recommends {wanted})", r.Stdout);
+        Assert.Equal("test TabletopDash.slnx", box.Recorded("dotnet-args"));
+    }
+
+    [Fact]
+    public void A_missing_menu_entry_checker_is_installed_for_the_package_tests()
+    {
+        using var box = new Sandbox(xvfbInstalled: true, root: true, s_passedTranscript.Value, testExit: 0, desktopTools: false);
+        var r = box.Run();
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var apt = box.Recorded("apt")!.Split('\n');
+        Assert.True(apt.Length == 2 && apt[0] == "update" && apt[1].StartsWith("install -y --no-install-recommends ", StringComparison.Ordinal), string.Join('\n', apt));
+        Assert.Equal(new[] { "desktop-file-utils" }.Concat(MissingHere()).Order(), apt[1].Split(' ').Skip(3).Order());
         Assert.Equal("test TabletopDash.slnx", box.Recorded("dotnet-args"));
     }
 

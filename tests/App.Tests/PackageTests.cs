@@ -71,7 +71,7 @@ static class Package
 public class VersionAndIconTests
 {
     [Fact]
-    public void TheVersionIsTheProjectsAndNeedsNoDisplay()
+    public void The_version_is_the_projects_and_needs_no_display()
     {
         Assert.Matches(@"^\d+\.\d+\.\d+", Repo.Version);
         // No display is given: asking for the version must not look for a window.
@@ -90,7 +90,7 @@ public class VersionAndIconTests
     [InlineData("16", 16)]
     [InlineData("48", 48)]
     [InlineData("128", 128)]
-    public void TheIconVerbDrawsTheLogoAtTheSizeAskedWithoutADisplay(string? size, int pixels)
+    public void The_icon_verb_draws_the_logo_at_the_size_asked_without_a_display(string? size, int pixels)
     {
         using var dir = new TempDir();
         var args = new List<string> { "icon", "--out", dir["icon.png"] };
@@ -109,7 +109,7 @@ public class VersionAndIconTests
     [InlineData(new[] { "icon", "--out", "icon.png", "--size", "8" }, 2, "tabletop-dash: --size must be 16 to 256, not 8")]
     [InlineData(new[] { "icon", "--out", "icon.png", "--size", "512" }, 2, "tabletop-dash: --size must be 16 to 256, not 512")]
     [InlineData(new[] { "icon", "--out", "no-such-folder/icon.png" }, 1, "tabletop-dash: cannot write the icon to 'no-such-folder/icon.png': its folder does not exist")]
-    public void TheIconVerbRefusesWhatItCannotWrite(string[] args, int exit, string message)
+    public void The_icon_verb_refuses_what_it_cannot_write(string[] args, int exit, string message)
     {
         using var dir = new TempDir();
         var r = AppProcess.Run(args, workingDirectory: dir.Path);
@@ -193,7 +193,7 @@ public sealed class PublishTests : IClassFixture<PublishTests.Packages>
     [InlineData("linux-x64", "tabletop-dash", "libraylib.so", "libe_sqlite3.so")]
     [InlineData("win-x64", "tabletop-dash.exe", "raylib.dll", "e_sqlite3.dll")]
     [InlineData("osx-arm64", "tabletop-dash", "libraylib.dylib", "libe_sqlite3.dylib")]
-    public void EachProfilePublishesOneExecutableWithItsNativeLibrariesAndTheContentBesideIt(string rid, string exe, string raylib, string sqlite)
+    public void Each_profile_publishes_one_executable_with_its_native_libraries_and_the_content_beside_it(string rid, string exe, string raylib, string sqlite)
     {
         var (publish, folder) = m_packages.Get(rid);
         Assert.True(publish.ExitCode == 0, publish.ToString());
@@ -217,7 +217,7 @@ public sealed class PublishTests : IClassFixture<PublishTests.Packages>
     }
 
     [Fact]
-    public void ThePublishedGamePlaysHeadlessFromAnyFolderAndAnswersHelpAndVersion()
+    public void The_published_game_plays_headless_from_any_folder_and_answers_help_and_version()
     {
         var exe = Path.Combine(Linux(), "tabletop-dash");
         using var elsewhere = new TempDir();
@@ -242,7 +242,7 @@ public sealed class PublishTests : IClassFixture<PublishTests.Packages>
     }
 
     [XvfbFact]
-    public void ThePublishedGameDrawsInAWindow()
+    public void The_published_game_draws_in_a_window()
     {
         var exe = Path.Combine(Linux(), "tabletop-dash");
         using var x = new Xvfb();
@@ -253,7 +253,7 @@ public sealed class PublishTests : IClassFixture<PublishTests.Packages>
     }
 
     [Fact]
-    public void InstallPutsTheGameUnderThePrefixAndUninstallTakesItAllAwayButTheProgress()
+    public void Install_puts_the_game_under_the_prefix_and_uninstall_takes_it_all_away_but_the_progress()
     {
         var package = Linux();
         using var home = new TempDir();
@@ -293,7 +293,7 @@ public sealed class PublishTests : IClassFixture<PublishTests.Packages>
     }
 
     [Fact]
-    public void InstallAndUninstallLeaveWhatIsNotTheGamesAlone()
+    public void Install_and_uninstall_leave_what_is_not_the_games_alone()
     {
         var package = Linux();
         using var home = new TempDir();
@@ -321,7 +321,7 @@ public sealed class PublishTests : IClassFixture<PublishTests.Packages>
     }
 
     [ToolFact("desktop-file-validate", "desktop-file-utils")]
-    public void TheMenuEntryIsValidAsShippedAndAsInstalled()
+    public void The_menu_entry_is_valid_as_shipped_and_as_installed()
     {
         var validate = Package.FindTool("desktop-file-validate");
         Assert.True(validate is not null, "desktop-file-validate is not installed (.ci/run installs desktop-file-utils)");

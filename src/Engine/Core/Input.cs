@@ -11,6 +11,12 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl,
 }
 
+/// <summary>The first gamepad's buttons, by place (South is A on most pads, East is B).</summary>
+public enum PadButton
+{
+    None, South, East, West, North, Start, Select, LeftShoulder, RightShoulder,
+}
+
 /// <summary>What an input source reports for one frame.</summary>
 public struct InputFrame
 {
@@ -21,6 +27,8 @@ public struct InputFrame
     public Vector2 GamepadStick;
     /// <summary>First gamepad's bottom face button (A on most pads).</summary>
     public bool GamepadSouth;
+    /// <summary>First gamepad's buttons held, one bit per <see cref="PadButton"/>.</summary>
+    public uint PadButtons;
 }
 
 /// <summary>Feeds the input of each frame: raylib in the window, a script in tests.</summary>
@@ -48,9 +56,28 @@ public static class Input
     public static Vector2 GamepadStick => s_frame.GamepadStick;
     public static bool GamepadSouthHeld => s_frame.GamepadSouth;
     public static bool GamepadSouthPressed => s_frame.GamepadSouth && !s_prev.GamepadSouth;
+    public static bool PadHeld(PadButton b) => b == PadButton.South ? s_frame.GamepadSouth || (s_frame.PadButtons & Bit(b)) != 0 : (s_frame.PadButtons & Bit(b)) != 0;
+    public static bool PadPressed(PadButton b) => PadHeld(b) && !(b == PadButton.South ? s_prev.GamepadSouth || (s_prev.PadButtons & Bit(b)) != 0 : (s_prev.PadButtons & Bit(b)) != 0);
+    /// <summary>The first pad button pressed this frame, or None.</summary>
+    public static PadButton PadButtonPressed
+    {
+        get
+        {
+            for (var b = PadButton.South; b <= PadButton.RightShoulder; b++) if (PadPressed(b)) return b;
+            return PadButton.None;
+        }
+    }
+    internal static uint Bit(PadButton b) => b == PadButton.None ? 0u : 1u << (int)b;
     public static bool KeyPressed(Key k) => s_pressed.Contains(k);
     public static bool KeyHeld(Key k) => s_held.Contains(k) || s_pressed.Contains(k);
     public static IReadOnlyList<Key> KeysPressed => s_pressed;
+
+    /// <summary>Takes <paramref name="k"/> out of this frame's presses, so readers after this one (menus below, the
+    /// host's quit key) do not act on it too.</summary>
+    public static void ConsumeKey(Key k)
+    {
+        s_pressed.Remove(k);
+    }
     public static IReadOnlyList<char> TypedChars => s_typed;
 
     /// <summary>The frame in which a text field last read the keyboard; keys then belong to the text, not to shortcuts.</summary>
@@ -113,6 +140,7 @@ public sealed class ScriptedInput : IInputSource
     readonly List<Key> m_held = new();
     Vector2 m_stick;
     bool m_south;
+    uint m_pad;
 
     public Vector2 Position => m_position;
     public bool Down => m_down;
@@ -127,6 +155,7 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Type(string text) { m_charsNext.AddRange(text); return this; }
     public ScriptedInput Stick(Vector2 stick) { m_stick = stick; return this; }
     public ScriptedInput GamepadSouth(bool down) { m_south = down; return this; }
+    public ScriptedInput Pad(PadButton b, bool down) { m_pad = down ? m_pad | Input.Bit(b) : m_pad & ~Input.Bit(b); return this; }
 
     /// <summary>Queues an action to run at the start of a later frame, one per frame.</summary>
     public ScriptedInput Then(Action<ScriptedInput> step) { m_steps.Enqueue(step); return this; }
@@ -138,6 +167,7 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerPosition = m_position;
         frame.GamepadStick = m_stick;
         frame.GamepadSouth = m_south;
+        frame.PadButtons = m_pad;
         keysPressed.AddRange(m_keysNext); m_keysNext.Clear();
         keysHeld.AddRange(m_held);
         typed.AddRange(m_charsNext); m_charsNext.Clear();

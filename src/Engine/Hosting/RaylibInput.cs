@@ -7,6 +7,13 @@ namespace Tabletop.Engine;
 internal sealed class RaylibInput : IInputSource
 {
     static readonly (Key Key, RL.KeyboardKey Rl)[] s_map = BuildMap();
+    static readonly (PadButton Button, RL.GamepadButton Rl)[] s_pad =
+    {
+        (PadButton.South, RL.GamepadButton.RightFaceDown), (PadButton.East, RL.GamepadButton.RightFaceRight),
+        (PadButton.West, RL.GamepadButton.RightFaceLeft), (PadButton.North, RL.GamepadButton.RightFaceUp),
+        (PadButton.Start, RL.GamepadButton.MiddleRight), (PadButton.Select, RL.GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, RL.GamepadButton.LeftTrigger1), (PadButton.RightShoulder, RL.GamepadButton.RightTrigger1),
+    };
 
     public void Sample(ref InputFrame frame, List<Key> keysPressed, List<Key> keysHeld, List<char> typed)
     {
@@ -19,11 +26,16 @@ internal sealed class RaylibInput : IInputSource
             // raylib's stick y grows downward; the engine's grows upward like the pointer.
             frame.GamepadStick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
             frame.GamepadSouth = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
+            uint pad = 0;
+            foreach (var (b, rl) in s_pad)
+                if (RL.Raylib.IsGamepadButtonDown(0, rl)) pad |= Input.Bit(b);
+            frame.PadButtons = pad;
         }
         else
         {
             frame.GamepadStick = Vector2.Zero;
             frame.GamepadSouth = false;
+            frame.PadButtons = 0;
         }
 
         // The queue catches taps shorter than a frame, which IsKeyPressed misses.

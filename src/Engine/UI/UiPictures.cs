@@ -79,7 +79,19 @@ public static class UiPictures
             p.Rect(18, 26, 28, 4, Color.Clear, replace: true);
             p.RoundRect(14, 28, 36, 28, 6, Color.White);
         }));
+        // A speaker with sound waves, and the same speaker crossed out.
+        a.Add(Make("speaker", 64, 64, p => { Speaker(p); p.Line(new(44, 22), new(48, 32), 4, Color.White); p.Line(new(48, 32), new(44, 42), 4, Color.White);
+            p.Line(new(50, 14), new(57, 32), 4, Color.White); p.Line(new(57, 32), new(50, 50), 4, Color.White); }));
+        a.Add(Make("speaker_off", 64, 64, p => { Speaker(p); p.Line(new(42, 22), new(58, 42), 5, Color.White); p.Line(new(58, 22), new(42, 42), 5, Color.White); }));
         BuildWindowPictures(a);
+    }
+
+    static void Speaker(Painter p)
+    {
+        p.Rect(6, 24, 12, 16, Color.White);
+        p.Triangle(new(14, 24), new(34, 6), new(34, 58), Color.White);
+        p.Triangle(new(14, 24), new(14, 40), new(34, 58), Color.White);
+        p.Rect(14, 24, 8, 16, Color.White);
     }
 
     /// <summary>The side of the logo in its own drawing units.</summary>

@@ -106,5 +106,8 @@ public class PlayerDataMgr : Behaviour
         Analytics.DesignEvent("Session:" + session + ":Played", seconds);
     }
 
+    // The player is told when progress stops being saved, and when it is saved again.
+    protected override void OnCreate() => SaveNotices.Install();
+
     protected override void OnQuit() => QuitAccounting();
 }

@@ -60,7 +60,7 @@ public class CommonStartUI : UIWindow
     {
         // The keyboard stands in for the touch while the prompt is on screen and waiting.
         if (!m_actived || m_isDisable || !m_tapStartArea.Exists() || !m_tapStartArea!.ActiveInHierarchy) return;
-        if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space) || Input.GamepadSouthPressed) OnTap();
+        if (Input.KeyPressed(Key.Enter) || GameActions.Charge.Pressed) OnTap();
     }
 
     protected override void OnDisable() => StopPrompt();

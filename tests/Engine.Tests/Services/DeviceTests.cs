@@ -74,6 +74,9 @@ public class DeviceTests
         using var tmp = new TempFolder();
         using var home = new EnvVar("HOME", tmp.Path);
         using var xdg = new EnvVar("XDG_CONFIG_HOME", null);
+        // The data and pictures folders follow their own variables where the machine sets them.
+        using var xdgData = new EnvVar("XDG_DATA_HOME", null);
+        using var xdgPictures = new EnvVar("XDG_PICTURES_DIR", null);
 
         Assert.Equal(tmp.Path, SpecialFolders.GetPath(Environment.SpecialFolder.UserProfile));
         var data = SpecialFolders.GetPath(Environment.SpecialFolder.LocalApplicationData);

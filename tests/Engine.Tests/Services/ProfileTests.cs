@@ -46,6 +46,19 @@ public class ProfileTests : IDisposable
         Assert.Equal(expected, Profile.DataDir);
     }
 
+    [Theory]
+    [InlineData("relative/home")]
+    [InlineData("")]
+    public void A_relative_or_empty_home_is_ignored_for_the_account_home(string home)
+    {
+        using var x = new EnvVar("XDG_DATA_HOME", "relative/xdg");
+        using var h = new EnvVar("HOME", home);
+        var dir = Profile.DefaultDataDir();
+        Assert.True(Path.IsPathFullyQualified(dir), dir);
+        Assert.DoesNotContain("relative", dir);
+        Assert.EndsWith(Path.Combine(".local", "share", "tabletop-dash"), dir);
+    }
+
     [Fact]
     public void Unusable_folders_are_errors_not_crashes()
     {
