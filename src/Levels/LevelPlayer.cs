@@ -130,7 +130,7 @@ public sealed class LevelPlayer : IDisposable
             throw new InvalidOperationException($"launch {Launches + 1} of level {Level}: the session is in {Session.State}, not Play");
         m_fell = false;
         Drag(m_host, heading, power);
-        return EndOfMove();
+        return EndOfMove(decideEarly);
     }
 
     /// <summary>Frames played since the level became playable (the touch on the start prompt is frame 0).</summary>
@@ -162,7 +162,7 @@ public sealed class LevelPlayer : IDisposable
         return EndOfMove();
     }
 
-    MoveResult EndOfMove()
+    MoveResult EndOfMove(bool decideEarly = false)
     {
         Launches++;
         if (Session.State != GameState.StartMove)
