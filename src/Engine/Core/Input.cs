@@ -29,6 +29,10 @@ public struct InputFrame
     public bool GamepadSouth;
     /// <summary>First gamepad's buttons held, one bit per <see cref="PadButton"/>.</summary>
     public uint PadButtons;
+    /// <summary>The secondary (right) mouse button.</summary>
+    public bool SecondaryDown;
+    /// <summary>First gamepad's left trigger, 0 released to 1 fully pulled.</summary>
+    public float GamepadLeftTrigger;
 }
 
 /// <summary>Feeds the input of each frame: raylib in the window, a script in tests.</summary>
@@ -56,6 +60,8 @@ public static class Input
     public static Vector2 GamepadStick => s_frame.GamepadStick;
     public static bool GamepadSouthHeld => s_frame.GamepadSouth;
     public static bool GamepadSouthPressed => s_frame.GamepadSouth && !s_prev.GamepadSouth;
+    public static bool SecondaryPressed => s_frame.SecondaryDown && !s_prev.SecondaryDown;
+    public static float GamepadLeftTrigger => s_frame.GamepadLeftTrigger;
     public static bool PadHeld(PadButton b) => b == PadButton.South ? s_frame.GamepadSouth || (s_frame.PadButtons & Bit(b)) != 0 : (s_frame.PadButtons & Bit(b)) != 0;
     public static bool PadPressed(PadButton b) => PadHeld(b) && !(b == PadButton.South ? s_prev.GamepadSouth || (s_prev.PadButtons & Bit(b)) != 0 : (s_prev.PadButtons & Bit(b)) != 0);
     /// <summary>The first pad button pressed this frame, or None.</summary>
@@ -141,6 +147,8 @@ public sealed class ScriptedInput : IInputSource
     Vector2 m_stick;
     bool m_south;
     uint m_pad;
+    bool m_secondary;
+    float m_leftTrigger;
 
     public Vector2 Position => m_position;
     public bool Down => m_down;
@@ -156,6 +164,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Stick(Vector2 stick) { m_stick = stick; return this; }
     public ScriptedInput GamepadSouth(bool down) { m_south = down; return this; }
     public ScriptedInput Pad(PadButton b, bool down) { m_pad = down ? m_pad | Input.Bit(b) : m_pad & ~Input.Bit(b); return this; }
+    public ScriptedInput Secondary(bool down) { m_secondary = down; return this; }
+    public ScriptedInput LeftTrigger(float pulled) { m_leftTrigger = pulled; return this; }
 
     /// <summary>Queues an action to run at the start of a later frame, one per frame.</summary>
     public ScriptedInput Then(Action<ScriptedInput> step) { m_steps.Enqueue(step); return this; }
@@ -168,6 +178,8 @@ public sealed class ScriptedInput : IInputSource
         frame.GamepadStick = m_stick;
         frame.GamepadSouth = m_south;
         frame.PadButtons = m_pad;
+        frame.SecondaryDown = m_secondary;
+        frame.GamepadLeftTrigger = m_leftTrigger;
         keysPressed.AddRange(m_keysNext); m_keysNext.Clear();
         keysHeld.AddRange(m_held);
         typed.AddRange(m_charsNext); m_charsNext.Clear();
