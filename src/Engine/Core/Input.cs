@@ -9,6 +9,15 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl,
+    PageUp, PageDown, Minus, Equal, LeftAlt, RightAlt,
+}
+
+/// <summary>Buttons of the first gamepad, as bits (face buttons by position: South is A on most pads).</summary>
+[Flags]
+public enum PadButton
+{
+    None = 0, South = 1, East = 2, West = 4, North = 8, LeftShoulder = 16, RightShoulder = 32,
+    Start = 64, Select = 128, DpadUp = 256, DpadDown = 512, DpadLeft = 1024, DpadRight = 2048,
 }
 
 /// <summary>What an input source reports for one frame.</summary>
@@ -21,6 +30,12 @@ public struct InputFrame
     public Vector2 GamepadStick;
     /// <summary>First gamepad's bottom face button (A on most pads).</summary>
     public bool GamepadSouth;
+    /// <summary>The mouse's right and middle buttons.</summary>
+    public bool SecondaryDown, MiddleDown;
+    /// <summary>Every held button of the first gamepad (South mirrors <see cref="GamepadSouth"/>).</summary>
+    public PadButton Pad;
+    /// <summary>First gamepad's right stick, x right and y up.</summary>
+    public Vector2 GamepadRightStick;
 }
 
 /// <summary>Feeds the input of each frame: raylib in the window, a script in tests.</summary>
@@ -48,6 +63,12 @@ public static class Input
     public static Vector2 GamepadStick => s_frame.GamepadStick;
     public static bool GamepadSouthHeld => s_frame.GamepadSouth;
     public static bool GamepadSouthPressed => s_frame.GamepadSouth && !s_prev.GamepadSouth;
+    public static bool SecondaryHeld => s_frame.SecondaryDown;
+    public static bool SecondaryPressed => s_frame.SecondaryDown && !s_prev.SecondaryDown;
+    public static bool MiddleHeld => s_frame.MiddleDown;
+    public static Vector2 GamepadRightStick => s_frame.GamepadRightStick;
+    public static bool PadHeld(PadButton b) => (s_frame.Pad & b) != 0;
+    public static bool PadPressed(PadButton b) => (s_frame.Pad & b) != 0 && (s_prev.Pad & b) == 0;
     public static bool KeyPressed(Key k) => s_pressed.Contains(k);
     public static bool KeyHeld(Key k) => s_held.Contains(k) || s_pressed.Contains(k);
     public static IReadOnlyList<Key> KeysPressed => s_pressed;
@@ -111,8 +132,9 @@ public sealed class ScriptedInput : IInputSource
     readonly List<Key> m_keysNext = new();
     readonly List<char> m_charsNext = new();
     readonly List<Key> m_held = new();
-    Vector2 m_stick;
-    bool m_south;
+    Vector2 m_stick, m_rightStick;
+    bool m_south, m_secondary, m_middle;
+    PadButton m_pad;
 
     public Vector2 Position => m_position;
     public bool Down => m_down;
@@ -127,6 +149,10 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Type(string text) { m_charsNext.AddRange(text); return this; }
     public ScriptedInput Stick(Vector2 stick) { m_stick = stick; return this; }
     public ScriptedInput GamepadSouth(bool down) { m_south = down; return this; }
+    public ScriptedInput Secondary(bool down) { m_secondary = down; return this; }
+    public ScriptedInput Middle(bool down) { m_middle = down; return this; }
+    public ScriptedInput RightStick(Vector2 stick) { m_rightStick = stick; return this; }
+    public ScriptedInput Pad(PadButton b, bool down) { m_pad = down ? m_pad | b : m_pad & ~b; return this; }
 
     /// <summary>Queues an action to run at the start of a later frame, one per frame.</summary>
     public ScriptedInput Then(Action<ScriptedInput> step) { m_steps.Enqueue(step); return this; }
@@ -137,7 +163,11 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerDown = m_down;
         frame.PointerPosition = m_position;
         frame.GamepadStick = m_stick;
-        frame.GamepadSouth = m_south;
+        frame.GamepadSouth = m_south || (m_pad & PadButton.South) != 0;
+        frame.SecondaryDown = m_secondary;
+        frame.MiddleDown = m_middle;
+        frame.Pad = m_pad | (m_south ? PadButton.South : PadButton.None);
+        frame.GamepadRightStick = m_rightStick;
         keysPressed.AddRange(m_keysNext); m_keysNext.Clear();
         keysHeld.AddRange(m_held);
         typed.AddRange(m_charsNext); m_charsNext.Clear();

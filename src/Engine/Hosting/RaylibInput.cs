@@ -7,6 +7,15 @@ namespace Tabletop.Engine;
 internal sealed class RaylibInput : IInputSource
 {
     static readonly (Key Key, RL.KeyboardKey Rl)[] s_map = BuildMap();
+    static readonly (PadButton Button, RL.GamepadButton Rl)[] s_pad =
+    {
+        (PadButton.South, RL.GamepadButton.RightFaceDown), (PadButton.East, RL.GamepadButton.RightFaceRight),
+        (PadButton.West, RL.GamepadButton.RightFaceLeft), (PadButton.North, RL.GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, RL.GamepadButton.LeftTrigger1), (PadButton.RightShoulder, RL.GamepadButton.RightTrigger1),
+        (PadButton.Start, RL.GamepadButton.MiddleRight), (PadButton.Select, RL.GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, RL.GamepadButton.LeftFaceUp), (PadButton.DpadDown, RL.GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, RL.GamepadButton.LeftFaceLeft), (PadButton.DpadRight, RL.GamepadButton.LeftFaceRight),
+    };
 
     public void Sample(ref InputFrame frame, List<Key> keysPressed, List<Key> keysHeld, List<char> typed)
     {
@@ -14,16 +23,25 @@ internal sealed class RaylibInput : IInputSource
         frame.PointerPosition = new Vector2(m.X, RL.Raylib.GetScreenHeight() - m.Y);
         frame.PointerDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
         frame.Wheel = RL.Raylib.GetMouseWheelMove();
+        frame.SecondaryDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right);
+        frame.MiddleDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle);
         if (RL.Raylib.IsGamepadAvailable(0))
         {
             // raylib's stick y grows downward; the engine's grows upward like the pointer.
             frame.GamepadStick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
             frame.GamepadSouth = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
+            frame.GamepadRightStick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightX), -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightY));
+            var pad = PadButton.None;
+            foreach (var (b, rl) in s_pad)
+                if (RL.Raylib.IsGamepadButtonDown(0, rl)) pad |= b;
+            frame.Pad = pad;
         }
         else
         {
             frame.GamepadStick = Vector2.Zero;
             frame.GamepadSouth = false;
+            frame.GamepadRightStick = Vector2.Zero;
+            frame.Pad = PadButton.None;
         }
 
         // The queue catches taps shorter than a frame, which IsKeyPressed misses.
@@ -61,6 +79,8 @@ internal sealed class RaylibInput : IInputSource
             (Key.Home, RL.KeyboardKey.Home), (Key.End, RL.KeyboardKey.End),
             (Key.LeftShift, RL.KeyboardKey.LeftShift), (Key.RightShift, RL.KeyboardKey.RightShift),
             (Key.LeftControl, RL.KeyboardKey.LeftControl), (Key.RightControl, RL.KeyboardKey.RightControl),
+            (Key.PageUp, RL.KeyboardKey.PageUp), (Key.PageDown, RL.KeyboardKey.PageDown), (Key.Minus, RL.KeyboardKey.Minus),
+            (Key.Equal, RL.KeyboardKey.Equal), (Key.LeftAlt, RL.KeyboardKey.LeftAlt), (Key.RightAlt, RL.KeyboardKey.RightAlt),
         };
         for (int i = 0; i < 26; i++) l.Add((Key.A + i, RL.KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) l.Add((Key.Alpha0 + i, RL.KeyboardKey.Zero + i));
