@@ -134,6 +134,7 @@ public sealed class ScriptedInput : IInputSource
     readonly List<Key> m_held = new();
     Vector2 m_stick, m_rightStick;
     bool m_south, m_secondary, m_middle;
+    float m_wheel;
     PadButton m_pad;
 
     public Vector2 Position => m_position;
@@ -149,6 +150,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Type(string text) { m_charsNext.AddRange(text); return this; }
     public ScriptedInput Stick(Vector2 stick) { m_stick = stick; return this; }
     public ScriptedInput GamepadSouth(bool down) { m_south = down; return this; }
+    /// <summary>The wheel turns by <paramref name="notches"/> in the next sampled frame only.</summary>
+    public ScriptedInput Wheel(float notches) { m_wheel += notches; return this; }
     public ScriptedInput Secondary(bool down) { m_secondary = down; return this; }
     public ScriptedInput Middle(bool down) { m_middle = down; return this; }
     public ScriptedInput RightStick(Vector2 stick) { m_rightStick = stick; return this; }
@@ -164,6 +167,8 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerPosition = m_position;
         frame.GamepadStick = m_stick;
         frame.GamepadSouth = m_south || (m_pad & PadButton.South) != 0;
+        frame.Wheel = m_wheel;
+        m_wheel = 0f;
         frame.SecondaryDown = m_secondary;
         frame.MiddleDown = m_middle;
         frame.Pad = m_pad | (m_south ? PadButton.South : PadButton.None);

@@ -65,7 +65,7 @@ public static partial class EditorLevelFile
     }
 
     /// <summary>A value on the editor's grid of millimetres (and hundredths of a degree): what a file keeps exactly.</summary>
-    public static float Quantize(float v, float step = 0.001f) => MathF.Round(v / step) * step;
+    public static float Quantize(float v, int perUnit = 1000) => (float)(Math.Round(v * (double)perUnit) / perUnit);
 
     public static Vector3 Quantize(Vector3 v) => new(Quantize(v.X), Quantize(v.Y), Quantize(v.Z));
 
@@ -210,7 +210,7 @@ public static partial class EditorLevelFile
                         {
                             var r = ReadVector(t.Value);
                             if (MathF.Abs(r.X) > 1e-4f || MathF.Abs(r.Z) > 1e-4f) throw Fail("file.tilted", name ?? "?");
-                            yaw = EditorItem.WrapYaw(Quantize(r.Y, 0.01f));
+                            yaw = EditorItem.WrapYaw(Quantize(r.Y, 100));
                         }
                         else throw Fail("file.unknownKey", t.Name);
                     }

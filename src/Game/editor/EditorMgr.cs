@@ -219,7 +219,8 @@ public class EditorMgr : Behaviour
                 if (Ground(at) is { } g) { m_placeAt = Snap(g, Shift); m_placeAtKeys = false; }
             }
             m_view?.ShowGhost(m_placing, m_placeAt, m_placeYaw);
-            if (Input.PointerPressed && !overUi) PlaceAt(m_placeAt);
+            // A click places where it lands, whatever the keys moved the ghost to.
+            if (Input.PointerPressed && !overUi && Ground(at) is { } clicked) { m_placeAt = Snap(clicked, Shift); PlaceAt(m_placeAt); }
             m_lastPointer = at;
             return;
         }
@@ -442,7 +443,7 @@ public class EditorMgr : Behaviour
             if (Session.Selection.Contains(items[i].Id))
             {
                 var after = change(items[i]);
-                after = after with { Position = EditorLevelFile.Quantize(after.Position), Yaw = EditorItem.WrapYaw(EditorLevelFile.Quantize(after.Yaw, 0.01f)) };
+                after = after with { Position = EditorLevelFile.Quantize(after.Position), Yaw = EditorItem.WrapYaw(EditorLevelFile.Quantize(after.Yaw, 100)) };
                 cmd.Replace(i, items[i], after);
             }
         return Session.History.Do(cmd);

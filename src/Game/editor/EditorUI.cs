@@ -117,8 +117,6 @@ public class EditorUI : UIWindow
         var level = Session.Level;
         if (m_nameField.Exists() && !m_nameField!.IsFocused && m_nameField.Value != level.Name) m_nameField.SetTextWithoutNotify(level.Name);
         if (m_movesText.Exists()) m_movesText!.Value = level.TryMove.ToString(CultureInfo.InvariantCulture);
-        if (m_undoButton.Exists()) m_undoButton!.Interactable = Session.History.CanUndo;
-        if (m_redoButton.Exists()) m_redoButton!.Interactable = Session.History.CanRedo;
         // Problems shown for an older level are no longer the level's; a proof of an older level is stale.
         if (m_problems.Count > 0 && level.Revision != m_shownRevision) ShowProblems(new List<EditorProblem>());
         if (Session.Proof is { } proof && !EditorProver.Running) ShowProof(proof);
@@ -150,6 +148,9 @@ public class EditorUI : UIWindow
     protected override void OnUpdate()
     {
         if (m_mgr is null) return;
+        bool canUndo = Session.History.CanUndo, canRedo = Session.History.CanRedo;
+        if (m_undoButton.Exists() && m_undoButton!.Interactable != canUndo) m_undoButton.Interactable = canUndo;
+        if (m_redoButton.Exists() && m_redoButton!.Interactable != canRedo) m_redoButton.Interactable = canRedo;
         float scale = Screen.Height / ReferenceHeight;
         if (m_boxSelect.Exists())
         {
