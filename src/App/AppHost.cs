@@ -7,6 +7,8 @@ namespace Tabletop.App;
 public sealed class AppHost : IDisposable
 {
     readonly WindowHost? m_window;
+    // The profile is this run's until the run ends.
+    static ProfileLock? s_profileLock;
 
     AppHost(WindowHost? window) { m_window = window; }
 
@@ -32,16 +34,20 @@ public sealed class AppHost : IDisposable
         Log.ConsoleLevel = LogLevel.Warning;
         OpenProfile(o.Profile);
         Log.Info($"{Cli.AppName} {Version} started: {Cli.ShowArguments()}");
+        // The stored settings, before the window opens so it opens as they say; --size wins for this run.
+        GameSettings.Load();
+        GameSettings.WindowSizeFromCommandLine = o.Size is not null;
         WindowHost? window = null;
         if (windowed)
         {
-            var (w, h) = o.Size ?? (PlayOptions.DefaultWidth, PlayOptions.DefaultHeight);
+            var (w, h) = o.Size ?? GameSettings.StoredWindowSize ?? (PlayOptions.DefaultWidth, PlayOptions.DefaultHeight);
             try { window = new WindowHost(w, h); }
             catch (InvalidOperationException e)
             {
                 Log.Error(e.Message);
                 Store.Close();
                 Log.CloseFile();
+                ReleaseProfile();
                 throw new StartException(e.Message);
             }
             FitToMonitor(w, h);
@@ -90,12 +96,45 @@ public sealed class AppHost : IDisposable
     static void OpenProfile(string? dir)
     {
         if (!Profile.Init(dir)) throw new StartException($"--profile: {Cli.Quote(dir ?? "")} is not a usable folder path");
-        if (string.IsNullOrWhiteSpace(dir)) { Profile.OpenLogFile(); return; }
+        if (string.IsNullOrWhiteSpace(dir))
+        {
+            if (Profile.EnsureDataDir()) LockProfile(Profile.DataDir!);
+            Profile.OpenLogFile();
+            return;
+        }
         var full = Profile.DataDir!;
         if (!Profile.EnsureDataDir()) throw new StartException($"cannot create the profile folder {Cli.Quote(full)}");
         var probe = Path.Combine(full, $".write-test-{Environment.ProcessId}");
         if (WhyNotWritable(probe) is { } why) throw new StartException($"cannot write to the profile folder {Cli.Quote(full)}: {why}");
-        if (!Profile.OpenLogFile()) throw new StartException($"cannot open the log file in the profile folder {Cli.Quote(full)}");
+        LockProfile(full);
+        if (!Profile.OpenLogFile())
+        {
+            ReleaseProfile();
+            throw new StartException($"cannot open the log file in the profile folder {Cli.Quote(full)}");
+        }
+    }
+
+    /// <summary>A second game on a profile that is in use stops here, before its store is read or a window opens:
+    /// its stale values written back later would undo the first game's progress. A folder that allows no lock
+    /// (read-only) plays on: its store cannot be written either.</summary>
+    static void LockProfile(string folder)
+    {
+        ReleaseProfile();
+        switch (ProfileLock.Take(folder, out s_profileLock, out var detail))
+        {
+            case ProfileLock.Outcome.HeldElsewhere:
+                var by = detail.Length > 0 ? $" (process {detail})" : "";
+                throw new StartException($"the game is already running with the profile {Cli.Quote(folder)}{by}; close it first, or play with another --profile");
+            case ProfileLock.Outcome.Unavailable:
+                Log.Warning($"[Profile] - Cannot lock {Echo.Quote(folder, Echo.MaxPathLength)} ({Echo.Cut(detail, Echo.MaxPathLength)}); a second game on this profile would not be stopped.");
+                break;
+        }
+    }
+
+    static void ReleaseProfile()
+    {
+        s_profileLock?.Dispose();
+        s_profileLock = null;
     }
 
     /// <summary>Null when a file can be written at <paramref name="path"/>, else why not. Creates nothing that stays.</summary>
@@ -143,5 +182,6 @@ public sealed class AppHost : IDisposable
         m_window?.Dispose();
         Store.Close();
         Log.CloseFile();
+        ReleaseProfile();
     }
 }

@@ -80,7 +80,7 @@ public class ProgressAcrossRunsTests
         // Past the boot into the first level, then the quit accounting.
         var r = AppProcess.Run(new[] { "--headless", "--frames", "300", "--profile", dir.Path }, env: env, workingDirectory: elsewhere["cwd"]);
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Equal(new[] { "analytics.jsonl", "store.db", "tabletop-dash.log" },
+        Assert.Equal(new[] { "analytics.jsonl", "store.db", "tabletop-dash.lock", "tabletop-dash.log" },
             Directory.EnumerateFileSystemEntries(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Contains("[MainGameMgr] - Level 1 starts on ", File.ReadAllText(dir["tabletop-dash.log"]));
         var written = Directory.EnumerateFileSystemEntries(elsewhere.Path, "*", SearchOption.AllDirectories)

@@ -12,12 +12,11 @@ public enum Key
     PageUp, PageDown, Minus, Equal, LeftAlt, RightAlt,
 }
 
-/// <summary>Buttons of the first gamepad, as bits (face buttons by position: South is A on most pads).</summary>
-[Flags]
+/// <summary>The first gamepad's buttons, by place (South is A on most pads, East is B).</summary>
 public enum PadButton
 {
-    None = 0, South = 1, East = 2, West = 4, North = 8, LeftShoulder = 16, RightShoulder = 32,
-    Start = 64, Select = 128, DpadUp = 256, DpadDown = 512, DpadLeft = 1024, DpadRight = 2048,
+    None, South, East, West, North, Start, Select, LeftShoulder, RightShoulder,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
 }
 
 /// <summary>What an input source reports for one frame.</summary>
@@ -30,10 +29,10 @@ public struct InputFrame
     public Vector2 GamepadStick;
     /// <summary>First gamepad's bottom face button (A on most pads).</summary>
     public bool GamepadSouth;
+    /// <summary>First gamepad's buttons held, one bit per <see cref="PadButton"/>.</summary>
+    public uint PadButtons;
     /// <summary>The mouse's right and middle buttons.</summary>
     public bool SecondaryDown, MiddleDown;
-    /// <summary>Every held button of the first gamepad (South mirrors <see cref="GamepadSouth"/>).</summary>
-    public PadButton Pad;
     /// <summary>First gamepad's right stick, x right and y up.</summary>
     public Vector2 GamepadRightStick;
 }
@@ -63,15 +62,32 @@ public static class Input
     public static Vector2 GamepadStick => s_frame.GamepadStick;
     public static bool GamepadSouthHeld => s_frame.GamepadSouth;
     public static bool GamepadSouthPressed => s_frame.GamepadSouth && !s_prev.GamepadSouth;
+    public static bool PadHeld(PadButton b) => b == PadButton.South ? s_frame.GamepadSouth || (s_frame.PadButtons & Bit(b)) != 0 : (s_frame.PadButtons & Bit(b)) != 0;
+    public static bool PadPressed(PadButton b) => PadHeld(b) && !(b == PadButton.South ? s_prev.GamepadSouth || (s_prev.PadButtons & Bit(b)) != 0 : (s_prev.PadButtons & Bit(b)) != 0);
+    /// <summary>The first pad button pressed this frame, or None.</summary>
+    public static PadButton PadButtonPressed
+    {
+        get
+        {
+            for (var b = PadButton.South; b <= PadButton.RightShoulder; b++) if (PadPressed(b)) return b;
+            return PadButton.None;
+        }
+    }
+    internal static uint Bit(PadButton b) => b == PadButton.None ? 0u : 1u << (int)b;
     public static bool SecondaryHeld => s_frame.SecondaryDown;
     public static bool SecondaryPressed => s_frame.SecondaryDown && !s_prev.SecondaryDown;
     public static bool MiddleHeld => s_frame.MiddleDown;
     public static Vector2 GamepadRightStick => s_frame.GamepadRightStick;
-    public static bool PadHeld(PadButton b) => (s_frame.Pad & b) != 0;
-    public static bool PadPressed(PadButton b) => (s_frame.Pad & b) != 0 && (s_prev.Pad & b) == 0;
     public static bool KeyPressed(Key k) => s_pressed.Contains(k);
     public static bool KeyHeld(Key k) => s_held.Contains(k) || s_pressed.Contains(k);
     public static IReadOnlyList<Key> KeysPressed => s_pressed;
+
+    /// <summary>Takes <paramref name="k"/> out of this frame's presses, so readers after this one (menus below, the
+    /// host's quit key) do not act on it too.</summary>
+    public static void ConsumeKey(Key k)
+    {
+        s_pressed.Remove(k);
+    }
     public static IReadOnlyList<char> TypedChars => s_typed;
 
     /// <summary>The frame in which a text field last read the keyboard; keys then belong to the text, not to shortcuts.</summary>
@@ -135,7 +151,7 @@ public sealed class ScriptedInput : IInputSource
     Vector2 m_stick, m_rightStick;
     bool m_south, m_secondary, m_middle;
     float m_wheel;
-    PadButton m_pad;
+    uint m_pad;
 
     public Vector2 Position => m_position;
     public bool Down => m_down;
@@ -155,7 +171,7 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Secondary(bool down) { m_secondary = down; return this; }
     public ScriptedInput Middle(bool down) { m_middle = down; return this; }
     public ScriptedInput RightStick(Vector2 stick) { m_rightStick = stick; return this; }
-    public ScriptedInput Pad(PadButton b, bool down) { m_pad = down ? m_pad | b : m_pad & ~b; return this; }
+    public ScriptedInput Pad(PadButton b, bool down) { m_pad = down ? m_pad | Input.Bit(b) : m_pad & ~Input.Bit(b); return this; }
 
     /// <summary>Queues an action to run at the start of a later frame, one per frame.</summary>
     public ScriptedInput Then(Action<ScriptedInput> step) { m_steps.Enqueue(step); return this; }
@@ -166,12 +182,12 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerDown = m_down;
         frame.PointerPosition = m_position;
         frame.GamepadStick = m_stick;
-        frame.GamepadSouth = m_south || (m_pad & PadButton.South) != 0;
+        frame.GamepadSouth = m_south;
+        frame.PadButtons = m_pad;
         frame.Wheel = m_wheel;
         m_wheel = 0f;
         frame.SecondaryDown = m_secondary;
         frame.MiddleDown = m_middle;
-        frame.Pad = m_pad | (m_south ? PadButton.South : PadButton.None);
         frame.GamepadRightStick = m_rightStick;
         keysPressed.AddRange(m_keysNext); m_keysNext.Clear();
         keysHeld.AddRange(m_held);

@@ -11,8 +11,8 @@ internal sealed class RaylibInput : IInputSource
     {
         (PadButton.South, RL.GamepadButton.RightFaceDown), (PadButton.East, RL.GamepadButton.RightFaceRight),
         (PadButton.West, RL.GamepadButton.RightFaceLeft), (PadButton.North, RL.GamepadButton.RightFaceUp),
-        (PadButton.LeftShoulder, RL.GamepadButton.LeftTrigger1), (PadButton.RightShoulder, RL.GamepadButton.RightTrigger1),
         (PadButton.Start, RL.GamepadButton.MiddleRight), (PadButton.Select, RL.GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, RL.GamepadButton.LeftTrigger1), (PadButton.RightShoulder, RL.GamepadButton.RightTrigger1),
         (PadButton.DpadUp, RL.GamepadButton.LeftFaceUp), (PadButton.DpadDown, RL.GamepadButton.LeftFaceDown),
         (PadButton.DpadLeft, RL.GamepadButton.LeftFaceLeft), (PadButton.DpadRight, RL.GamepadButton.LeftFaceRight),
     };
@@ -30,18 +30,18 @@ internal sealed class RaylibInput : IInputSource
             // raylib's stick y grows downward; the engine's grows upward like the pointer.
             frame.GamepadStick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
             frame.GamepadSouth = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
-            frame.GamepadRightStick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightX), -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightY));
-            var pad = PadButton.None;
+            uint pad = 0;
             foreach (var (b, rl) in s_pad)
-                if (RL.Raylib.IsGamepadButtonDown(0, rl)) pad |= b;
-            frame.Pad = pad;
+                if (RL.Raylib.IsGamepadButtonDown(0, rl)) pad |= Input.Bit(b);
+            frame.PadButtons = pad;
+            frame.GamepadRightStick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightX), -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightY));
         }
         else
         {
             frame.GamepadStick = Vector2.Zero;
             frame.GamepadSouth = false;
+            frame.PadButtons = 0;
             frame.GamepadRightStick = Vector2.Zero;
-            frame.Pad = PadButton.None;
         }
 
         // The queue catches taps shorter than a frame, which IsKeyPressed misses.

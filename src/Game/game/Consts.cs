@@ -26,6 +26,7 @@ public static class Consts
         public const string CommonStartUI = "CommonStartUI";
         public const string MainHUD = "MainHUD";
         public const string MapMoveUI = "MapMoveUI";
+        public const string SettingsUI = "SettingsUI";
     }
 
     public static class UILayer

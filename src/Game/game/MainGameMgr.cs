@@ -10,7 +10,7 @@ using Zelk.Pool;
 /// the course through the event bus, decides finish or failure, stores progress and rebuilds the next level in
 /// place behind a black fade. The only writer of the session state.
 /// </summary>
-public class MainGameMgr : Behaviour
+public class MainGameMgr : Behaviour, ILaunchSession
 {
     const float FINISH_TOLERANCE = 0.5f;
     const float FINISH_UI_DELAY = 0.6f;
@@ -55,6 +55,7 @@ public class MainGameMgr : Behaviour
     // Set from the click on the finish screen to the rebuild: a second click must not credit or rebuild twice.
     bool m_rebuildPending;
     Action? m_debutFinished;
+    RecordResult m_lastRecord;
 
     static MainGameMgr() => GameLoop.ResetHooks += static () => { m_instance = null; m_isInitPool = false; };
 
@@ -83,6 +84,13 @@ public class MainGameMgr : Behaviour
 
     /// <summary>The random level on screen once the authored ones are done; -1 when none is chosen.</summary>
     public int LastLoadMapIdx => m_lastLoadMapIdx;
+
+    /// <summary>The authored level on the table: the debug one, the random one past the last, or the stored one.</summary>
+    public int PlayedLevel => m_isDebug && m_debugLevelPath is null ? m_debugLevel
+        : m_lastLoadMapIdx != -1 ? m_lastLoadMapIdx : Singleton<PlayerDataMgr>.Instance.MapLevel;
+
+    /// <summary>What the last win did to its level's records (empty before the first win).</summary>
+    public RecordResult LastRecord => m_lastRecord;
 
     /// <summary>Whether the camera intro has played in this run.</summary>
     public bool HasPlayDebutAnim => m_hasPlayDebutAnim;
@@ -331,10 +339,13 @@ public class MainGameMgr : Behaviour
         return null;
     }
 
+    // A level that has ended keeps its result: a late stop or drop-off report of its car counts no move.
+    bool LevelEnded => m_state is GameState.Finish or GameState.Failed;
+
     EventResult? OnVehicleStop(object? data)
     {
         var ctrl = m_playerCtrl?.VehicleCtrl;
-        if (ctrl is null) return null;
+        if (ctrl is null || LevelEnded) return null;
         ctrl.Reset();
         float finishZ = m_currentMap?.FinishObj is { } finish && finish.Exists() ? finish.Position.Z : float.PositiveInfinity;
         if (ctrl.Transform.Position.Z >= finishZ - FINISH_TOLERANCE)
@@ -357,6 +368,7 @@ public class MainGameMgr : Behaviour
 
     EventResult? OnVehicleDropOff(object? data)
     {
+        if (LevelEnded) return null;
         Haptics.MediumImpact();
         var fallen = data as VehicleBaseCtrl ?? m_playerCtrl?.VehicleCtrl;
         var player = m_playerCtrl?.VehicleCtrl;
@@ -366,7 +378,7 @@ public class MainGameMgr : Behaviour
         effect.Transform.Position = fallAt + new Vector3(0f, FALL_EFFECT_RISE, 0f);
         Delayed.Call(DROP_OFF_DELAY, () =>
         {
-            if (!IsAlive) return;
+            if (!IsAlive || LevelEnded) return;
             var pools = Singleton<PoolManager>.Instance;
             if (fallen.Exists() && pools.IsPooled(fallen!.SceneObject)) pools.RecoverObject(fallen.SceneObject);
             OnVehicleStop(null);
@@ -401,12 +413,7 @@ public class MainGameMgr : Behaviour
     {
         if (m_rebuildPending) return null;
         m_rebuildPending = true;
-        var store = Singleton<PlayerDataMgr>.Instance;
-        if (data is true)
-        {
-            store.Coin += m_getCoin * Consts.MainGame.COIN_SCALE;
-            Log.Info($"[MainGameMgr] - {m_getCoin * Consts.MainGame.COIN_SCALE} coins credited; {store.Coin} in store.");
-        }
+        // The coins of a won level were credited at the win.
         var fade = LoadingTransitionMgr.Instance;
         if (fade is null)
         {
@@ -436,6 +443,7 @@ public class MainGameMgr : Behaviour
     void OnFinish()
     {
         var p = m_playerCtrl?.VehicleCtrl?.Transform.Position ?? Vector3.Zero;
+        int played = PlayedLevel;
         m_lastLoadMapIdx = -1;
         if (m_victoryEffects.Count >= 2)
         {
@@ -447,12 +455,14 @@ public class MainGameMgr : Behaviour
             if (fx.Exists()) fx.SetActive(true);
         Haptics.MediumImpact();
         Analytics.ProgressionEvent(ProgressionStatus.Complete, LevelName());
+        // The level and its coins are stored at the win, in one write: leaving on the finish screen keeps them.
         var store = Singleton<PlayerDataMgr>.Instance;
-        // The stored number has no upper bound, but it must not wrap round to a negative one.
-        int level = store.MapLevel;
-        if (level < int.MaxValue) store.MapLevel = level + 1;
-        int coins = m_getCoin * Consts.MainGame.COIN_SCALE;
+        int coins = (int)Math.Min((long)m_getCoin * Consts.MainGame.COIN_SCALE, int.MaxValue);
         int stars = StarsFor(m_tryCount - m_currentTryCount);
+        // The launches it took: the moves counted short of the line and the one that finished.
+        m_lastRecord = m_debugLevelPath is null ? LevelRecords.Submit(played, stars, m_currentTryCount + 1, m_getCoin, DateTime.UtcNow) : default;
+        store.RecordWin(coins);
+        Log.Info($"[MainGameMgr] - {coins} coins credited; {store.Coin} in store.");
         Delayed.Call(FINISH_UI_DELAY, () =>
         {
             if (!IsAlive) return;

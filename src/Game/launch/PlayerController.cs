@@ -81,7 +81,7 @@ public class PlayerController : Behaviour
             m_initMousePos = new Vector3(p.X, p.Y, 0f);
         }
 
-        var mgr = MainGameMgr.Instance;
+        var mgr = ILaunchSession.Current;
         if (mgr is null || mgr.State != GameState.Play || m_vehicleCtrl is null)
         {
             // A charge begun before the session left Play must not launch when it comes back.
@@ -94,7 +94,8 @@ public class PlayerController : Behaviour
             m_keyAiming = m_charging = false;
             BeginAiming();
             var pos = Input.PointerPosition;
-            var d = new Vector2(pos.X - m_initMousePos.X, pos.Y - m_initMousePos.Y);
+            var d = new Vector2(pos.X - m_initMousePos.X, pos.Y - m_initMousePos.Y) * GameSettings.PullScale;
+            if (GameSettings.On(GameSettings.InvertPull)) d.X = -d.X;
             m_power = PowerOf(d.Y, Screen.Height);
             Aim(AimOf(d.X, Screen.Width));
         }
@@ -108,12 +109,12 @@ public class PlayerController : Behaviour
         float dt = Time.DeltaTime;
         float steer = 0f;
         // Left turns the car left, which is the aim a pull to the right gives.
-        if (Input.KeyHeld(Key.Left) || Input.KeyHeld(Key.A)) steer += 1f;
-        if (Input.KeyHeld(Key.Right) || Input.KeyHeld(Key.D)) steer -= 1f;
+        if (GameActions.AimLeft.Held) steer += 1f;
+        if (GameActions.AimRight.Held) steer -= 1f;
         float stick = Input.GamepadStick.X;
         if (MathF.Abs(stick) > STICK_DEAD_ZONE) steer -= (stick - MathF.Sign(stick) * STICK_DEAD_ZONE) / (1f - STICK_DEAD_ZONE);
-        bool chargePressed = Input.KeyPressed(Key.Space) || Input.GamepadSouthPressed;
-        bool chargeHeld = Input.KeyHeld(Key.Space) || Input.GamepadSouthHeld;
+        bool chargePressed = GameActions.Charge.Pressed;
+        bool chargeHeld = GameActions.Charge.Held;
 
         if (!m_keyAiming)
         {

@@ -61,7 +61,7 @@ public class PredictVehicleUI : Behaviour
     // After the launcher's update, so the marker shows this frame's pull rather than the last one.
     protected override void OnLateUpdate()
     {
-        var launcher = MainGameMgr.Instance?.PlayerCtrl;
+        var launcher = ILaunchSession.Current?.PlayerCtrl;
         var vehicle = launcher?.VehicleCtrl;
         if (launcher is null || vehicle is null) return;
         float d = GetPredictDist(launcher.Power);

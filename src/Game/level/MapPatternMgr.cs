@@ -29,7 +29,7 @@ public class MapPatternMgr : Behaviour
     public bool EditorMode { get => m_editorMode; set => m_editorMode = value; }
 
     /// <summary>Builds one pattern at the origin of a new root; null (and an error) when it has no document or a broken one.</summary>
-    public MapPattern? CreatePatten(int patternIdx)
+    public MapPattern? CreatePatten(int patternIdx) // name kept: the pattern builder's public operation, called by the course builder and tests
     {
         string path = string.Format(Consts.Resource.MapPattern, patternIdx);
         if (!Resources.Exists(path))

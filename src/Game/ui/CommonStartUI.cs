@@ -13,7 +13,7 @@ public class CommonStartUI : UIWindow
     const float JoyStickLoop = 2f, SlideLoop = 2f, DragPath = 1.5f, FadeTime = 0.6f, PassPause = 0.8f, FadeScale = 1.1f;
     const int PathResolution = 10;
 
-    [Serialized] internal Transform? m_joytickHandImg;
+    [Serialized] internal Transform? m_joytickHandImg; // name kept: content/UI/CommonStartUI.json binds it by this name
     [Serialized] internal List<Transform> m_joyStickMovePaths = new();
     [Serialized] internal Transform? m_slidefinger;
     [Serialized] internal Transform? m_slidefingerInitPos;
@@ -24,7 +24,7 @@ public class CommonStartUI : UIWindow
     [Serialized] internal SceneObject? m_joyStickRoot;
     [Serialized] internal SceneObject? m_slideRoot;
     [Serialized] internal SceneObject? m_tapRoot;
-    [Serialized] internal SceneObject? m_dragAndReeleaseRoot;
+    [Serialized] internal SceneObject? m_dragAndReeleaseRoot; // name kept: content/UI/CommonStartUI.json binds it by this name
     [Serialized] internal SceneObject? m_tapStartArea;
 
     internal readonly List<Vector3> m_dragAndReleasePaths = new();
@@ -60,7 +60,7 @@ public class CommonStartUI : UIWindow
     {
         // The keyboard stands in for the touch while the prompt is on screen and waiting.
         if (!m_actived || m_isDisable || !m_tapStartArea.Exists() || !m_tapStartArea!.ActiveInHierarchy) return;
-        if (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space) || Input.GamepadSouthPressed) OnTap();
+        if (Input.KeyPressed(Key.Enter) || GameActions.Charge.Pressed) OnTap();
     }
 
     protected override void OnDisable() => StopPrompt();

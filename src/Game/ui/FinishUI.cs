@@ -33,7 +33,7 @@ public class FinishUI : UIWindow
     [Serialized] internal Transform? m_mainLoseInitTrans;
     [Serialized] internal Button? m_clickTry;
 
-    internal int m_currentCoinVale;
+    internal int m_currentCoinVale; // name kept: the coin count-up's field; tests read it by this name
     internal int m_getCoin;
     internal bool m_isWin;
     internal int m_getStar;
@@ -95,7 +95,7 @@ public class FinishUI : UIWindow
     protected override void OnUpdate()
     {
         StepStars();
-        if (!m_actived || !(Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space) || Input.GamepadSouthPressed)) return;
+        if (!m_actived || !(Input.KeyPressed(Key.Enter) || GameActions.Charge.Pressed)) return;
         var button = m_isWin ? m_clickContinue : m_clickTry;
         if (button.Exists() && button!.IsActiveAndEnabled && button.IsInteractable()) OnClickNext();
     }

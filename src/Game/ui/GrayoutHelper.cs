@@ -8,7 +8,7 @@ public class GrayoutHelper : Behaviour
 
     bool m_isInit;
     readonly List<GrayscaleEffect> m_allEffects = new();
-    readonly Dictionary<int, GrayoutTxtData> m_txtInfos = new();
+    readonly Dictionary<int, GrayoutTxtData> m_txtInfos = new(); // name kept: the grey-out helper's established field name
     bool m_isGray;
 
     public bool IsGray => m_isGray;

@@ -13,7 +13,7 @@ public class MainGameUIMgr : Behaviour
     static MainGameUIMgr? m_instance;
 
     public Camera? UICamera;
-    public Canvas? UICavas;
+    public Canvas? UICavas; // name kept: content/UI/UIRoot.json binds the canvas by this field name
 
     readonly Dictionary<string, UIWindow> m_UIs = new();
 

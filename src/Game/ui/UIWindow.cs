@@ -19,7 +19,7 @@ public class UIWindow : Behaviour
     readonly List<Mask> m_masks = new(2);
     readonly List<ScrollRect> m_scrolls = new(2);
 
-    public bool Actived => m_actived;
+    public bool Actived => m_actived; // name kept: windows, the tools and tests read the shown flag by this name
 
     internal Vector3 OriginalPos => m_originalPos;
 

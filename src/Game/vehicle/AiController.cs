@@ -8,7 +8,7 @@ public class AiController : Behaviour
     [Serialized] protected float m_thinkingMinTime = 1.5f;
     [Serialized] protected float m_thinkingMaxTime = 3f;
     protected float m_thinkingTime;
-    protected float m_currentTinkingTime;
+    protected float m_currentTinkingTime; // name kept: the computer driver's thinking clock as the driver's design names it; subclasses read it
     protected VehicleAiCtrl? m_vehicleCtrl;
     protected bool m_startAction;
     protected float m_targetXDelta, m_currentXDelta;
@@ -47,7 +47,7 @@ public class AiController : Behaviour
     protected override void OnUpdate()
     {
         if (!m_startAction) return;
-        var mgr = MainGameMgr.Instance;
+        var mgr = ILaunchSession.Current;
         if (mgr is null || mgr.State != GameState.Play || m_vehicleCtrl is null) return;
         float dt = Time.DeltaTime;
         m_currentTinkingTime += dt;

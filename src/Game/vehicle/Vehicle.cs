@@ -240,7 +240,7 @@ public class Vehicle : Behaviour
     }
 
     /// <summary>Locks the rear wheels and takes away their side grip, with a spin left or right at random.</summary>
-    public void HandBreak(bool isHandBreak)
+    public void HandBreak(bool isHandBreak) // name kept: the body's public operation that the controllers call
     {
         int r = (int)MathF.Ceiling(m_wheelPhysics.Count * 0.5f);
         for (int i = r; i < m_wheelPhysics.Count; i++)

@@ -35,7 +35,7 @@ public class VehiclePhyAttr
     public float NoMoveDrag = 4f;
     public float AirDrag = 0.8f;
     public float AirAngularDrag = 12f;
-    public float NormalAngualrDrag = 4f;
+    public float NormalAngualrDrag = 4f; // name kept: a public tunable of the vehicle record; vehicle documents may set it by this name
     public float BrakeTorqueForce = 10f;
     public float Topspeed_Scale;
     public float BoostTopspeed_Scale;

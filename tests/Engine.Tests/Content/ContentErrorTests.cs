@@ -117,6 +117,32 @@ public class ContentErrorTests
     }
 
     [Fact]
+    public void A_field_reads_by_its_plain_name_and_by_its_old_key_alike()
+    {
+        using var host = new HeadlessHost();
+        using var content = ContentFixture.With(
+            ("Plain.json", """{ "components": [ { "type": "TestKinds", "rotateSpeed": 3, "m_count": 2, "text": "plain" }, { "type": "TestPlainTwin", "size": 1, "m_size": 2 } ] }"""),
+            ("Both.json", """{ "components": [ { "type": "TestKinds", "m_rotateSpeed": 3, "rotateSpeed": 4 } ] }"""),
+            ("Runtime.json", """{ "components": [ { "type": "TestKinds", "runtime": 1 } ] }"""));
+        Assert.True(content.Content.TryLoadTemplate("Plain", out var plain, out var errors));
+        Assert.Empty(errors);
+        var kinds = plain!.GetComponent<TestKinds>()!;
+        Assert.Equal((3f, 2, "plain"), (kinds.m_rotateSpeed, kinds.m_count, kinds.m_text));
+        // Where the plain name is a field of its own, it stays that field.
+        var twin = plain.GetComponent<TestPlainTwin>()!;
+        Assert.Equal((1f, 2f), (twin.size, twin.m_size));
+
+        // The same field under both keys is the duplicate-key warning: the later value wins.
+        Assert.True(content.Content.TryLoadTemplate("Both", out var both, out errors));
+        var w = Assert.Single(errors);
+        Assert.Equal((ContentSeverity.Warning, "components[0].rotateSpeed"), (w.Severity, w.Place));
+        Assert.Equal(4f, both!.GetComponent<TestKinds>()!.m_rotateSpeed);
+
+        Assert.False(content.Content.TryLoadTemplate("Runtime", out _, out errors));
+        Assert.Contains(errors, e => e.IsError && e.Place == "components[0].runtime" && e.Reason.Contains("runtime state"));
+    }
+
+    [Fact]
     public void Duplicate_keys_warn_once_and_the_last_value_wins()
     {
         using var host = new HeadlessHost();

@@ -5,6 +5,8 @@ using Tabletop.Game.Tests.UI.Windows;
 using Xunit;
 using Zelk;
 
+namespace Tabletop.Game.Tests.Contests;
+
 /// <summary>The contest scene from its document, played headless: start screen, turns, results, back to the start.</summary>
 public class ContestTests
 {
@@ -105,6 +107,9 @@ public class ContestTests
         Assert.True(c.StartUI.SceneObject.ActiveInHierarchy);
         Assert.Equal("Quill", c.StartUI.NameInput!.Value);
         Assert.Equal(4, c.Mgr.Entries.Count);
+        // The launcher and the drivers find the contest as the running session; no level session is in the scene.
+        Assert.Same(c.Mgr, ILaunchSession.Current);
+        Assert.Null(MainGameMgr.Instance);
         // Nothing moves on the start screen, however long it waits.
         c.PlayUntil(() => false, 3f);
         Assert.Empty(c.Launches);

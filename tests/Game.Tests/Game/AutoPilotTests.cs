@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tabletop.App;
+using Tabletop.Levels;
 using Tabletop.Engine;
 using Xunit;
 using Zelk;

@@ -126,4 +126,39 @@ public class PlayerDataTests
             Assert.InRange(quit.Value, 0f, 5f);
         }
     }
+
+    [Fact]
+    public void Launch_counters_stop_at_the_largest_number_instead_of_wrapping_round()
+    {
+        using var host = new HeadlessHost();
+        Store.Use(KeyValueStore.InMemory());
+        var data = Singleton<PlayerDataMgr>.Instance;
+        data.Session = int.MaxValue;
+        var clock = TimeUtility.Clock;
+        // A clock past the last second a signed 32-bit count of seconds since 1970 can hold (2038-01-19).
+        TimeUtility.Clock = static () => new DateTime(2040, 6, 1, 0, 0, 0, DateTimeKind.Utc);
+        try
+        {
+            data.LaunchAccounting();
+            Assert.Equal(int.MaxValue, data.Session);
+            Assert.Equal(int.MaxValue, data.SessionLaunchTime);
+            Assert.Equal(int.MaxValue, TimeUtility.GetUnixTime());
+        }
+        finally { TimeUtility.Clock = clock; }
+    }
+
+    [Theory]
+    [InlineData(1, 1, 2)]
+    [InlineData(int.MaxValue - 100, 500, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MinValue, -1, int.MinValue)]
+    [InlineData(-5, 3, -2)]
+    public void Saturated_addition(int a, int b, int sum) => Assert.Equal(sum, PlayerDataMgr.AddSaturated(a, b));
+
+    [Theory]
+    [InlineData(1970, 0)]
+    [InlineData(2038, int.MaxValue)]
+    [InlineData(2106, int.MaxValue)]
+    public void Unix_time_of_a_date_is_held_within_32_bits(int year, int expected) =>
+        Assert.Equal(expected, TimeUtility.UnixTimeOf(year == 2038 ? new DateTime(2038, 1, 19, 3, 14, 8, DateTimeKind.Utc) : new DateTime(year, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
 }

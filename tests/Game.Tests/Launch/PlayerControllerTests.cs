@@ -4,10 +4,12 @@ using Xunit;
 using Zelk.Event;
 using Tabletop.Tests;
 
+namespace Tabletop.Game.Tests.Launch;
+
 public class PlayerControllerTests
 {
     [Fact]
-    public void DragAimsAndReleaseLaunchesAMoveThatStopsOnce()
+    public void Drag_aims_and_release_launches_a_move_that_stops_once()
     {
         using var host = new HeadlessHost();
         VehicleFixture.CreateFloor();
@@ -56,7 +58,7 @@ public class PlayerControllerTests
     }
 
     [Fact]
-    public void TapWithoutPullLaunchesAtPowerZero()
+    public void Tap_without_pull_launches_at_power_zero()
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: true);
@@ -70,7 +72,7 @@ public class PlayerControllerTests
     }
 
     [Fact]
-    public void PressBeforePlayKeepsItsOriginAndNothingAimsUntilPlay()
+    public void Press_before_play_keeps_its_origin_and_nothing_aims_until_play()
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
@@ -92,7 +94,7 @@ public class PlayerControllerTests
     }
 
     [Fact]
-    public void TheDevelopmentResetKeyPutsTheCarBackAtTheOriginEvenMidMove()
+    public void The_development_reset_key_puts_the_car_back_at_the_origin_even_mid_move()
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: true);
@@ -117,7 +119,7 @@ public class PlayerControllerTests
 public class PooledEffectTests
 {
     [Fact]
-    public void CoinEffectRidesWithTheVehicle()
+    public void Coin_effect_rides_with_the_vehicle()
     {
         using var host = new HeadlessHost();
         using var templates = new Tabletop.Game.Tests.Framework.TestTemplates();
@@ -134,7 +136,7 @@ public class PooledEffectTests
     }
 
     [Fact]
-    public void SlowPadAndPuddleTakeTheirEffectsFromThePools()
+    public void Slow_pad_and_puddle_take_their_effects_from_the_pools()
     {
         using var host = new HeadlessHost();
         using var templates = new Tabletop.Game.Tests.Framework.TestTemplates();
@@ -166,7 +168,7 @@ public class PooledEffectTests
 public class SteadyFrameAllocationTests
 {
     [Fact]
-    public void AimingAndRollingFramesAllocateNothing()
+    public void Aiming_and_rolling_frames_allocate_nothing()
     {
         using var host = new HeadlessHost();
         VehicleFixture.CreateFloor();

@@ -2,6 +2,8 @@ using Tabletop.Engine;
 using Tabletop.Game.Tests.Game;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Launch;
+
 /// <summary>The start prompt of the real main scene closed without a mouse, and the same key or button then aiming.</summary>
 public class PromptKeysTests
 {
@@ -21,7 +23,7 @@ public class PromptKeysTests
     [InlineData(Way.Space)]
     [InlineData(Way.Enter)]
     [InlineData(Way.PadA)]
-    public void ThePressThatClosesThePromptDoesNotChargeALaunch(Way way)
+    public void The_press_that_closes_the_prompt_does_not_charge_a_launch(Way way)
     {
         using var s = new SessionFixture(boot: false, debugLevel: 1);
         s.Until(() => s.IsOpen(Consts.UI.CommonStartUI), 12f, "the start prompt");
@@ -41,7 +43,7 @@ public class PromptKeysTests
     [Theory]
     [InlineData(Way.Space)]
     [InlineData(Way.PadA)]
-    public void AFreshPressAfterThePromptChargesAndLettingGoLaunches(Way way)
+    public void A_fresh_press_after_the_prompt_charges_and_letting_go_launches(Way way)
     {
         using var s = new SessionFixture(boot: false, debugLevel: 1);
         s.Until(() => s.IsOpen(Consts.UI.CommonStartUI), 12f, "the start prompt");

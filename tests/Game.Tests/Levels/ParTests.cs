@@ -1,4 +1,4 @@
-using Tabletop.App;
+using Tabletop.Levels;
 using Xunit;
 
 namespace Tabletop.Game.Tests.Levels;

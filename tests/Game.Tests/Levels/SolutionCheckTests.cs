@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tabletop.App;
+using Tabletop.Levels;
 using Xunit;
 
 namespace Tabletop.Game.Tests.Levels;

@@ -12,7 +12,7 @@ public static class CsvConverter
     /// <summary>Converts <paramref name="csvTxt"/>, stores it under <paramref name="fileName"/> and returns its
     /// records. A header cell without "/" or a record wider than the header throws <see cref="FormatException"/>
     /// and stores nothing.</summary>
-    public static Dictionary<string, Dictionary<string, string>> GetCsvDatas(string fileName, string csvTxt)
+    public static Dictionary<string, Dictionary<string, string>> GetCsvDatas(string fileName, string csvTxt) // name kept: the table converter's public operation
     {
         fileName ??= "";
         var rows = ReadCSV(csvTxt ?? "");

@@ -4,5 +4,5 @@ namespace Zelk.Utils;
 public class CsvDataInfo
 {
     public Dictionary<string, string> HeaderInfo = new();
-    public Dictionary<string, Dictionary<string, string>> Datas = new();
+    public Dictionary<string, Dictionary<string, string>> Datas = new(); // name kept: the table converter's record field
 }

@@ -76,7 +76,7 @@ public class Pool
 
     public void RecoveryObject(SceneObject recovery) => ResetObject(recovery);
 
-    public void RecoveryAllObjs()
+    public void RecoveryAllObjs() // name kept: the pool's public operation beside PoolManager.RecoverAllObjs
     {
         for (int i = 0; i < m_pools.Count; i++) ResetObject(m_pools[i]);
     }

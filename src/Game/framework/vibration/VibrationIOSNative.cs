@@ -4,7 +4,7 @@ namespace Zelk;
 
 /// <summary>Feedback generators through the native plug-in. Generator ids: 0 selection, 1 light, 2 medium and
 /// 3 heavy impact, 4 notification. This build carries no plug-in, so the native calls do nothing.</summary>
-public class VibrationIOSNative : IVibrationBase
+public class VibrationIOSNative : IVibrationBase // name kept: the framework's phone back end, kept as the framework has it; the game's pulses go through the engine's haptics
 {
     public iOSFeedbackTypeSettings usedFeedbackTypes = new();
 

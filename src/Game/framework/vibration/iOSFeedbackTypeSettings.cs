@@ -1,7 +1,7 @@
 namespace Zelk;
 
 /// <summary>Which feedback kinds a generator may be made for.</summary>
-public class iOSFeedbackTypeSettings
+public class iOSFeedbackTypeSettings // name kept: settings record of the phone back end above
 {
     public bool SelectionChange = true;
     public bool ImpactLight = true;

@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Tabletop.App;
+namespace Tabletop.Levels;
 
 /// <summary>
 /// Plays launch sequences on every core. The game loop is one per process (its clock, input, scene and physics
@@ -181,7 +181,7 @@ public sealed class SolveWorkers : IDisposable
             };
             // Run as "dotnet tabletop-dash.dll": the host needs the assembly named first.
             if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                psi.ArgumentList.Add(typeof(SolveWorkers).Assembly.Location);
+                psi.ArgumentList.Add((System.Reflection.Assembly.GetEntryAssembly() ?? typeof(SolveWorkers).Assembly).Location);
             psi.ArgumentList.Add("solve");
             psi.ArgumentList.Add("--worker");
             // A worker plays the same few hundred methods thousands of times: compiled fully at once they run at

@@ -10,14 +10,14 @@ using Zelk.Event;
 /// first, the rest by the distance left to the finish line.
 /// </summary>
 /// <remarks>
-/// The launcher and the computer drivers read the session state from <see cref="MainGameMgr.Instance"/>, so in
-/// a contest this controller is that session. None of the level session's own hooks run: the contest builds
-/// no level, spawns no pooled car and opens none of the level windows.
+/// The launcher and the computer drivers read the state through <see cref="ILaunchSession.Current"/>, which in a
+/// contest is this controller. It builds no level, spawns no pooled car and opens none of the level windows.
 /// </remarks>
-public class ContestMgr : MainGameMgr
+public class ContestMgr : Behaviour, ILaunchSession
 {
     public const float FINISH_TOLERANCE = 0.5f;
 
+    [Serialized] protected PlayerController? m_playerCtrl;
     [Serialized] protected VehiclePlayerCtrl? m_playerCar;
     [Serialized] protected PlayerNameUI? m_playerTag;
     [Serialized] protected List<ContestRival> m_rivals = new();
@@ -59,6 +59,10 @@ public class ContestMgr : MainGameMgr
     float m_glideTime, m_glideDuration;
     bool m_lastMoveDropped;
 
+    GameState m_state = GameState.Init;
+
+    public GameState State => m_state;
+    public PlayerController? PlayerCtrl => m_playerCtrl;
     public Phase CurrentPhase => m_phase;
     public int Round => m_round;
     public IReadOnlyList<ContestEntry> Entries => m_entries;
@@ -219,7 +223,7 @@ public class ContestMgr : MainGameMgr
         }
         m_phase = Phase.Aiming;
         m_phaseTime = 0f;
-        SetState(GameState.Play);
+        m_state = GameState.Play;
     }
 
     /// <summary>
@@ -297,7 +301,7 @@ public class ContestMgr : MainGameMgr
     {
         m_phase = Phase.Moving;
         m_phaseTime = 0f;
-        SetState(GameState.StartMove);
+        m_state = GameState.StartMove;
         SetLauncher(false);
         MainCamera.Instance?.StopOutline();
         var e = m_entries[m_turn];
@@ -355,7 +359,7 @@ public class ContestMgr : MainGameMgr
             SetTurnText(e.IsLocalPlayer ? "You reached the finish!" : string.Format("{0} reached the finish!", e.Name));
         }
         else if (!dropped) SetTurnText(string.Format("{0}: {1:0.0} m to go", e.IsLocalPlayer ? "You" : e.Name, e.Distance));
-        SetState(GameState.Init);
+        m_state = GameState.Init;
         m_phase = Phase.Pause;
         m_phaseTime = 0f;
     }
@@ -381,7 +385,7 @@ public class ContestMgr : MainGameMgr
         foreach (var e in m_entries)
             if (!e.Finished) e.Distance = DistanceLeft(e.Car!.Transform.Position);
         m_phase = Phase.Results;
-        SetState(GameState.Finish);
+        m_state = GameState.Finish;
         SetLauncher(false);
         MainCamera.Instance?.StopOutline();
         m_hud?.SetActive(false);
@@ -415,7 +419,7 @@ public class ContestMgr : MainGameMgr
     {
         if (m_phase != Phase.Results) return null;
         m_phase = Phase.Waiting;
-        SetState(GameState.Init);
+        m_state = GameState.Init;
         m_endUI?.SceneObject.SetActive(false);
         ParkAll();
         ShowTags(false);

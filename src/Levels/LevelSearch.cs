@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace Tabletop.App;
+namespace Tabletop.Levels;
 
 /// <summary>
 /// Searches launch sequences that win a level, fewest moves first: every launch of a grid of headings and powers

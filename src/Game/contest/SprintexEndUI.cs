@@ -7,7 +7,7 @@ using Zelk.Timer;
 using Zelk.Utils;
 
 /// <summary>The contest results: up to five ranked rows sliding in one after another, then a continue button.</summary>
-public class SprintexEndUI : Behaviour
+public class SprintexEndUI : Behaviour // name kept: the contest screens' name: their templates and the ON_CLICK_SPRINTEX_* events use it
 {
     public const int ROW_COUNT = 5;
     public const float ROW_DELAY = 0.2f;

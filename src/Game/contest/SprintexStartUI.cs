@@ -4,7 +4,7 @@ using Zelk;
 using Zelk.Event;
 
 /// <summary>The contest's start screen: the player's name, editable, and the start button.</summary>
-public class SprintexStartUI : Behaviour
+public class SprintexStartUI : Behaviour // name kept: the contest screens' name: their templates and the ON_CLICK_SPRINTEX_* events use it
 {
     [Serialized] protected InputField? m_nameInput;
 

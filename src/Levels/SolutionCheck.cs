@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Tabletop.App;
+namespace Tabletop.Levels;
 
 /// <summary>
 /// Compares a replayed launch with what its stored solution says: where the car came to rest, whether it fell and

@@ -3,7 +3,7 @@ using Tabletop.Engine;
 using Zelk;
 using Zelk.Event;
 
-namespace Tabletop.App;
+namespace Tabletop.Levels;
 
 /// <summary>How one launch ended.</summary>
 public enum MoveEnd { Stopped, Fell, Won, Lost, Stuck }
@@ -63,7 +63,7 @@ public sealed class LevelPlayer : IDisposable
         Level = level;
         m_host = new HeadlessHost(FrameTime);
         m_previousProvider = Resources.Provider;
-        ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
+        UseSharedContent();
         Store.Use(KeyValueStore.InMemory());
         Singleton<PlayerDataMgr>.Instance.MapLevel = level;
         GameLaunchOptions.Clear();
@@ -71,6 +71,20 @@ public sealed class LevelPlayer : IDisposable
         m_listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, _ => { m_fell = true; return null; }, true, 100);
         m_listener.ListenForEvent((int)EGameEventTypes.ON_TRIGGER_SAVE_POINT, _ => { m_checkpoints++; return null; }, true, 100);
     }
+
+    static ContentSystem? s_content;
+
+    /// <summary>Installs the content beside the executable, loaded once per process: every run builds the same
+    /// documents, and prototypes are only ever copied, so sharing them changes nothing a run does.</summary>
+    public static void UseSharedContent()
+    {
+        if (s_content is null || s_content.Root != Path.GetFullPath(ContentSystem.DefaultRoot))
+            s_content = ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
+        else s_content.MakeCurrent();
+    }
+
+    /// <summary>Forgets the shared content, so the next run reads the documents again (after they were changed).</summary>
+    public static void ForgetSharedContent() => s_content = null;
 
     /// <summary>Builds the main scene with <paramref name="level"/> and plays until the start prompt is touched; null
     /// (with the reason) when the level does not reach play. <paramref name="afterFrame"/> runs after every frame.</summary>

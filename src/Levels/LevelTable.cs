@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Tabletop.App;
+namespace Tabletop.Levels;
 
 /// <summary>
 /// The README's table of levels, read from the level templates and their stored solutions: what each level brings

@@ -8,7 +8,7 @@ using Zelk.Event;
 using Zelk.Pool;
 using Zelk.Timer;
 
-namespace Tabletop.App;
+namespace Tabletop.Levels;
 
 /// <summary>
 /// Plays many levels in one headless run of the real main scene and session, one after another as a player

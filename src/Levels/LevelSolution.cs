@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tabletop.Engine;
 
-namespace Tabletop.App;
+namespace Tabletop.Levels;
 
 /// <summary>One launch of a stored solution: the aim and power a player gives, and where the car ended the move.</summary>
 public sealed class SolutionLaunch
