@@ -36,6 +36,10 @@ sealed class EditorFixture : IDisposable
     public EditorLevel Level => Session.Level;
     public string LevelsDir => Path.Combine(Dir, EditorLibrary.FolderName);
 
+    /// <summary>A button of the editor's window by its path in the template.</summary>
+    public Tabletop.Engine.UI.Button Button(string path) =>
+        UI.Transform.Find(path)?.SceneObject.GetComponent<Tabletop.Engine.UI.Button>() ?? throw new InvalidOperationException("no button " + path);
+
     public void Frames(int n) { for (int i = 0; i < n; i++) Host.Step(); }
 
     public void Click(Vector2 at)
