@@ -177,7 +177,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
         int level = m_isDebug ? m_debugLevel : Singleton<PlayerDataMgr>.Instance.MapLevel;
         if (level > Consts.MainGame.TOTAL_LEVEL)
         {
-            if (m_lastLoadMapIdx == -1) m_lastLoadMapIdx = GameRandom.Range(FIRST_RANDOM_LEVEL, Consts.MainGame.TOTAL_LEVEL + 1);
+            if (m_lastLoadMapIdx == -1) m_lastLoadMapIdx = DrawRandomLevel();
             level = m_lastLoadMapIdx;
         }
         m_currentMap = LoadLevel(level);
@@ -193,6 +193,9 @@ public class MainGameMgr : Behaviour, ILaunchSession
         Analytics.ProgressionEvent(ProgressionStatus.Start, LevelName());
         Log.Info($"[MainGameMgr] - Level {ShownLevel().ToString(CultureInfo.InvariantCulture)} starts on \"{m_currentMap?.Name}\" with {m_tryCount} moves; {Singleton<PlayerDataMgr>.Instance.Coin} coins in store.");
     }
+
+    /// <summary>A level past the authored ones: any from 2 to the last, both included (level 1 is never drawn).</summary>
+    internal static int DrawRandomLevel() => GameRandom.Range(FIRST_RANDOM_LEVEL, Consts.MainGame.TOTAL_LEVEL + 1);
 
     static void InitPools()
     {
