@@ -31,8 +31,12 @@ public struct InputFrame
     public bool GamepadSouth;
     /// <summary>First gamepad's buttons held, one bit per <see cref="PadButton"/>.</summary>
     public uint PadButtons;
-    /// <summary>The mouse's right and middle buttons.</summary>
-    public bool SecondaryDown, MiddleDown;
+    /// <summary>The secondary (right) mouse button.</summary>
+    public bool SecondaryDown;
+    /// <summary>First gamepad's left trigger, 0 released to 1 fully pulled.</summary>
+    public float GamepadLeftTrigger;
+    /// <summary>The mouse's middle button.</summary>
+    public bool MiddleDown;
     /// <summary>First gamepad's right stick, x right and y up.</summary>
     public Vector2 GamepadRightStick;
 }
@@ -62,6 +66,11 @@ public static class Input
     public static Vector2 GamepadStick => s_frame.GamepadStick;
     public static bool GamepadSouthHeld => s_frame.GamepadSouth;
     public static bool GamepadSouthPressed => s_frame.GamepadSouth && !s_prev.GamepadSouth;
+    public static bool SecondaryPressed => s_frame.SecondaryDown && !s_prev.SecondaryDown;
+    public static float GamepadLeftTrigger => s_frame.GamepadLeftTrigger;
+    public static bool SecondaryHeld => s_frame.SecondaryDown;
+    public static bool MiddleHeld => s_frame.MiddleDown;
+    public static Vector2 GamepadRightStick => s_frame.GamepadRightStick;
     public static bool PadHeld(PadButton b) => b == PadButton.South ? s_frame.GamepadSouth || (s_frame.PadButtons & Bit(b)) != 0 : (s_frame.PadButtons & Bit(b)) != 0;
     public static bool PadPressed(PadButton b) => PadHeld(b) && !(b == PadButton.South ? s_prev.GamepadSouth || (s_prev.PadButtons & Bit(b)) != 0 : (s_prev.PadButtons & Bit(b)) != 0);
     /// <summary>The first pad button pressed this frame, or None.</summary>
@@ -74,10 +83,6 @@ public static class Input
         }
     }
     internal static uint Bit(PadButton b) => b == PadButton.None ? 0u : 1u << (int)b;
-    public static bool SecondaryHeld => s_frame.SecondaryDown;
-    public static bool SecondaryPressed => s_frame.SecondaryDown && !s_prev.SecondaryDown;
-    public static bool MiddleHeld => s_frame.MiddleDown;
-    public static Vector2 GamepadRightStick => s_frame.GamepadRightStick;
     public static bool KeyPressed(Key k) => s_pressed.Contains(k);
     public static bool KeyHeld(Key k) => s_held.Contains(k) || s_pressed.Contains(k);
     public static IReadOnlyList<Key> KeysPressed => s_pressed;
@@ -148,10 +153,14 @@ public sealed class ScriptedInput : IInputSource
     readonly List<Key> m_keysNext = new();
     readonly List<char> m_charsNext = new();
     readonly List<Key> m_held = new();
-    Vector2 m_stick, m_rightStick;
-    bool m_south, m_secondary, m_middle;
-    float m_wheel;
+    Vector2 m_stick;
+    bool m_south;
     uint m_pad;
+    bool m_secondary;
+    float m_leftTrigger;
+    Vector2 m_rightStick;
+    bool m_middle;
+    float m_wheel;
 
     public Vector2 Position => m_position;
     public bool Down => m_down;
@@ -166,12 +175,13 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Type(string text) { m_charsNext.AddRange(text); return this; }
     public ScriptedInput Stick(Vector2 stick) { m_stick = stick; return this; }
     public ScriptedInput GamepadSouth(bool down) { m_south = down; return this; }
+    public ScriptedInput Pad(PadButton b, bool down) { m_pad = down ? m_pad | Input.Bit(b) : m_pad & ~Input.Bit(b); return this; }
+    public ScriptedInput Secondary(bool down) { m_secondary = down; return this; }
+    public ScriptedInput LeftTrigger(float pulled) { m_leftTrigger = pulled; return this; }
     /// <summary>The wheel turns by <paramref name="notches"/> in the next sampled frame only.</summary>
     public ScriptedInput Wheel(float notches) { m_wheel += notches; return this; }
-    public ScriptedInput Secondary(bool down) { m_secondary = down; return this; }
     public ScriptedInput Middle(bool down) { m_middle = down; return this; }
     public ScriptedInput RightStick(Vector2 stick) { m_rightStick = stick; return this; }
-    public ScriptedInput Pad(PadButton b, bool down) { m_pad = down ? m_pad | Input.Bit(b) : m_pad & ~Input.Bit(b); return this; }
 
     /// <summary>Queues an action to run at the start of a later frame, one per frame.</summary>
     public ScriptedInput Then(Action<ScriptedInput> step) { m_steps.Enqueue(step); return this; }
@@ -184,9 +194,10 @@ public sealed class ScriptedInput : IInputSource
         frame.GamepadStick = m_stick;
         frame.GamepadSouth = m_south;
         frame.PadButtons = m_pad;
+        frame.SecondaryDown = m_secondary;
+        frame.GamepadLeftTrigger = m_leftTrigger;
         frame.Wheel = m_wheel;
         m_wheel = 0f;
-        frame.SecondaryDown = m_secondary;
         frame.MiddleDown = m_middle;
         frame.GamepadRightStick = m_rightStick;
         keysPressed.AddRange(m_keysNext); m_keysNext.Clear();

@@ -22,8 +22,8 @@ internal sealed class RaylibInput : IInputSource
         var m = RL.Raylib.GetMousePosition();
         frame.PointerPosition = new Vector2(m.X, RL.Raylib.GetScreenHeight() - m.Y);
         frame.PointerDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
-        frame.Wheel = RL.Raylib.GetMouseWheelMove();
         frame.SecondaryDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right);
+        frame.Wheel = RL.Raylib.GetMouseWheelMove();
         frame.MiddleDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle);
         if (RL.Raylib.IsGamepadAvailable(0))
         {
@@ -34,13 +34,16 @@ internal sealed class RaylibInput : IInputSource
             foreach (var (b, rl) in s_pad)
                 if (RL.Raylib.IsGamepadButtonDown(0, rl)) pad |= Input.Bit(b);
             frame.PadButtons = pad;
+            // raylib reports the trigger from -1 (released) to 1 (pulled).
             frame.GamepadRightStick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightX), -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightY));
+            frame.GamepadLeftTrigger = Math.Clamp((RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
         }
         else
         {
             frame.GamepadStick = Vector2.Zero;
             frame.GamepadSouth = false;
             frame.PadButtons = 0;
+            frame.GamepadLeftTrigger = 0f;
             frame.GamepadRightStick = Vector2.Zero;
         }
 
