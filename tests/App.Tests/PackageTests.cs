@@ -216,6 +216,30 @@ public sealed class PublishTests : IClassFixture<PublishTests.Packages>
             Assert.True(File.Exists(Path.Combine(folder, f)) == linux, $"{rid}: {f} {(linux ? "is missing" : "belongs to the Linux package only")}");
     }
 
+    /// <summary>Whether a 64-bit Mach-O file carries a code signature load command.</summary>
+    static bool HasCodeSignature(string path)
+    {
+        var b = File.ReadAllBytes(path);
+        Assert.True(b.Length > 32 && BitConverter.ToUInt32(b, 0) == 0xfeedfacf, $"{path} is not a 64-bit Mach-O file");
+        int commands = BitConverter.ToInt32(b, 16), at = 32;
+        for (int i = 0; i < commands && at + 8 <= b.Length; i++)
+        {
+            if (BitConverter.ToUInt32(b, at) == 0x1d) return true;  // LC_CODE_SIGNATURE
+            at += BitConverter.ToInt32(b, at + 4);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void The_macOS_executable_and_libraries_are_signed()
+    {
+        // Apple silicon kills unsigned code at once; the SDK signs ad hoc even when it publishes on Linux.
+        var (publish, folder) = m_packages.Get("osx-arm64");
+        Assert.True(publish.ExitCode == 0, publish.ToString());
+        foreach (var f in new[] { "tabletop-dash", "libraylib.dylib", "libe_sqlite3.dylib" })
+            Assert.True(HasCodeSignature(Path.Combine(folder, f)), $"osx-arm64: {f} has no code signature");
+    }
+
     [Fact]
     public void The_published_game_plays_headless_from_any_folder_and_answers_help_and_version()
     {

@@ -25,6 +25,8 @@ public static class GameSettings
     public static readonly SettingDef HighContrast = SettingDef.Toggle("high_contrast", false);
     public static readonly SettingDef ColourBlind = SettingDef.Toggle("colour_blind", false);
     public static readonly SettingDef ReducedMotion = SettingDef.Toggle("reduced_motion", false);
+    /// <summary>A level with a kept best run shows it as a ghost car.</summary>
+    public static readonly SettingDef Ghosts = SettingDef.Toggle("ghosts", true);
 
     static readonly List<SettingDef> s_all = new();
     static int[] s_values = Array.Empty<int>();
@@ -33,7 +35,7 @@ public static class GameSettings
     static GameSettings()
     {
         foreach (var d in new[] { Sound, MasterVolume, EffectsVolume, MusicVolume, Fullscreen, WindowSize, Smoothing, FrameTime,
-                     PullSensitivity, InvertPull, TextSize, HighContrast, ColourBlind, ReducedMotion }) Add(d);
+                     PullSensitivity, InvertPull, TextSize, HighContrast, ColourBlind, ReducedMotion, Ghosts }) Add(d);
         foreach (var a in GameActions.All) Add(SettingDef.KeysOf(a));
         foreach (var a in GameActions.All) Add(SettingDef.PadOf(a));
         s_values = new int[s_all.Count];
@@ -225,6 +227,8 @@ public static class GameSettings
         else if (d == MusicVolume) Audio.MusicVolume = v / 100f;
         else if (d == Fullscreen) { if (Display.Fullscreen != (v != 0)) Display.Fullscreen = v != 0; }
         else if (d == Smoothing) Display.Smoothing = v == 0;
+        else if (d == TextSize) Tabletop.Engine.UI.Text.GlobalScale = TextScale;
+        else if (d == FrameTime) Tabletop.Engine.UI.FrameTimeOverlay.Visible = v != 0;
         // Loading leaves the size to the window's opening; a change resizes the open window.
         else if (d == WindowSize && !s_loading && !WindowSizeFromCommandLine && WindowSizeOf(v) is { } size) Display.SetWindowSize(size.Width, size.Height);
     }

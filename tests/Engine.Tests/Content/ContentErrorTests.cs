@@ -1,3 +1,4 @@
+using System.Numerics;
 using Xunit;
 
 namespace Tabletop.Engine.Tests.Content;
@@ -69,6 +70,14 @@ public class ContentErrorTests
         { """{ "transform": { "type": "TestKinds" } }""", "transform.type", "is not a transform type" },
         { """{ "transform": { "type": "TestRect", "m_height": 3 } }""", "transform.m_height", "TestRect has no field \"m_height\"" },
         { """{ "transform": { "rotation": [0, 90] } }""", "transform.rotation", "expected an array of 3 numbers" },
+        { """{ "repeat": { "count": 2 } }""", "repeat", "only a child can repeat" },
+        { """{ "children": [ { "name": "m", "repeat": { "count": 0 } } ] }""", "children[0].repeat.count", "from 1 to 2000" },
+        { """{ "children": [ { "name": "m", "repeat": { "count": 2001 } } ] }""", "children[0].repeat.count", "from 1 to 2000" },
+        { """{ "children": [ { "name": "m", "repeat": { "count": 1.5 } } ] }""", "children[0].repeat.count", "whole number" },
+        { """{ "children": [ { "name": "m", "repeat": { "step": [0, 0, 1] } } ] }""", "children[0].repeat", "needs a \"count\"" },
+        { """{ "children": [ { "name": "m", "repeat": { "count": 2, "step": [1, 2] } } ] }""", "children[0].repeat.step", "expected an array of 3 numbers" },
+        { """{ "children": [ { "name": "m", "repeat": { "count": 2, "every": 1 } } ] }""", "children[0].repeat.every", "unknown key \"every\"" },
+        { """{ "children": [ { "name": "m", "repeat": { "count": 2000, "step": [0, 0, 1e6] } } ] }""", "children[0].repeat.step", "position" },
         { """[ 1, 2 ]""", "", "expected an object, got an array" },
         { """{ "name": }""", "line 1, column 11", "invalid JSON: '}' is an invalid start of a value." },
     };
@@ -140,6 +149,41 @@ public class ContentErrorTests
 
         Assert.False(content.Content.TryLoadTemplate("Runtime", out _, out errors));
         Assert.Contains(errors, e => e.IsError && e.Place == "components[0].runtime" && e.Reason.Contains("runtime state"));
+    }
+
+    [Fact]
+    public void A_repeated_child_makes_numbered_copies_a_step_apart_and_reports_a_fault_once()
+    {
+        using var host = new HeadlessHost();
+        using var content = ContentFixture.With(
+            ("Row.json", """
+                { "children": [
+                  { "name": "Group", "repeat": { "count": 2, "step": [10, 0, 0] }, "transform": { "position": [1, 0, 0] },
+                    "children": [ { "name": "Mark", "repeat": { "count": 3, "step": [0, 0, 5] }, "transform": { "position": [0, 1, 2] },
+                                    "components": [ { "type": "TestKinds", "m_count": 7 } ] } ] },
+                  { "template": "Parts/Wheel", "name": "W", "repeat": { "count": 2 } },
+                  { "name": "Arc", "repeat": { "count": 4, "turn": [0, 90, 0] }, "transform": { "position": [0, 0, 2], "rotation": [0, 10, 0] } } ] }
+                """),
+            ("Parts/Wheel.json", Wheel),
+            ("Bad.json", """{ "children": [ { "name": "m", "repeat": { "count": 50 }, "components": [ { "type": "TestKinds", "m_count": "x" } ] } ] }"""));
+        Assert.True(content.Content.TryLoadTemplate("Row", out var row, out var errors));
+        Assert.Empty(errors);
+        var root = row!.Transform;
+        Assert.Equal(new[] { "Group0", "Group1", "W0", "W1", "Arc0", "Arc1", "Arc2", "Arc3" }, root.Children.Select(c => c.SceneObject.Name));
+        // A turn swings each copy about the parent's origin: a quarter turn takes +Z to +X, and turns the copy too.
+        var arc1 = root.Find("Arc1")!;
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), arc1.LocalPosition) < 1e-4f, $"{arc1.LocalPosition}");
+        Assert.Equal(100f, arc1.LocalEulerAngles.Y, 3);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -2), root.Find("Arc2")!.LocalPosition) < 1e-4f);
+        var g1 = root.Find("Group1")!;
+        Assert.Equal(new Vector3(11, 0, 0), g1.LocalPosition);
+        Assert.Equal(new[] { "Mark0", "Mark1", "Mark2" }, g1.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(new Vector3(0, 1, 12), g1.Find("Mark2")!.LocalPosition);
+        Assert.All(g1.Children, m => Assert.Equal(7, m.SceneObject.GetComponent<TestKinds>()!.m_count));
+        Assert.NotNull(root.Find("W1/Hub"));
+
+        Assert.False(content.Content.TryLoadTemplate("Bad", out _, out errors));
+        Assert.Single(errors, e => e.IsError && e.Place == "children[0].components[0].m_count");
     }
 
     [Fact]
