@@ -145,6 +145,8 @@ public class GhostMgr : Behaviour
         if (m_launchCount == m_launches.Length) { StopRecording("it has more launches than a run can keep"); return null; }
         float heading = car.Transform.LocalEulerAngles.Y;
         if (heading > 180f) heading -= 360f;
+        // Read back from the rotation, a full aim comes out a few millionths of a degree past it.
+        heading = Math.Clamp(heading, -GhostRun.MaxHeading, GhostRun.MaxHeading);
         m_launches[m_launchCount++] = new GhostLaunch(Time.FrameCount - m_playFrame, (int)(Time.PhysicsStepCount - m_playStep),
             heading, car.GetInput().Power, Vector3.Zero, false, 0);
         m_moving = true;
