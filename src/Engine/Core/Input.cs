@@ -21,6 +21,12 @@ public struct InputFrame
     public Vector2 GamepadStick;
     /// <summary>First gamepad's bottom face button (A on most pads).</summary>
     public bool GamepadSouth;
+    /// <summary>First gamepad's right face button (B on most pads): back.</summary>
+    public bool GamepadEast;
+    /// <summary>First gamepad's Start (menu) button.</summary>
+    public bool GamepadStart;
+    /// <summary>The window does not have the keyboard focus (another window took it).</summary>
+    public bool Unfocused;
 }
 
 /// <summary>Feeds the input of each frame: raylib in the window, a script in tests.</summary>
@@ -48,9 +54,18 @@ public static class Input
     public static Vector2 GamepadStick => s_frame.GamepadStick;
     public static bool GamepadSouthHeld => s_frame.GamepadSouth;
     public static bool GamepadSouthPressed => s_frame.GamepadSouth && !s_prev.GamepadSouth;
+    public static bool GamepadEastPressed => s_frame.GamepadEast && !s_prev.GamepadEast;
+    public static bool GamepadStartPressed => s_frame.GamepadStart && !s_prev.GamepadStart;
+    /// <summary>The window lost the focus this frame. Only the change counts: a window that never had the focus
+    /// (a virtual display without a window manager) never loses it.</summary>
+    public static bool FocusLost => s_frame.Unfocused && !s_prev.Unfocused;
     public static bool KeyPressed(Key k) => s_pressed.Contains(k);
     public static bool KeyHeld(Key k) => s_held.Contains(k) || s_pressed.Contains(k);
     public static IReadOnlyList<Key> KeysPressed => s_pressed;
+
+    /// <summary>Takes a press of this frame out of the input: whoever reads after (the host's own keys, such as
+    /// Esc quitting) no longer sees it. For a key one reader acted on and no other should.</summary>
+    public static void Consume(Key k) => s_pressed.Remove(k);
     public static IReadOnlyList<char> TypedChars => s_typed;
 
     /// <summary>The frame in which a text field last read the keyboard; keys then belong to the text, not to shortcuts.</summary>
@@ -112,7 +127,7 @@ public sealed class ScriptedInput : IInputSource
     readonly List<char> m_charsNext = new();
     readonly List<Key> m_held = new();
     Vector2 m_stick;
-    bool m_south;
+    bool m_south, m_east, m_start, m_unfocused;
 
     public Vector2 Position => m_position;
     public bool Down => m_down;
@@ -127,6 +142,10 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Type(string text) { m_charsNext.AddRange(text); return this; }
     public ScriptedInput Stick(Vector2 stick) { m_stick = stick; return this; }
     public ScriptedInput GamepadSouth(bool down) { m_south = down; return this; }
+    public ScriptedInput GamepadEast(bool down) { m_east = down; return this; }
+    public ScriptedInput GamepadStart(bool down) { m_start = down; return this; }
+    /// <summary>The window has (true) or has lost (false) the focus from the next sampled frame.</summary>
+    public ScriptedInput Focus(bool focused) { m_unfocused = !focused; return this; }
 
     /// <summary>Queues an action to run at the start of a later frame, one per frame.</summary>
     public ScriptedInput Then(Action<ScriptedInput> step) { m_steps.Enqueue(step); return this; }
@@ -138,6 +157,9 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerPosition = m_position;
         frame.GamepadStick = m_stick;
         frame.GamepadSouth = m_south;
+        frame.GamepadEast = m_east;
+        frame.GamepadStart = m_start;
+        frame.Unfocused = m_unfocused;
         keysPressed.AddRange(m_keysNext); m_keysNext.Clear();
         keysHeld.AddRange(m_held);
         typed.AddRange(m_charsNext); m_charsNext.Clear();

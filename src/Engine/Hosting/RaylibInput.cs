@@ -19,12 +19,15 @@ internal sealed class RaylibInput : IInputSource
             // raylib's stick y grows downward; the engine's grows upward like the pointer.
             frame.GamepadStick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
             frame.GamepadSouth = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
+            frame.GamepadEast = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceRight);
+            frame.GamepadStart = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
         }
         else
         {
             frame.GamepadStick = Vector2.Zero;
-            frame.GamepadSouth = false;
+            frame.GamepadSouth = frame.GamepadEast = frame.GamepadStart = false;
         }
+        frame.Unfocused = !RL.Raylib.IsWindowFocused();
 
         // The queue catches taps shorter than a frame, which IsKeyPressed misses.
         for (int k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed())

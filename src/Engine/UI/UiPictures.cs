@@ -93,6 +93,22 @@ public static class UiPictures
             p.Rect(18, 26, 28, 4, Color.Clear, replace: true);
             p.RoundRect(14, 28, 36, 28, 6, Color.White);
         }));
+        // Menu icons: two bars, and an arrow going round to start again.
+        a.Add(Make("pause", 64, 64, p => { p.RoundRect(14, 10, 13, 44, 4, Color.White); p.RoundRect(37, 10, 13, 44, 4, Color.White); }));
+        a.Add(Make("restart", 64, 64, p =>
+        {
+            p.Circle(32, 34, 22, Color.White); p.Circle(32, 34, 13, Color.Clear, replace: true);
+            // A gap at the top right, and the head that closes it, pointing along the way round.
+            p.Rect(32, 0, 32, 34, Color.Clear, replace: true);
+            p.Triangle(new(26, 2), new(44, 16), new(26, 30), Color.White);
+        }));
+        // The keyboard focus: a rounded frame with a soft edge, sliced round any button.
+        a.Add(Make("focus_ring", 64, 64, p =>
+        {
+            p.RoundRect(0, 0, 64, 64, 24, Color.White.WithAlpha(0.4f));
+            p.RoundRect(3, 3, 58, 58, 21, Color.White);
+            ClearRoundRect(p, 10, 10, 44, 44, 14);
+        }, new Vector4(26, 26, 26, 26)));
         BuildWindowPictures(a);
     }
 
@@ -336,6 +352,16 @@ public static class UiPictures
             if (vertical) p.Rect(i * w / 3f, 0, w / 3f + 0.5f, h, col);
             else p.Rect(0, i * h / 3f, w, h / 3f + 0.5f, col);
         }
+    }
+
+    static void ClearRoundRect(Painter p, float x, float y, float w, float h, float r)
+    {
+        p.Rect(x + r, y, w - 2 * r, h, Color.Clear, replace: true);
+        p.Rect(x, y + r, w, h - 2 * r, Color.Clear, replace: true);
+        p.Circle(x + r, y + r, r, Color.Clear, replace: true);
+        p.Circle(x + w - r, y + r, r, Color.Clear, replace: true);
+        p.Circle(x + r, y + h - r, r, Color.Clear, replace: true);
+        p.Circle(x + w - r, y + h - r, r, Color.Clear, replace: true);
     }
 
     static Sprite Make(string name, int w, int h, Action<Painter> draw, Vector4 border = default)

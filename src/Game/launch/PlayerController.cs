@@ -26,7 +26,7 @@ public class PlayerController : Behaviour
     protected EventListener? m_eventListener;
     protected float m_power;
 
-    bool m_firstEnabled;
+    bool m_firstEnabled, m_pressOnButton;
     // Keyboard and gamepad aiming: the aim share (−1..1) the keys have turned to, and the charge held so far.
     bool m_keyAiming, m_charging;
     float m_keyAim, m_chargeTime;
@@ -37,6 +37,15 @@ public class PlayerController : Behaviour
     public void Init(VehiclePlayerCtrl vehiclePlayerCtrl) => m_vehicleCtrl = vehiclePlayerCtrl;
 
     public void Reset() => m_vehicleCtrl?.Reset();
+
+    /// <summary>Drops an aim under way, arrow and preview with it: the level is being rebuilt or left.</summary>
+    public void CancelForRebuild()
+    {
+        m_keyAiming = m_charging = false;
+        m_power = 0f;
+        if (m_pushUI is not null) m_pushUI.SceneObject.SetActive(false);
+        if (m_predictUI is not null) m_predictUI.SceneObject.SetActive(false);
+    }
 
     internal void SetPowerForTest(float power) => m_power = power;
 
@@ -64,6 +73,8 @@ public class PlayerController : Behaviour
 
     protected override void OnUpdate()
     {
+        // The paused world takes no input; the pause menu has the keys and the pointer.
+        if (GamePause.IsPaused) return;
         // Development aid: back to the origin from anywhere, also mid-move.
         if (Input.KeyPressed(DEV_RESET_KEY) && m_vehicleCtrl is not null)
         {
@@ -79,6 +90,13 @@ public class PlayerController : Behaviour
         {
             var p = Input.PointerPosition;
             m_initMousePos = new Vector3(p.X, p.Y, 0f);
+            // A press on a button (the HUD's restart) is the button's, up to its release.
+            m_pressOnButton = PointerOnButton.At(p);
+        }
+        if (m_pressOnButton)
+        {
+            if (!Input.PointerHeld) m_pressOnButton = false;
+            return;
         }
 
         var mgr = ILaunchSession.Current;

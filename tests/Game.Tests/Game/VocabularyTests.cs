@@ -42,9 +42,10 @@ public class VocabularyTests
             ["SLOW_EFFECT"] = "SlowEffect", ["FALL_EFFECT"] = "FallEffect",
             ["LevelProgressUI"] = "LevelProgressUI", ["FinishUI"] = "FinishUI", ["CommonStartUI"] = "CommonStartUI",
             ["MainHUD"] = "MainHUD", ["MapMoveUI"] = "MapMoveUI",
+            ["TitleUI"] = "TitleUI", ["PauseUI"] = "PauseUI", ["LevelSelectUI"] = "LevelSelectUI", ["SettingsUI"] = "SettingsUI",
             ["HideUiLayer"] = "HideUI", ["ShowUiLayer"] = "UI",
             ["Player"] = "Player", ["Vehicle"] = "Vehicle", ["Beer"] = "Beer", ["Ground"] = "Ground",
-            ["MainGame"] = "MainGame",
+            ["MainGame"] = "MainGame", ["Contest"] = "Contest",
         };
         var actual = typeof(Consts).GetNestedTypes()
             .SelectMany(t => t.GetFields())
