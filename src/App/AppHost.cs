@@ -36,10 +36,13 @@ public sealed class AppHost : IDisposable
         Log.ConsoleLevel = LogLevel.Warning;
         OpenProfile(o.Profile);
         Log.Info($"{Cli.AppName} {Version} started: {Cli.ShowArguments()}");
+        // The stored settings, before the window opens so it opens as they say; --size wins for this run.
+        GameSettings.Load();
+        GameSettings.WindowSizeFromCommandLine = o.Size is not null;
         WindowHost? window = null;
         if (windowed)
         {
-            var (w, h) = o.Size ?? (PlayOptions.DefaultWidth, PlayOptions.DefaultHeight);
+            var (w, h) = o.Size ?? GameSettings.StoredWindowSize ?? (PlayOptions.DefaultWidth, PlayOptions.DefaultHeight);
             try { window = new WindowHost(w, h); }
             catch (InvalidOperationException e)
             {

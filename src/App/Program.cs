@@ -14,11 +14,11 @@ public static class Program
         return Cli.Run(args);
     }
 
-    /// <summary>The plain play command (options only, no verb or scene word, not headless, not asking for help).</summary>
+    /// <summary>The plain play command (options only, no verb or scene word, not headless, not asking for help or the version).</summary>
     internal static bool PlaysInWindow(string[] args)
     {
         if (args.Length > 0 && !args[0].StartsWith('-')) return false;
-        foreach (var a in args) if (a is "--headless" or "--help" or "-h") return false;
+        foreach (var a in args) if (a is "--headless" or "--help" or "-h" or "--version") return false;
         return true;
     }
 

@@ -43,7 +43,7 @@ public sealed class LevelPlayer : IDisposable
     readonly IResourceProvider? m_previousProvider;
     readonly EventListener m_listener = new();
     bool m_fell;
-    int m_checkpoints;
+    int m_checkpoints, m_playFrame;
     bool m_disposed;
 
     public int Level { get; }
@@ -63,7 +63,7 @@ public sealed class LevelPlayer : IDisposable
         Level = level;
         m_host = new HeadlessHost(FrameTime);
         m_previousProvider = Resources.Provider;
-        ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
+        UseSharedContent();
         Store.Use(KeyValueStore.InMemory());
         Singleton<PlayerDataMgr>.Instance.MapLevel = level;
         GameLaunchOptions.Clear();
@@ -71,6 +71,20 @@ public sealed class LevelPlayer : IDisposable
         m_listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, _ => { m_fell = true; return null; }, true, 100);
         m_listener.ListenForEvent((int)EGameEventTypes.ON_TRIGGER_SAVE_POINT, _ => { m_checkpoints++; return null; }, true, 100);
     }
+
+    static ContentSystem? s_content;
+
+    /// <summary>Installs the content beside the executable, loaded once per process: every run builds the same
+    /// documents, and prototypes are only ever copied, so sharing them changes nothing a run does.</summary>
+    public static void UseSharedContent()
+    {
+        if (s_content is null || s_content.Root != Path.GetFullPath(ContentSystem.DefaultRoot))
+            s_content = ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
+        else s_content.MakeCurrent();
+    }
+
+    /// <summary>Forgets the shared content, so the next run reads the documents again (after they were changed).</summary>
+    public static void ForgetSharedContent() => s_content = null;
 
     /// <summary>Builds the main scene with <paramref name="level"/> and plays until the start prompt is touched; null
     /// (with the reason) when the level does not reach play. <paramref name="afterFrame"/> runs after every frame.</summary>
@@ -94,6 +108,7 @@ public sealed class LevelPlayer : IDisposable
         if (!RunUntil(() => IsOpen(Consts.UI.CommonStartUI), StartTimeout)) return "the start prompt never opened";
         m_host.Step();
         TouchStart(m_host);
+        m_playFrame = Time.FrameCount;
         return Session.State == GameState.Play ? null : $"touching the start prompt left the session in {Session.State}";
     }
 
@@ -109,6 +124,40 @@ public sealed class LevelPlayer : IDisposable
             throw new InvalidOperationException($"launch {Launches + 1} of level {Level}: the session is in {Session.State}, not Play");
         m_fell = false;
         Drag(m_host, heading, power);
+        return EndOfMove();
+    }
+
+    /// <summary>Frames played since the level became playable (the touch on the start prompt is frame 0).</summary>
+    public int FramesSincePlay => Time.FrameCount - m_playFrame;
+
+    /// <summary>As <see cref="Launch"/>, but lets go on frame <paramref name="frame"/> since the level became playable,
+    /// as a recorded run did: the pull is shortened when the frames before it are few, and starts at once when the
+    /// frame has already gone.</summary>
+    public MoveResult LaunchAt(int frame, float heading, float power)
+    {
+        if (Session.State != GameState.Play)
+            throw new InvalidOperationException($"launch {Launches + 1} of level {Level}: the session is in {Session.State}, not Play");
+        m_fell = false;
+        var input = m_host.Input;
+        bool down = input.Down;
+        // Frames before the one that lets go: a press (unless a touch is down), then the pull.
+        int before = frame - FramesSincePlay - 1;
+        int pull = Math.Clamp(before - (down ? 0 : 1), 1, DragFrames);
+        for (int idle = before - pull - (down ? 0 : 1); idle > 0; idle--) m_host.Step();
+        if (!input.Down) { input.Press(DragStart); m_host.Step(); }
+        var end = DragStart + PullFor(heading, power);
+        for (int i = 1; i <= pull; i++)
+        {
+            input.MoveTo(Vector2.Lerp(DragStart, end, i / (float)pull));
+            m_host.Step();
+        }
+        input.Release(end);
+        m_host.Step();
+        return EndOfMove();
+    }
+
+    MoveResult EndOfMove()
+    {
         Launches++;
         if (Session.State != GameState.StartMove)
             return new MoveResult(MoveEnd.Stuck, CarPosition(), Session.GetCoin, Session.CurrentTryCount, m_checkpoints);

@@ -17,7 +17,7 @@ public class CiScriptTests
     // Tools the script runs that are not under test: linked from this machine.
     static readonly string[] Tools = { "bash", "grep", "tee", "mktemp", "wc", "tr", "seq", "sleep", "cat", "dirname", "rm", "awk" };
 
-    static readonly Lazy<string> s_skippedTranscript = new(() => Transcript("WindowSmokeTests.RunSavesItsLastFrameToTheExactPath"));
+    static readonly Lazy<string> s_skippedTranscript = new(() => Transcript("WindowSmokeTests.Run_saves_its_last_frame_to_the_exact_path"));
     static readonly Lazy<string> s_passedTranscript = new(() => Transcript("LoggedExceptionTests"));
 
     /// <summary>What `dotnet test` prints at the default verbosity for the engine tests that match
@@ -42,7 +42,7 @@ public class CiScriptTests
         public string Record => m_dir["record"];
         public string Folder => m_dir.Path;
 
-        public Sandbox(bool xvfbInstalled, bool root, string transcript, int testExit, bool realXvfb = false, bool dotnetInstalled = true)
+        public Sandbox(bool xvfbInstalled, bool root, string transcript, int testExit, bool realXvfb = false, bool dotnetInstalled = true, bool desktopTools = true)
         {
             Directory.CreateDirectory(m_dir[".ci"]);
             File.Copy(Path.Combine(Root, ".ci", "run"), m_dir[".ci/run"]);
@@ -75,6 +75,7 @@ public class CiScriptTests
                 .Select(l => $"echo '\t{l} (libc6,x86-64) => /usr/lib/x86_64-linux-gnu/{l}'"))
                 + "\nfor i in $(seq 1 5000); do echo \"\tlibfiller$i.so.1 (libc6,x86-64) => /usr/lib/x86_64-linux-gnu/libfiller$i.so.1\"; done");
             foreach (var present in new[] { "xauth", "fc-match" }) Script(present, "exit 0");
+            if (desktopTools) Script("desktop-file-validate", "exit 0");
             if (realXvfb)
             {
                 Assert.True(Xvfb.Path is not null, "Xvfb is not installed");
@@ -121,7 +122,7 @@ public class CiScriptTests
     }
 
     [Fact]
-    public void ARunWhoseTestsAllRanPassesAndDemandsEveryWindowTest()
+    public void A_run_whose_tests_all_ran_passes_and_demands_every_window_test()
     {
         var transcript = s_passedTranscript.Value;
         Assert.Contains("Passed!", transcript);
@@ -136,30 +137,30 @@ public class CiScriptTests
     }
 
     [Fact]
-    public void ARunWithASkippedWindowTestFailsAndNamesIt()
+    public void A_run_with_a_skipped_window_test_fails_and_names_it()
     {
         var transcript = s_skippedTranscript.Value;
-        Assert.Contains("Skipped WindowSmokeTests.RunSavesItsLastFrameToTheExactPath", transcript);
+        Assert.Contains("Skipped WindowSmokeTests.Run_saves_its_last_frame_to_the_exact_path", transcript);
         using var box = new Sandbox(xvfbInstalled: true, root: true, transcript, testExit: 0);
         var r = box.Run();
         Assert.True(r.ExitCode == 1, r.ToString());
         Assert.Contains("ci: these window tests were skipped; under .ci/run every window test must run:", r.Stderr);
-        Assert.Contains($"Skipped WindowSmokeTests.RunSavesItsLastFrameToTheExactPath ({WindowTests.SkipMark}no X display", r.Stderr);
+        Assert.Contains($"Skipped WindowSmokeTests.Run_saves_its_last_frame_to_the_exact_path ({WindowTests.SkipMark}no X display", r.Stderr);
     }
 
     [Fact]
-    public void AnotherSkipIsListedButDoesNotFailTheRun()
+    public void Another_skip_is_listed_but_does_not_fail_the_run()
     {
         // The same runner output, as a test skipped for a reason of its own (content not written yet, say).
         var transcript = s_skippedTranscript.Value.Replace(WindowTests.SkipMark, "skipped: ", StringComparison.Ordinal);
         using var box = new Sandbox(xvfbInstalled: true, root: true, transcript, testExit: 0);
         var r = box.Run();
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Contains("ci: note: 1 tests were skipped (not window tests):\n  Skipped WindowSmokeTests.RunSavesItsLastFrameToTheExactPath (skipped: no X display", r.Stdout);
+        Assert.Contains("ci: note: 1 tests were skipped (not window tests):\n  Skipped WindowSmokeTests.Run_saves_its_last_frame_to_the_exact_path (skipped: no X display", r.Stdout);
     }
 
     [Fact]
-    public void ASkipCountedOnlyInTheSummaryStillFailsTheRun()
+    public void A_skip_counted_only_in_the_summary_still_fails_the_run()
     {
         // A runner that prints no line per skipped test still counts them in its summary.
         var summaryOnly = string.Join('\n', s_skippedTranscript.Value.Split('\n').Where(l => !l.TrimStart().StartsWith("Skipped ", StringComparison.Ordinal)));
@@ -171,7 +172,7 @@ public class CiScriptTests
     }
 
     [Fact]
-    public void FailingTestsFailTheRunWithTheirExitCode()
+    public void Failing_tests_fail_the_run_with_their_exit_code()
     {
         using var box = new Sandbox(xvfbInstalled: true, root: true, s_passedTranscript.Value, testExit: 3);
         var r = box.Run();
@@ -179,7 +180,7 @@ public class CiScriptTests
     }
 
     [Fact]
-    public void AMissingPackageWithoutRootIsNamedAndNothingRuns()
+    public void A_missing_package_without_root_is_named_and_nothing_runs()
     {
         using var box = new Sandbox(xvfbInstalled: false, root: false, s_passedTranscript.Value, testExit: 0);
         var r = box.Run();
@@ -191,7 +192,7 @@ public class CiScriptTests
     }
 
     [Fact]
-    public void WithoutTheSdkTheScriptSaysSoBeforeInstallingAnything()
+    public void Without_the_SDK_the_script_says_so_before_installing_anything()
     {
         using var box = new Sandbox(xvfbInstalled: false, root: true, s_passedTranscript.Value, testExit: 0, dotnetInstalled: false);
         var r = box.Run();
@@ -201,7 +202,7 @@ public class CiScriptTests
     }
 
     [Fact]
-    public void AsRootOnlyTheMissingPackagesAreInstalledAndAptIsShown()
+    public void As_root_only_the_missing_packages_are_installed_and_apt_is_shown()
     {
         using var box = new Sandbox(xvfbInstalled: false, root: true, s_passedTranscript.Value, testExit: 0);
         var r = box.Run();
@@ -212,8 +213,20 @@ public class CiScriptTests
         Assert.Equal("test TabletopDash.slnx", box.Recorded("dotnet-args"));
     }
 
+    [Fact]
+    public void A_missing_menu_entry_checker_is_installed_for_the_package_tests()
+    {
+        using var box = new Sandbox(xvfbInstalled: true, root: true, s_passedTranscript.Value, testExit: 0, desktopTools: false);
+        var r = box.Run();
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var apt = box.Recorded("apt")!.Split('\n');
+        Assert.True(apt.Length == 2 && apt[0] == "update" && apt[1].StartsWith("install -y --no-install-recommends ", StringComparison.Ordinal), string.Join('\n', apt));
+        Assert.Equal(new[] { "desktop-file-utils" }.Concat(MissingHere()).Order(), apt[1].Split(' ').Skip(3).Order());
+        Assert.Equal("test TabletopDash.slnx", box.Recorded("dotnet-args"));
+    }
+
     [XvfbFact]
-    public void WithoutADisplayTheScriptStartsAVirtualOneForTheTests()
+    public void Without_a_display_the_script_starts_a_virtual_one_for_the_tests()
     {
         using var box = new Sandbox(xvfbInstalled: true, root: true, s_passedTranscript.Value, testExit: 0, realXvfb: true);
         var r = box.Run(display: null);

@@ -31,7 +31,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void TheHelpListsTheOptionsEveryDevelopmentSceneAndEveryTool()
+    public void The_help_lists_the_options_every_development_scene_and_every_tool()
     {
         var r = AppProcess.Run("--help");
         Assert.True(r.ExitCode == 0 && r.Stderr.Length == 0, r.ToString());
@@ -51,7 +51,7 @@ public class CommandLineTests
         .Single(a => a.Key == "RepoRoot").Value!, "README.md");
 
     [Fact]
-    public void TheReadmeHasTheCommandsAndARowForEveryOptionSceneAndVerb()
+    public void The_README_has_the_commands_and_a_row_for_every_option_scene_and_verb()
     {
         var readme = File.ReadAllText(Readme);
         Assert.Contains("\n    dotnet run --project src/App\n", readme);
@@ -64,7 +64,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void TheReadmeRowOfEveryVerbNamesEachOptionItsHelpLists()
+    public void The_README_row_of_every_verb_names_each_option_its_help_lists()
     {
         var readme = File.ReadAllLines(Readme);
         var (_, verbs, _) = Listed();
@@ -86,7 +86,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void EverySceneAndVerbTheHelpListsAnswersItsOwnHelp()
+    public void Every_scene_and_verb_the_help_lists_answers_its_own_help()
     {
         var (scenes, verbs, summaries) = Listed();
         Assert.All(scenes.Concat(verbs), name =>
@@ -104,7 +104,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void EverySceneTheHelpListsOpensByNameAndWithTheSceneOption()
+    public void Every_scene_the_help_lists_opens_by_name_and_with_the_scene_option()
     {
         var (scenes, _, _) = Listed();
         Assert.All(scenes, name =>
@@ -169,7 +169,7 @@ public class CommandLineTests
     [InlineData("feel-shots", "feel-shots needs --out DIR", "feel-shots")]
     [InlineData("feel-shots --out shots --level 0", "--level must be 1 or more", "feel-shots")]
     [InlineData("feel-shots --out shots --sandbox --level 3", "--sandbox plays its own table: leave out --level", "feel-shots")]
-    public void AUsageErrorSaysWhatIsWrongAndExitsWithTwo(string args, string message, string? verb = null)
+    public void A_usage_error_says_what_is_wrong_and_exits_with_two(string args, string message, string? verb = null)
     {
         var r = AppProcess.Run(args.Split(' '));
         Assert.True(r.ExitCode == 2, r.ToString());
@@ -185,7 +185,7 @@ public class CommandLineTests
     [InlineData("320x240")]
     [InlineData("7680x4320")]
     [InlineData("1024x768")]
-    public void ASizeWithinTheBoundsIsTakenHeadlessToo(string size)
+    public void A_size_within_the_bounds_is_taken_headless_too(string size)
     {
         using var profile = new TempDir();
         var r = AppProcess.Run("--headless", "--frames", "2", "--size", size, "--profile", profile.Path);
@@ -193,7 +193,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void AnUnknownSceneIsAnsweredWithTheScenesTheHelpLists()
+    public void An_unknown_scene_is_answered_with_the_scenes_the_help_lists()
     {
         var (scenes, _, _) = Listed();
         var r = AppProcess.Run("--scene", "nope", "--headless", "--frames", "1");
@@ -202,7 +202,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void AHugeArgumentIsEchoedCutToAReadableLength()
+    public void A_huge_argument_is_echoed_cut_to_a_readable_length()
     {
         var r = AppProcess.Run("--" + new string('x', 100_000));
         Assert.Equal(2, r.ExitCode);
@@ -211,7 +211,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void PlayingWithoutADisplaySaysSoAndExitsWithOne()
+    public void Playing_without_a_display_says_so_and_exits_with_one()
     {
         var r = AppProcess.Run("--frames", "2");
         Assert.True(r.ExitCode == 1, r.ToString());
@@ -219,7 +219,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void PlayingOnADisplayThatDoesNotAnswerSaysSoAndExitsWithOne()
+    public void Playing_on_a_display_that_does_not_answer_says_so_and_exits_with_one()
     {
         // A display number no server here has claimed (no socket, no lock file).
         int n = Enumerable.Range(5000, 1000).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
@@ -233,7 +233,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void AToolThatNeedsAWindowSaysWhyItCannotOpenOneAndExitsWithOne()
+    public void A_tool_that_needs_a_window_says_why_it_cannot_open_one_and_exits_with_one()
     {
         using var dir = new TempDir();
         var r = AppProcess.Run("windows-shots", "--out", dir["shots"]);
@@ -251,7 +251,7 @@ public class CommandLineTests
     // Checked before any window opens: no display is given.
     [Theory]
     [MemberData(nameof(UnusableShotFolders))]
-    public void AToolOutputFolderThatCannotBeMadeOrWrittenEndsTheRunWithOne(string folder, string message)
+    public void A_tool_output_folder_that_cannot_be_made_or_written_ends_the_run_with_one(string folder, string message)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir["a-file"], "not a folder");
@@ -271,7 +271,7 @@ public class CommandLineTests
 
     [Theory]
     [MemberData(nameof(UnwritableScreenshots))]
-    public void AScreenshotThatCannotBeWrittenEndsTheRunWithOne(string path, string message)
+    public void A_screenshot_that_cannot_be_written_ends_the_run_with_one(string path, string message)
     {
         using var dir = new TempDir();
         var r = AppProcess.Run("gallery", "--frames", "2", "--screenshot", path.Replace("{dir}", dir.Path), "--profile", dir["profile"]);
@@ -291,7 +291,7 @@ public class CommandLineTests
 
     [Theory]
     [MemberData(nameof(UnmakeableFolders))]
-    public void AFeelShotsFolderThatCannotBeMadeEndsTheRunWithOneAndAShortReason(string folder, string message)
+    public void A_feel_shots_folder_that_cannot_be_made_ends_the_run_with_one_and_a_short_reason(string folder, string message)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir["a-file"], "not a folder");
@@ -311,7 +311,7 @@ public class CommandLineTests
 
     [Theory]
     [MemberData(nameof(UnusableProfiles))]
-    public void AProfileFolderThatCannotBeMadeOrWrittenEndsTheRunWithOne(string profile, string message)
+    public void A_profile_folder_that_cannot_be_made_or_written_ends_the_run_with_one(string profile, string message)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir["a-file"], "not a folder");
@@ -323,7 +323,7 @@ public class CommandLineTests
     static readonly Regex Stamped = new(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}Z (INFO|WARNING|ERROR|EXCEPTION): ");
 
     [Fact]
-    public void EachRunStartsItsLogWithTheVersionAndArgumentsAndEveryLineHasATime()
+    public void Each_run_starts_its_log_with_the_version_and_arguments_and_every_line_has_a_time()
     {
         using var dir = new TempDir();
         var log = Path.Combine(dir.Path, "tabletop-dash.log");
@@ -342,7 +342,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void ADevelopmentSceneWhoseTemplatesDoNotLoadIsAFailedStart()
+    public void A_development_scene_whose_templates_do_not_load_is_a_failed_start()
     {
         using var copy = new TempDir();
         var appDir = Path.GetDirectoryName(AppProcess.Dll)!;
@@ -357,7 +357,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void AToolVerbRunsAndPrintsItsFigures()
+    public void A_tool_verb_runs_and_prints_its_figures()
     {
         var r = AppProcess.Run("camera-demo", "--seconds", "1");
         Assert.True(r.ExitCode == 0, r.ToString());

@@ -20,7 +20,7 @@ public class LoggedExceptionGuardTests
 
     [Theory]
     [MemberData(nameof(MarkedTests))]
-    public void AThrowingHookFailsItsTestOnceTheMarkIsNotHonoured(string assembly, string test)
+    public void A_throwing_hook_fails_its_test_once_the_mark_is_not_honoured(string assembly, string test)
     {
         var dll = Built(assembly);
         Assert.True(File.Exists(dll), $"the tests are not built at {dll}");

@@ -37,7 +37,7 @@ public sealed class NoSoundCardXvfbFactAttribute : FactAttribute
 public class SilentStartTests
 {
     [NoSoundCardXvfbFact]
-    public void WithoutASoundDeviceTheGamePlaysSilentAndSaysSoOnce()
+    public void Without_a_sound_device_the_game_plays_silent_and_says_so_once()
     {
         using var x = new Xvfb();
         using var profile = new TempDir();

@@ -4,7 +4,7 @@ namespace Tabletop.App.Tests;
 public class WindowStartTests
 {
     [XvfbFact]
-    public void ADisplayWithoutOpenGlEndsTheRunWithAMessageNotACrash()
+    public void A_display_without_OpenGL_ends_the_run_with_a_message_not_a_crash()
     {
         using var x = new Xvfb("-extension", "GLX");
         using var profile = new TempDir();
@@ -29,7 +29,7 @@ public class WindowStartTests
     }
 
     [XvfbFact]
-    public void ADisplayWhoseGlDriverDoesNotLoadEndsTheRunWithAMessageNotACrash()
+    public void A_display_whose_GL_driver_does_not_load_ends_the_run_with_a_message_not_a_crash()
     {
         // The server offers GLX, but this client's GL library finds no driver: no context can be made.
         using var x = new Xvfb();
@@ -61,7 +61,7 @@ public class WindowStartTests
     };
 
     [XvfbFact]
-    public void TheWindowOpensAtTheAskedSizeShrunkToFitASmallerMonitor()
+    public void The_window_opens_at_the_asked_size_shrunk_to_fit_a_smaller_monitor()
     {
         using var x = new Xvfb();
         using var dir = new TempDir();
@@ -98,7 +98,7 @@ public class WindowStartTests
     }
 
     [DisplayFact]
-    public void TheGalleryDrawsPanelsAndGeneratedPicturesWhereExpected()
+    public void The_gallery_draws_panels_and_generated_pictures_where_expected()
     {
         using var dir = new TempDir();
         var shot = dir["gallery.png"];
@@ -126,7 +126,7 @@ public class WindowStartTests
     }
 
     [DisplayFact]
-    public void AScreenshotThatFailsAsItIsWrittenEndsTheRunWithOneAndSaysSo()
+    public void A_screenshot_that_fails_as_it_is_written_ends_the_run_with_one_and_says_so()
     {
         // /dev/full opens for writing, so the check before the window passes; the write itself fails.
         using var dir = new TempDir();
@@ -138,7 +138,7 @@ public class WindowStartTests
     }
 
     [DisplayFact]
-    public void TheWindowsToolSavesAPictureOfEveryStateAtTheGivenSize()
+    public void The_windows_tool_saves_a_picture_of_every_state_at_the_given_size()
     {
         using var dir = new TempDir();
         var shots = dir["shots"];

@@ -12,7 +12,7 @@ public class WindowTestSkipTests
     static readonly string EngineTests = typeof(WindowTestSkipTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "EngineTestsDll").Value!;
 
-    const string Test = "WindowSmokeTests.RunSavesItsLastFrameToTheExactPath";
+    const string Test = "WindowSmokeTests.Run_saves_its_last_frame_to_the_exact_path";
 
     public static TheoryData<string?, bool, string> Modes() => new()
     {
@@ -22,7 +22,7 @@ public class WindowTestSkipTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void AWindowTestWithoutADisplayIsSkippedWithItsReasonOrFailsWhenRequired(string? mode, bool passes, string expected)
+    public void A_window_test_without_a_display_is_skipped_with_its_reason_or_fails_when_required(string? mode, bool passes, string expected)
     {
         Assert.True(File.Exists(EngineTests), $"the engine tests are not built at {EngineTests}");
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = Path.GetDirectoryName(EngineTests)! };

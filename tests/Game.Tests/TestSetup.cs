@@ -5,3 +5,5 @@ using Xunit;
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 // A test fails when the loop logged an exception it did not expect.
 [assembly: FailOnLoggedException]
+
+namespace Tabletop.Game.Tests;

@@ -18,8 +18,8 @@ public sealed class CourseBench : IBenchmark
     const int WarmUpFrames = 300, Measured = 2000;
     const float LaunchPower = 0.75f;
     const float StartPromptSeconds = 20f;
-    // Launch points a few metres before the stations, so the car keeps meeting objects.
-    static readonly float[] s_starts = CourseViewKeys.Stations[..12];
+    // Launch points: the first twelve stations of the showcase, so the car keeps meeting objects.
+    const int Starts = 12;
 
     public int Order => 45;
 
@@ -55,7 +55,9 @@ public sealed class CourseBench : IBenchmark
             Singleton<EventManager>.Instance.SendEvent((int)EGameEventTypes.ON_TAP_COMMON_START_UI, null);
             host.Step();
             var session = MainGameMgr.Instance;
-            if (session?.PlayerCtrl?.VehicleCtrl is null || session.State != GameState.Play) return;
+            if (session?.PlayerCtrl?.VehicleCtrl is null || session.State != GameState.Play || session.CurrentMap is not { } map) return;
+            var starts = CourseViewKeys.StationsOf(map.Transform).Take(Starts).ToArray();
+            if (starts.Length == 0) return;
             int next = 0;
 
             // One frame is one physics step; the car is relaunched from the next station whenever the session is
@@ -65,8 +67,8 @@ public sealed class CourseBench : IBenchmark
                 bool launched = false;
                 if (session.State == GameState.Play && session.PlayerCtrl?.VehicleCtrl is { } car)
                 {
-                    CourseViewKeys.PlaceCar(car, s_starts[next]);
-                    next = (next + 1) % s_starts.Length;
+                    CourseViewKeys.PlaceCar(car, starts[next]);
+                    next = (next + 1) % starts.Length;
                     car.StartMove(LaunchPower);
                     launched = true;
                 }

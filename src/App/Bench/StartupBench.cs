@@ -37,7 +37,7 @@ public sealed class StartupBench : IBenchmark
     static double? TimeToFirstFrame(bool bare)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "tabletop-dash.exe" : "tabletop-dash");
-        var psi = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { typeof(Program).Assembly.Location } };
+        var psi = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "tabletop-dash.dll") } };
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;

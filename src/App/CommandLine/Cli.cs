@@ -27,12 +27,15 @@ public static partial class Cli
         try
         {
             var entries = new Dictionary<Command, Entry>();
-            var root = Build(entries);
+            // The root's --version is read like --help, before anything else is checked.
+            var version = CliOption.Flag("--version", "print the version and exit");
+            var root = Build(entries, version);
             var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
             var command = parse.CommandResult.Command;
             var entry = entries[command];
             helpCommand = command == root ? "" : command.Name;
             if (parse.GetValue(entry.Help)) { entry.PrintHelp(); return 0; }
+            if (command == root && parse.GetValue(version)) { Console.Out.WriteLine($"{AppName} {AppHost.Version}"); return 0; }
             if (parse.Errors.Count > 0)
             {
                 // An option short of its value leaves the next word over: name the option, not the word.
@@ -95,7 +98,7 @@ public static partial class Cli
         Arguments.Count == 0 ? "(no arguments)"
         : string.Join(' ', Arguments.Select(a => a.Length > 0 && a.Length <= EchoLimit && !a.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || c == '\'') ? a : Quote(a)));
 
-    static RootCommand Build(Dictionary<Command, Entry> entries)
+    static RootCommand Build(Dictionary<Command, Entry> entries, Option<bool> version)
     {
         var root = new RootCommand("Flick a toy car along a tabletop course.");
         root.Options.Clear();
@@ -105,6 +108,7 @@ public static partial class Cli
 
         var play = PlayOptions.Declare(root, withScene: true);
         Add(root, entries, r => Program.Play(play.Read(r), null), () => PrintRootHelp(root, scenes, verbs));
+        root.Options.Add(version);
         foreach (var scene in scenes)
         {
             var summary = Summary(scene.Usage, scene.Name);

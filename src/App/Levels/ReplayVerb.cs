@@ -16,22 +16,46 @@ public sealed class ReplayVerb : ICommandVerb
     readonly Option<int?> m_level = CliOption.Int("--level", "N", "the level whose stored solution is played", min: 1, max: 999);
     readonly Option<bool> m_loop = CliOption.Flag("--loop", "play it again and again until the window closes (attract mode)");
     readonly Option<string?> m_screenshot = CliOption.Text("--screenshot", "FILE", "save a PNG of the finish screen to FILE, then exit");
+    readonly Option<string?> m_file = CliOption.Text("--file", "F", "play the replay file F of the replays folder and print diverged=no|yes");
+    readonly Option<bool> m_export = CliOption.Flag("--export", "write level N's kept best run to the replays folder as --out F");
+    readonly Option<string?> m_out = CliOption.Text("--out", "F", "with --export: the replay file to write (never overwritten)");
+    readonly Option<bool> m_headless = CliOption.Flag("--headless", "with --file: play without a window");
+    readonly Option<string?> m_profile = CliOption.Text("--profile", "DIR", "with --file or --export: the profile folder whose replays and best runs are used");
 
     public string Name => "replay";
-    public string Description => "play level N's stored solution in the window (a hint, or with --loop an attract mode)";
+    public string Description => "play level N's stored solution in the window (a hint, or with --loop an attract mode), play a replay file, or export a level's best run";
 
     public void Declare(Command command)
     {
         command.Options.Add(m_level);
         command.Options.Add(m_loop);
         command.Options.Add(m_screenshot);
+        command.Options.Add(m_file);
+        command.Options.Add(m_export);
+        command.Options.Add(m_out);
+        command.Options.Add(m_headless);
+        command.Options.Add(m_profile);
     }
 
     sealed class Closed : Exception;
 
     public int Run(ParseResult args)
     {
-        int level = args.GetValue(m_level) ?? throw new UsageException("replay needs --level N");
+        if (args.GetValue(m_file) is { } file)
+        {
+            if (args.GetValue(m_level) is not null || args.GetValue(m_export) || args.GetValue(m_loop) || args.GetValue(m_screenshot) is not null)
+                throw new UsageException("replay --file plays one file: it takes only --headless and --profile");
+            return ReplayFileCommands.Play(file, args.GetValue(m_headless), args.GetValue(m_profile));
+        }
+        if (args.GetValue(m_export))
+        {
+            int n = args.GetValue(m_level) ?? throw new UsageException("replay --export needs --level N");
+            var name = args.GetValue(m_out) ?? throw new UsageException("replay --export needs --out F");
+            return ReplayFileCommands.Export(n, name, args.GetValue(m_profile));
+        }
+        if (args.GetValue(m_out) is not null || args.GetValue(m_headless) || args.GetValue(m_profile) is not null)
+            throw new UsageException("replay: --out goes with --export, --headless and --profile with --file or --export");
+        int level = args.GetValue(m_level) ?? throw new UsageException("replay needs --level N, --file F or --export --level N --out F");
         bool loop = args.GetValue(m_loop);
         s_diverged = false;
         var shot = args.GetValue(m_screenshot);
@@ -74,6 +98,7 @@ public sealed class ReplayVerb : ICommandVerb
                 GameLoop.Reset();
             }
         }
+        Console.WriteLine(s_diverged ? "diverged=yes" : "diverged=no");
         return s_diverged ? 1 : 0;
     }
 

@@ -22,8 +22,8 @@ public sealed class CourseScene : ISceneVerb
 /// <summary>The course view's own keys: Tab jumps the resting car to the next station, F12 saves a screenshot.</summary>
 public sealed class CourseViewKeys : Behaviour
 {
-    /// <summary>A few metres before each station of the showcase, along its centre line.</summary>
-    public static readonly float[] Stations = { 0f, 16f, 23f, 31f, 39f, 46f, 57f, 66f, 74f, 84f, 93f, 108f, 150f, 170f };
+    /// <summary>The showcase's child that holds one marker per station, in their order.</summary>
+    public const string StationsName = "Stations";
 
     int m_station;
     int m_shots;
@@ -43,14 +43,25 @@ public sealed class CourseViewKeys : Behaviour
         var session = MainGameMgr.Instance;
         var car = session?.PlayerCtrl?.VehicleCtrl;
         if (session is null || car is null || session.State != GameState.Play) return;
-        m_station = (m_station + 1) % Stations.Length;
-        PlaceCar(car, Stations[m_station]);
+        if (session.CurrentMap is not { } map || StationsOf(map.Transform) is not { Count: > 0 } stations) return;
+        m_station = (m_station + 1) % stations.Count;
+        PlaceCar(car, stations[m_station]);
     }
 
-    /// <summary>Puts the resting car on the centre line at <paramref name="z"/>, facing down the course.</summary>
-    public static void PlaceCar(VehiclePlayerCtrl car, float z)
+    /// <summary>The places of the course's station markers, in their order; empty (with a warning) when it has none.</summary>
+    public static List<Vector3> StationsOf(Transform course)
     {
-        car.Transform.SetPositionAndRotation(new Vector3(0f, 0f, z), Quaternion.Identity);
+        var list = new List<Vector3>();
+        var root = course.Find(StationsName);
+        if (root is null) { Log.Warning($"[CourseView] - \"{course.SceneObject.Name}\" has no \"{StationsName}\" markers; Tab has nowhere to go."); return list; }
+        for (int i = 0; i < root.ChildCount; i++) list.Add(root.GetChild(i).Position);
+        return list;
+    }
+
+    /// <summary>Puts the resting car at <paramref name="place"/>, facing down the course.</summary>
+    public static void PlaceCar(VehiclePlayerCtrl car, Vector3 place)
+    {
+        car.Transform.SetPositionAndRotation(place, Quaternion.Identity);
         car.Reset();
     }
 }

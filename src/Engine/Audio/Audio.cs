@@ -11,7 +11,7 @@ public static class Audio
     static IAudioSink s_sink = new HeadlessAudioSink();
     static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
     static readonly List<SoundClip> s_clips = new();
-    static float s_master = 1f;
+    static float s_master = 1f, s_player = 1f, s_effects = 1f, s_music = 1f;
     static bool s_muted;
     static int s_failures;
 
@@ -40,9 +40,16 @@ public static class Audio
         set => s_master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
+    /// <summary>The player's own master volume, 0..1, over the authored mix of <see cref="MasterVolume"/>.</summary>
+    public static float PlayerVolume { get => s_player; set => s_player = Clamp01(value); }
+    /// <summary>0..1 for clips of <see cref="AudioChannel.Effects"/>.</summary>
+    public static float EffectsVolume { get => s_effects; set => s_effects = Clamp01(value); }
+    /// <summary>0..1 for clips of <see cref="AudioChannel.Music"/>.</summary>
+    public static float MusicVolume { get => s_music; set => s_music = Clamp01(value); }
+
     public static bool Muted { get => s_muted; set => s_muted = value; }
 
-    static float Gain => s_muted ? 0f : s_master;
+    static float Gain(int id) => s_muted ? 0f : s_master * s_player * (s_clips[id].Channel == AudioChannel.Music ? s_music : s_effects);
 
     /// <summary>Registers (or replaces) a clip under its name; returns its id.</summary>
     public static int Register(SoundClip clip)
@@ -68,7 +75,7 @@ public static class Audio
     public static void Play(int id, float volume = 1f, float pitch = 1f)
     {
         if (id < 0 || id >= s_clips.Count) return;
-        float v = Clamp01(volume) * Gain;
+        float v = Clamp01(volume) * Gain(id);
         if (v <= 0f) return;
         try { s_sink.Play(id, v, ClampPitch(pitch)); }
         catch (Exception e) { Fail(e); }
@@ -80,7 +87,7 @@ public static class Audio
     public static void SetLoop(int id, float volume, float pitch = 1f)
     {
         if (id < 0 || id >= s_clips.Count) return;
-        try { s_sink.SetLoop(id, Clamp01(volume) * Gain, ClampPitch(pitch)); }
+        try { s_sink.SetLoop(id, Clamp01(volume) * Gain(id), ClampPitch(pitch)); }
         catch (Exception e) { Fail(e); }
     }
 
@@ -98,7 +105,7 @@ public static class Audio
         if (old is IDisposable d) Guard(d.Dispose);
         s_ids.Clear();
         s_clips.Clear();
-        s_master = 1f;
+        s_master = s_player = s_effects = s_music = 1f;
         s_muted = false;
         s_failures = 0;
     }

@@ -11,6 +11,43 @@ public static class Synth
     // of the same sound instead of a jump (the filter and the noise do not repeat on their own).
     const float LOOP_SEAM_FADE = 0.02f;
 
+    static readonly Dictionary<string, SoundClip> s_rendered = new(StringComparer.Ordinal);
+    static readonly object s_renderedLock = new();
+    const int MAX_RENDERED = 128;
+
+    /// <summary>
+    /// The clip <see cref="Render"/> makes, shared between calls with equal patches: a scene that is loaded again
+    /// and again (a headless tool plays thousands of runs in one process) renders its sounds once. The clip's
+    /// samples are shared too, so callers must not write to them.
+    /// </summary>
+    public static SoundClip RenderShared(SynthPatch patch, int sampleRate = SAMPLE_RATE)
+    {
+        ArgumentNullException.ThrowIfNull(patch);
+        string key = KeyOf(patch, sampleRate);
+        lock (s_renderedLock)
+            if (s_rendered.TryGetValue(key, out var clip)) return clip;
+        var made = Render(patch, sampleRate);
+        lock (s_renderedLock)
+        {
+            if (s_rendered.Count >= MAX_RENDERED) s_rendered.Clear();
+            s_rendered[key] = made;
+        }
+        return made;
+    }
+
+    /// <summary>Every field that changes the samples, in round-trip form.</summary>
+    static string KeyOf(SynthPatch p, int sampleRate)
+    {
+        var I = System.Globalization.CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder(p.Name);
+        sb.Append('|').Append(sampleRate.ToString(I)).Append('|').Append((int)p.Wave);
+        foreach (float v in new[] { p.Duration, p.StartFrequency, p.EndFrequency, p.LastNoteHold, p.Attack, p.Decay, p.NoiseMix, p.LowPass, p.Octave, p.Volume })
+            sb.Append('|').Append(v.ToString("R", I));
+        sb.Append('|').Append(p.Loop ? '1' : '0').Append('|');
+        if (p.Notes is not null) foreach (float n in p.Notes) sb.Append(n.ToString("R", I)).Append(',');
+        return sb.ToString();
+    }
+
     public static SoundClip Render(SynthPatch patch, int sampleRate = SAMPLE_RATE)
     {
         ArgumentNullException.ThrowIfNull(patch);

@@ -46,13 +46,20 @@ public sealed class ContentSystem : IResourceProvider
     public static ContentSystem Install(string root, params Assembly[] componentAssemblies)
     {
         var cs = new ContentSystem(root, componentAssemblies);
+        cs.MakeCurrent();
+        return cs;
+    }
+
+    /// <summary>Makes this content system the resource provider and scene document loader again, its loaded
+    /// templates kept: a tool that plays many fresh runs in one process reads and builds each document once.</summary>
+    public void MakeCurrent()
+    {
         // The engine's own asset kinds can always be named by documents.
         RenderAssets.RegisterResolvers();
         UI.UiAssets.Install();
-        Resources.Provider = cs;
-        SceneManager.DocumentLoader = cs.LoadSceneDocument;
-        Current = cs;
-        return cs;
+        Resources.Provider = this;
+        SceneManager.DocumentLoader = LoadSceneDocument;
+        Current = this;
     }
 
     /// <summary>Start-up: the content beside the executable, with the game's component assemblies.</summary>

@@ -19,6 +19,9 @@ internal sealed partial class DocumentBuilder
             m = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
             // Most derived first, so a field hiding a base one wins.
             foreach (var f in Cloner.FieldsOf(t)) m.TryAdd(f.Name, f);
+            // A field's plain name ("coreTrans" for m_coreTrans) reads the same field; a real field of that name wins.
+            foreach (var f in Cloner.FieldsOf(t))
+                if (PlainName(f.Name) is { } plain) m.TryAdd(plain, f);
             s_fieldMaps[t] = m;
             return m;
         }
@@ -33,7 +36,9 @@ internal sealed partial class DocumentBuilder
         {
             if (Array.IndexOf(skip, key) >= 0) continue;
             var fp = Join(place, key);
-            if (!map.TryGetValue(key, out var f))
+            if (map.TryGetValue(key, out var f) && f.Name != key && props.ContainsKey(f.Name))
+                Warning(fp, $"{type.Name}.{f.Name} is given twice, as {Echo.Quote(f.Name)} and as {Echo.Quote(key)}; the later value is used");
+            if (f is null)
             {
                 Error(fp, IsRuntimeField(type, key)
                     ? $"{type.Name}.{key} is runtime state, not an authored field"
@@ -49,7 +54,13 @@ internal sealed partial class DocumentBuilder
         }
     }
 
-    static bool IsRuntimeField(Type type, string name)
+    /// <summary>"coreTrans" for "m_coreTrans"; null for a name without the prefix.</summary>
+    internal static string? PlainName(string field) =>
+        field.Length > 2 && field.StartsWith("m_", StringComparison.Ordinal) ? field[2..] : null;
+
+    static bool IsRuntimeField(Type type, string name) => IsDeclared(type, name) || IsDeclared(type, "m_" + name);
+
+    static bool IsDeclared(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             if (t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) is not null)

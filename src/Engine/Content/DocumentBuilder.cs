@@ -8,8 +8,11 @@ namespace Tabletop.Engine;
 /// </summary>
 internal sealed partial class DocumentBuilder
 {
-    static readonly string[] s_objectKeys = { "name", "tag", "layer", "active", "persistent", "transform", "components", "children" };
-    static readonly string[] s_instanceKeys = { "template", "name", "tag", "layer", "active", "persistent", "transform", "components", "children", "overrides" };
+    static readonly string[] s_objectKeys = { "name", "tag", "layer", "active", "persistent", "transform", "components", "children", "repeat" };
+    static readonly string[] s_instanceKeys = { "template", "name", "tag", "layer", "active", "persistent", "transform", "components", "children", "overrides", "repeat" };
+    static readonly string[] s_repeatKeys = { "count", "step" };
+    /// <summary>The most copies one repeated child makes: as many objects as a whole level may hold.</summary>
+    public const int MaxRepeat = 2000;
     static readonly string[] s_transformKeys = { "type", "position", "rotation", "scale" };
     static readonly string[] s_overrideKeys = { "path", "type", "index", "fields", "active" };
 
@@ -26,8 +29,14 @@ internal sealed partial class DocumentBuilder
         m_system = system; m_file = file; m_errors = errors; m_loadStack = loadStack;
     }
 
-    void Error(string place, string reason) => m_errors.Add(new ContentError(ContentSeverity.Error, m_file, place, reason));
-    void Warning(string place, string reason) => m_errors.Add(new ContentError(ContentSeverity.Warning, m_file, place, reason));
+    void Error(string place, string reason) => Add(new ContentError(ContentSeverity.Error, m_file, place, reason));
+    void Warning(string place, string reason) => Add(new ContentError(ContentSeverity.Warning, m_file, place, reason));
+
+    // The copies of a repeated entry share its places: a fault in it is one entry, not one per copy.
+    void Add(ContentError e)
+    {
+        if (!m_errors.Contains(e)) m_errors.Add(e);
+    }
 
     static string Join(string place, string key) => place.Length == 0 ? key : place + "." + key;
     static string Index(string place, int i) => $"{place}[{i}]";
@@ -91,6 +100,8 @@ internal sealed partial class DocumentBuilder
         bool instance = props.ContainsKey("template");
         CheckKeys(props, place, instance ? "a template instance" : "an object", instance ? s_instanceKeys : s_objectKeys);
 
+        if (props.ContainsKey("repeat") && parent is null)
+            Error(Join(place, "repeat"), "only a child can repeat");
         if (props.ContainsKey("persistent") && !sceneRoot)
             Error(Join(place, "persistent"), "only root objects of a scene can be persistent");
 
@@ -146,13 +157,60 @@ internal sealed partial class DocumentBuilder
                 int i = 0;
                 foreach (var c in children.EnumerateArray())
                 {
-                    BuildObject(c, Index(cp, i), obj.Transform, null, sceneRoot: false);
+                    BuildChild(c, Index(cp, i), obj.Transform);
                     i++;
                 }
             }
         }
         if (instance && props.TryGetValue("overrides", out var ov)) AddOverrides(ov, Join(place, "overrides"), obj);
         return obj;
+    }
+
+    /// <summary>
+    /// A child, or with "repeat": { "count": N, "step": [x, y, z] } N copies of it, named {name}0 to {name}N-1, the
+    /// k-th moved by k steps, so a row of marks or tiles is one entry instead of N copies of it.
+    /// </summary>
+    void BuildChild(JsonElement e, string place, Transform parent)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("repeat", out var rep))
+        {
+            BuildObject(e, place, parent, null, sceneRoot: false);
+            return;
+        }
+        var rp = Join(place, "repeat");
+        var props = Props(rep, rp);
+        if (props is null) return;
+        CheckKeys(props, rp, "a repeat", s_repeatKeys);
+        int count = 0;
+        if (!props.TryGetValue("count", out var c)) Error(rp, "a repeat needs a \"count\"");
+        else if (c.ValueKind != JsonValueKind.Number || !c.TryGetInt32(out count) || count < 1 || count > MaxRepeat)
+            { Error(Join(rp, "count"), $"a repeat count is a whole number from 1 to {MaxRepeat}"); return; }
+        var step = System.Numerics.Vector3.Zero;
+        if (props.TryGetValue("step", out var st))
+        {
+            if (!ReadVector(st, 3, Join(rp, "step"), out var v)) return;
+            step = new(v[0], v[1], v[2]);
+        }
+        if (count < 1) return;
+        for (int k = 0; k < count; k++)
+        {
+            int errors = ErrorCount();
+            var copy = BuildObject(e, place, parent, null, sceneRoot: false);
+            if (copy is null) return;
+            copy.Name += k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var at = copy.Transform.LocalPosition + step * k;
+            if (!Within(s_positionLimit, at, Join(rp, "step"), $"copy {k}'s position")) return;
+            copy.Transform.LocalPosition = at;
+            // A fault in the entry is the same in every copy: report it once.
+            if (ErrorCount() > errors) return;
+        }
+    }
+
+    int ErrorCount()
+    {
+        int n = 0;
+        foreach (var e in m_errors) if (e.IsError) n++;
+        return n;
     }
 
     SceneObject? Instantiate(JsonElement pathValue, string place)

@@ -24,6 +24,18 @@ public class Camera : Behaviour
     /// <summary>Viewport rectangle in normalised screen units (x, y from bottom-left, width, height).</summary>
     public Vector4 Viewport = new(0, 0, 1, 1);
 
+    // Every camera created and not destroyed, so the usual question (which one is main) needs no walk of the trees.
+    static readonly List<Camera> s_live = new(8);
+
+    static Camera() => GameLoop.ResetHooks += () => s_live.Clear();
+
+    /// <summary>Cameras created and not yet destroyed, in the order they were created.</summary>
+    internal static IReadOnlyList<Camera> Live => s_live;
+
+    protected internal override void OnCreate() => s_live.Add(this);
+
+    protected internal override void OnDestroy() => s_live.Remove(this);
+
     /// <summary>The camera drawn to the window: the enabled one with the lowest depth tagged "MainCamera", else any.</summary>
     public static Camera? Main
     {

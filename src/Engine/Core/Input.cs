@@ -11,6 +11,12 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl,
 }
 
+/// <summary>The first gamepad's buttons, by place (South is A on most pads, East is B).</summary>
+public enum PadButton
+{
+    None, South, East, West, North, Start, Select, LeftShoulder, RightShoulder,
+}
+
 /// <summary>What an input source reports for one frame.</summary>
 public struct InputFrame
 {
@@ -21,10 +27,12 @@ public struct InputFrame
     public Vector2 GamepadStick;
     /// <summary>First gamepad's bottom face button (A on most pads).</summary>
     public bool GamepadSouth;
-    /// <summary>First gamepad's right face button (B on most pads): back.</summary>
-    public bool GamepadEast;
-    /// <summary>First gamepad's Start (menu) button.</summary>
-    public bool GamepadStart;
+    /// <summary>First gamepad's buttons held, one bit per <see cref="PadButton"/>.</summary>
+    public uint PadButtons;
+    /// <summary>The secondary (right) mouse button.</summary>
+    public bool SecondaryDown;
+    /// <summary>First gamepad's left trigger, 0 released to 1 fully pulled.</summary>
+    public float GamepadLeftTrigger;
     /// <summary>The window does not have the keyboard focus (another window took it).</summary>
     public bool Unfocused;
 }
@@ -54,18 +62,33 @@ public static class Input
     public static Vector2 GamepadStick => s_frame.GamepadStick;
     public static bool GamepadSouthHeld => s_frame.GamepadSouth;
     public static bool GamepadSouthPressed => s_frame.GamepadSouth && !s_prev.GamepadSouth;
-    public static bool GamepadEastPressed => s_frame.GamepadEast && !s_prev.GamepadEast;
-    public static bool GamepadStartPressed => s_frame.GamepadStart && !s_prev.GamepadStart;
+    public static bool SecondaryPressed => s_frame.SecondaryDown && !s_prev.SecondaryDown;
+    public static float GamepadLeftTrigger => s_frame.GamepadLeftTrigger;
     /// <summary>The window lost the focus this frame. Only the change counts: a window that never had the focus
     /// (a virtual display without a window manager) never loses it.</summary>
     public static bool FocusLost => s_frame.Unfocused && !s_prev.Unfocused;
+    public static bool PadHeld(PadButton b) => b == PadButton.South ? s_frame.GamepadSouth || (s_frame.PadButtons & Bit(b)) != 0 : (s_frame.PadButtons & Bit(b)) != 0;
+    public static bool PadPressed(PadButton b) => PadHeld(b) && !(b == PadButton.South ? s_prev.GamepadSouth || (s_prev.PadButtons & Bit(b)) != 0 : (s_prev.PadButtons & Bit(b)) != 0);
+    /// <summary>The first pad button pressed this frame, or None.</summary>
+    public static PadButton PadButtonPressed
+    {
+        get
+        {
+            for (var b = PadButton.South; b <= PadButton.RightShoulder; b++) if (PadPressed(b)) return b;
+            return PadButton.None;
+        }
+    }
+    internal static uint Bit(PadButton b) => b == PadButton.None ? 0u : 1u << (int)b;
     public static bool KeyPressed(Key k) => s_pressed.Contains(k);
     public static bool KeyHeld(Key k) => s_held.Contains(k) || s_pressed.Contains(k);
     public static IReadOnlyList<Key> KeysPressed => s_pressed;
 
-    /// <summary>Takes a press of this frame out of the input: whoever reads after (the host's own keys, such as
-    /// Esc quitting) no longer sees it. For a key one reader acted on and no other should.</summary>
-    public static void Consume(Key k) => s_pressed.Remove(k);
+    /// <summary>Takes <paramref name="k"/> out of this frame's presses, so readers after this one (menus below, the
+    /// host's quit key) do not act on it too.</summary>
+    public static void ConsumeKey(Key k)
+    {
+        s_pressed.Remove(k);
+    }
     public static IReadOnlyList<char> TypedChars => s_typed;
 
     /// <summary>The frame in which a text field last read the keyboard; keys then belong to the text, not to shortcuts.</summary>
@@ -127,7 +150,11 @@ public sealed class ScriptedInput : IInputSource
     readonly List<char> m_charsNext = new();
     readonly List<Key> m_held = new();
     Vector2 m_stick;
-    bool m_south, m_east, m_start, m_unfocused;
+    bool m_south;
+    uint m_pad;
+    bool m_secondary;
+    float m_leftTrigger;
+    bool m_unfocused;
 
     public Vector2 Position => m_position;
     public bool Down => m_down;
@@ -142,8 +169,9 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Type(string text) { m_charsNext.AddRange(text); return this; }
     public ScriptedInput Stick(Vector2 stick) { m_stick = stick; return this; }
     public ScriptedInput GamepadSouth(bool down) { m_south = down; return this; }
-    public ScriptedInput GamepadEast(bool down) { m_east = down; return this; }
-    public ScriptedInput GamepadStart(bool down) { m_start = down; return this; }
+    public ScriptedInput Pad(PadButton b, bool down) { m_pad = down ? m_pad | Input.Bit(b) : m_pad & ~Input.Bit(b); return this; }
+    public ScriptedInput Secondary(bool down) { m_secondary = down; return this; }
+    public ScriptedInput LeftTrigger(float pulled) { m_leftTrigger = pulled; return this; }
     /// <summary>The window has (true) or has lost (false) the focus from the next sampled frame.</summary>
     public ScriptedInput Focus(bool focused) { m_unfocused = !focused; return this; }
 
@@ -157,8 +185,9 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerPosition = m_position;
         frame.GamepadStick = m_stick;
         frame.GamepadSouth = m_south;
-        frame.GamepadEast = m_east;
-        frame.GamepadStart = m_start;
+        frame.PadButtons = m_pad;
+        frame.SecondaryDown = m_secondary;
+        frame.GamepadLeftTrigger = m_leftTrigger;
         frame.Unfocused = m_unfocused;
         keysPressed.AddRange(m_keysNext); m_keysNext.Clear();
         keysHeld.AddRange(m_held);

@@ -2,11 +2,14 @@ namespace Tabletop.Engine;
 
 /// <summary>
 /// Keys every run honours after each frame: Esc quits through the loop's normal shutdown (so quit hooks
-/// run), F11 switches the window between fullscreen and windowed. A text field being edited keeps Esc for
-/// itself.
+/// run), the fullscreen action (F11 unless rebound) switches the window between fullscreen and windowed. A text
+/// field being edited keeps Esc for itself.
 /// </summary>
 public static class HostKeys
 {
+    /// <summary>Fullscreen on and off; the settings can rebind it.</summary>
+    public static readonly InputAction Fullscreen = Bindings.Define("fullscreen", Key.F11);
+
     static HostKeys() => GameLoop.ResetHooks += static () => QuitOnEscape = true;
 
     /// <summary>False while the game gives Esc a meaning of its own (a pause menu, a question before quitting);
@@ -22,6 +25,6 @@ public static class HostKeys
             Log.Info("[HostKeys] - Esc pressed: quitting.");
             GameLoop.Quit();
         }
-        if (Input.KeyPressed(Key.F11) && toggleFullscreen is not null) toggleFullscreen();
+        if (Fullscreen.Pressed && toggleFullscreen is not null) toggleFullscreen();
     }
 }

@@ -7,25 +7,39 @@ namespace Tabletop.Engine;
 internal sealed class RaylibInput : IInputSource
 {
     static readonly (Key Key, RL.KeyboardKey Rl)[] s_map = BuildMap();
+    static readonly (PadButton Button, RL.GamepadButton Rl)[] s_pad =
+    {
+        (PadButton.South, RL.GamepadButton.RightFaceDown), (PadButton.East, RL.GamepadButton.RightFaceRight),
+        (PadButton.West, RL.GamepadButton.RightFaceLeft), (PadButton.North, RL.GamepadButton.RightFaceUp),
+        (PadButton.Start, RL.GamepadButton.MiddleRight), (PadButton.Select, RL.GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, RL.GamepadButton.LeftTrigger1), (PadButton.RightShoulder, RL.GamepadButton.RightTrigger1),
+    };
 
     public void Sample(ref InputFrame frame, List<Key> keysPressed, List<Key> keysHeld, List<char> typed)
     {
         var m = RL.Raylib.GetMousePosition();
         frame.PointerPosition = new Vector2(m.X, RL.Raylib.GetScreenHeight() - m.Y);
         frame.PointerDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
+        frame.SecondaryDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right);
         frame.Wheel = RL.Raylib.GetMouseWheelMove();
         if (RL.Raylib.IsGamepadAvailable(0))
         {
             // raylib's stick y grows downward; the engine's grows upward like the pointer.
             frame.GamepadStick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
             frame.GamepadSouth = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
-            frame.GamepadEast = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceRight);
-            frame.GamepadStart = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
+            uint pad = 0;
+            foreach (var (b, rl) in s_pad)
+                if (RL.Raylib.IsGamepadButtonDown(0, rl)) pad |= Input.Bit(b);
+            frame.PadButtons = pad;
+            // raylib reports the trigger from -1 (released) to 1 (pulled).
+            frame.GamepadLeftTrigger = Math.Clamp((RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
         }
         else
         {
             frame.GamepadStick = Vector2.Zero;
-            frame.GamepadSouth = frame.GamepadEast = frame.GamepadStart = false;
+            frame.GamepadSouth = false;
+            frame.PadButtons = 0;
+            frame.GamepadLeftTrigger = 0f;
         }
         frame.Unfocused = !RL.Raylib.IsWindowFocused();
 

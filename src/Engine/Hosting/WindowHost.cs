@@ -8,7 +8,7 @@ namespace Tabletop.Engine;
 /// The native window: opens it, feeds raylib input to the loop, keeps the screen size in step,
 /// and draws every frame. Construct it before loading content so GPU work is possible.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable, IDisplayBackend
 {
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
@@ -124,6 +124,11 @@ public sealed class WindowHost : IDisposable
         m_renderer.WorldDrawn = m_msaa.Resolve;
         m_capture = new WindowCapture(m_renderer);
         Screenshots.Backend = m_capture;
+        // What the game asked for before the window opened (stored settings) applies to it now.
+        bool smoothing = Display.Smoothing, fullscreen = Display.Fullscreen;
+        Display.Backend = this;
+        m_msaa.Enabled = smoothing;
+        if (fullscreen) Fullscreen = true;
     }
 
     /// <summary>The open window, if any (one per process).</summary>
@@ -140,9 +145,37 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Between a borderless fullscreen window and the normal window.</summary>
-    public void ToggleFullscreen()
+    public void ToggleFullscreen() => Display.ToggleFullscreen();
+
+    /// <summary>A borderless window over the whole monitor, or the normal window.</summary>
+    public bool Fullscreen
     {
-        RL.Raylib.ToggleBorderlessWindowed();
+        get => RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value == Fullscreen) return;
+            RL.Raylib.ToggleBorderlessWindowed();
+            Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Frames drawn into the multisampled buffer (smooth edges) or straight to the window.</summary>
+    public bool Smoothing { get => m_msaa.Enabled; set => m_msaa.Enabled = value; }
+
+    /// <summary>Resizes the normal window, kept inside its monitor; in fullscreen it is left as it is.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (Fullscreen || width <= 0 || height <= 0) return;
+        int monitor = RL.Raylib.GetCurrentMonitor();
+        int mw = RL.Raylib.GetMonitorWidth(monitor), mh = RL.Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0 && (width > mw || height > mh))
+        {
+            float scale = MathF.Min(0.9f * mw / width, 0.9f * mh / height);
+            width = Math.Max(1, (int)(width * scale));
+            height = Math.Max(1, (int)(height * scale));
+        }
+        RL.Raylib.SetWindowSize(width, height);
+        RL.Raylib.PollInputEvents();
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
     }
 
@@ -241,6 +274,7 @@ public sealed class WindowHost : IDisposable
         m_disposed = true;
         if (Screenshots.Backend == m_capture) Screenshots.Backend = null;
         if (Input.Source is RaylibInput) Input.Source = null;
+        if (Display.Backend == this) Display.Backend = null;
         m_renderer.Dispose();
         m_msaa.Dispose();
         RL.Raylib.CloseWindow();

@@ -12,7 +12,9 @@ public sealed class KeyValueStore : IDisposable
 {
     const int KindInt = 0, KindString = 1;
     const int SchemaVersion = 1;
-    const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    const int SqliteError = 1, SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    // The file was deleted, renamed or replaced while it was open: SQLite refuses to write into it.
+    const int SqliteReadOnlyDbMoved = 1032;
 
     readonly struct Entry
     {
@@ -29,13 +31,23 @@ public sealed class KeyValueStore : IDisposable
     bool m_clearAll;
     SqliteConnection? m_connection;
     bool m_disposed;
+    // The file was lost under an open store and could not be written afresh yet: the next flush tries again.
+    bool m_lost;
+    bool m_failing;
 
     /// <summary>The database file, or null for a store that lives only in memory.</summary>
     public string? Path { get; }
 
     /// <summary>True when values reach a file on flush; false for a memory store (also the fallback when the
     /// file could not be used at all, or could be read but not written).</summary>
-    public bool IsPersistent => m_connection is not null;
+    public bool IsPersistent => m_connection is not null || m_lost;
+
+    /// <summary>True from a flush that could not write the file to the next one that could.</summary>
+    public bool IsFailing { get { lock (m_lock) return m_failing; } }
+
+    /// <summary>Raised when a file store's flushes start failing (false) and when one succeeds again (true), so the
+    /// player can be told that progress is not being saved, and that it is again.</summary>
+    public static event Action<KeyValueStore, bool>? SavingChanged;
 
     /// <summary>What the player is told, once per run, when progress cannot be saved.</summary>
     public const string NotKeptNotice = "Progress can't be saved on this computer: this run's progress won't be kept.";
@@ -207,37 +219,133 @@ public sealed class KeyValueStore : IDisposable
     // ---- flush -------------------------------------------------------------------------
 
     /// <summary>Writes every change since the last flush in one transaction. Returns false (logged) when the
-    /// file could not be written; the changes then stay pending for the next flush.</summary>
+    /// file could not be written; the changes then stay pending for the next flush. A file that was deleted,
+    /// emptied, damaged or replaced under the open store is written afresh from the values in memory (a damaged or
+    /// foreign one moved aside first), so a run never loses what it holds.</summary>
     public bool Flush()
     {
         lock (m_lock)
         {
-            if (!m_clearAll && m_dirty.Count == 0) return true;
-            if (m_connection is null)
+            if (!m_clearAll && m_dirty.Count == 0 && !m_lost) return true;
+            if (m_connection is null && !m_lost)
             {
                 m_dirty.Clear();
                 m_clearAll = false;
                 return true;
             }
-            SqliteTransaction? tx = null;
-            try
+            if (m_lost && !Rewrite()) return Failed(null);
+            var failure = TryWrite();
+            if (failure is not null && IsLost(failure))
             {
-                tx = m_connection.BeginTransaction();
-                if (m_clearAll) Execute(m_connection, tx, "DELETE FROM kv");
-                if (m_dirty.Count > 0) WriteDirty(m_connection, tx);
-                tx.Commit();
-                m_dirty.Clear();
-                m_clearAll = false;
-                return true;
+                Log.Error($"[Store] - {Echo.Quote(Path, Echo.MaxPathLength)} was lost while the game was running ({Echo.Cut(failure.Message, Echo.MaxPathLength)}); writing it afresh from memory.");
+                m_lost = true;
+                failure = Rewrite() ? TryWrite() : null;
+                if (failure is null && m_lost) return Failed(null);
             }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+            if (failure is not null) return Failed(failure);
+            if (m_failing)
             {
-                try { tx?.Rollback(); } catch (Exception) { /* the connection may be gone; nothing was committed */ }
-                Log.Error($"[Store] - Cannot write {Echo.Quote(Path, Echo.MaxPathLength)}: {Echo.Cut(e.Message, Echo.MaxPathLength)}. Changes are kept for the next flush.");
-                return false;
+                m_failing = false;
+                Log.Info($"[Store] - {Echo.Quote(Path, Echo.MaxPathLength)} is written again.");
+                Raise(true);
             }
-            finally { tx?.Dispose(); }
+            return true;
         }
+    }
+
+    /// <summary>Null when the pending changes were committed, else the exception (rolled back, changes kept).</summary>
+    Exception? TryWrite()
+    {
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = m_connection!.BeginTransaction();
+            if (m_clearAll) Execute(m_connection, tx, "DELETE FROM kv");
+            if (m_dirty.Count > 0) WriteDirty(m_connection, tx);
+            tx.Commit();
+            m_dirty.Clear();
+            m_clearAll = false;
+            return null;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+        {
+            try { tx?.Rollback(); } catch (Exception) { /* the connection may be gone; nothing was committed */ }
+            return e;
+        }
+        finally { tx?.Dispose(); }
+    }
+
+    bool Failed(Exception? e)
+    {
+        if (e is not null)
+            Log.Error($"[Store] - Cannot write {Echo.Quote(Path, Echo.MaxPathLength)}: {Echo.Cut(e.Message, Echo.MaxPathLength)}. Changes are kept for the next flush.");
+        if (!m_failing)
+        {
+            m_failing = true;
+            Raise(false);
+        }
+        return false;
+    }
+
+    void Raise(bool saving)
+    {
+        var handlers = SavingChanged;
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<KeyValueStore, bool>)d)(this, saving); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    /// <summary>Whether a failed write means the file itself is gone or no longer a store (rather than a full disk,
+    /// a lock or a permission: those pass, and the file must then stay as it is).</summary>
+    bool IsLost(Exception e)
+    {
+        if (!File.Exists(Path)) return true;
+        return e is SqliteException s && (s.SqliteExtendedErrorCode == SqliteReadOnlyDbMoved
+            || s.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase
+            // An emptied file, or another database put in its place.
+            || s.SqliteErrorCode == SqliteError && s.Message.Contains("no such table", StringComparison.Ordinal));
+    }
+
+    /// <summary>Puts a fresh store file where the lost one was and marks every value in memory for writing.
+    /// False (logged once per loss) when no fresh file could be made; the next flush tries again.</summary>
+    bool Rewrite()
+    {
+        m_connection?.Dispose();
+        m_connection = null;
+        var path = Path!;
+        try
+        {
+            // Nothing to keep in an empty file or in a journal without its file, and a journal left beside the
+            // fresh file would be played into it.
+            if (File.Exists(path) && new FileInfo(path).Length == 0) File.Delete(path);
+            if (!File.Exists(path) && !Directory.Exists(path))
+                foreach (var suffix in s_sidecars) File.Delete(path + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return NotRewritten(e.Message); }
+        if (File.Exists(path) || Directory.Exists(path))
+        {
+            var aside = MoveAside(path);
+            if (aside is null) return NotRewritten("the file in its place cannot be moved aside");
+            Log.Error($"[Store] - Moved the file found in the store's place to {Echo.Quote(aside, Echo.MaxPathLength)}.");
+        }
+        var fresh = new KeyValueStore(path, null);
+        var failure = fresh.TryLoad(out _, out _);
+        if (failure is not null) return NotRewritten(failure);
+        m_connection = fresh.m_connection;
+        fresh.m_connection = null;
+        m_clearAll = true;
+        foreach (var key in m_values.Keys) m_dirty.Add(key);
+        m_lost = false;
+        return true;
+    }
+
+    bool NotRewritten(string why)
+    {
+        if (!m_failing) Log.Error($"[Store] - Cannot write a fresh store at {Echo.Quote(Path, Echo.MaxPathLength)} ({Echo.Cut(why, Echo.MaxPathLength)}); values are kept in memory and the next save tries again.");
+        return false;
     }
 
     void WriteDirty(SqliteConnection c, SqliteTransaction tx)
@@ -283,6 +391,18 @@ public sealed class KeyValueStore : IDisposable
             m_disposed = true;
             m_connection?.Dispose();
             m_connection = null;
+        }
+    }
+
+    /// <summary>Makes the open file refuse to grow, as a full disk does (SQLite answers "database or disk is full"),
+    /// or lets it grow again; for tests of what a full disk does to a run.</summary>
+    internal void SimulateFullDisk(bool full)
+    {
+        lock (m_lock)
+        {
+            using var cmd = m_connection!.CreateCommand();
+            cmd.CommandText = full ? "PRAGMA max_page_count = 1" : "PRAGMA max_page_count = 1073741823";
+            cmd.ExecuteScalar();
         }
     }
 

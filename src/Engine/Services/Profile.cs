@@ -61,15 +61,33 @@ public static class Profile
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, AppFolderName);
         var home = Environment.GetEnvironmentVariable("HOME");
+        // The runtime's own answer is HOME again, so a relative one would put the saves under the working folder.
+        if (string.IsNullOrEmpty(home) || !Path.IsPathFullyQualified(home)) home = AccountHome();
         if (string.IsNullOrEmpty(home) || !Path.IsPathFullyQualified(home))
-            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(home))
         {
             var fallback = Path.Combine(Path.GetTempPath(), AppFolderName);
             Log.Warning($"[Profile] - No home folder is known; using {Echo.Quote(fallback, Echo.MaxPathLength)}.");
             return fallback;
         }
         return Path.Combine(home, ".local", "share", AppFolderName);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "geteuid")] static extern uint SysGetEuid();
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getpwuid")] static extern IntPtr SysGetPwUid(uint uid);
+
+    /// <summary>The home folder the system's account database gives this user, or null.</summary>
+    static string? AccountHome()
+    {
+        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8)
+            return Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        try
+        {
+            var entry = SysGetPwUid(SysGetEuid());
+            // struct passwd on 64-bit Linux: name, password, uid and gid (4 bytes each), gecos, then the home folder.
+            const int HomeOffset = 32;
+            return entry == IntPtr.Zero ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(System.Runtime.InteropServices.Marshal.ReadIntPtr(entry, HomeOffset));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
     /// <summary>Creates the data folder if needed; false (logged) when it cannot be created or Init was not called.</summary>

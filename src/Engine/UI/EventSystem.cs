@@ -49,6 +49,9 @@ public sealed class EventSystem
         results.Clear();
         m_order = 0;
         var canvases = m_ui.Canvases;
+        // The main camera is looked up once per cast, not once per world canvas: the lookup walks every tree.
+        Camera? main = null;
+        bool mainFound = false;
         // World canvases are drawn inside the 3D pass, under every screen canvas: they come first here.
         for (int pass = 0; pass < 2; pass++)
         {
@@ -59,7 +62,8 @@ public sealed class EventSystem
                 int mask = UiSystem.MaskOf(c);
                 if (pass == 0)
                 {
-                    var cam = c.WorldCamera ?? m_ui.MainCamera();
+                    if (c.WorldCamera is null && !mainFound) { main = m_ui.MainCamera(); mainFound = true; }
+                    var cam = c.WorldCamera ?? main;
                     if (cam is null || !cam.IsActiveAndEnabled) continue;
                     var rt = c.RectTransform!;
                     rt.Refresh();

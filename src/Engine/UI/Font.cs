@@ -18,20 +18,30 @@ public sealed class Font : IAsset
 
     static Font? s_bold, s_regular;
     static bool s_warned;
-    static readonly string[] s_boldPaths =
+    // The published Windows and macOS games find their system's sans at the end (neither has fc-match).
+    static readonly string[] s_boldPaths = WithWindowsFonts(new[]
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-    };
-    static readonly string[] s_regularPaths =
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+    }, "segoeuib.ttf", "arialbd.ttf");
+    static readonly string[] s_regularPaths = WithWindowsFonts(new[]
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-    };
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+    }, "segoeui.ttf", "arial.ttf");
+
+    static string[] WithWindowsFonts(string[] paths, params string[] windowsNames) =>
+        OperatingSystem.IsWindows()
+            ? paths.Concat(windowsNames.Select(n => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), n))).ToArray()
+            : paths;
 
     /// <summary>Printable ASCII plus the symbols the game's texts use.</summary>
     internal static readonly int[] Codepoints = BuildCodepoints();

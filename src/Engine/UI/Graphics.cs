@@ -143,6 +143,17 @@ public class Text : Graphic
 
     public string Value { get => m_text; set => m_text = value ?? ""; }
 
+    /// <summary>The key this label was authored with ("@key"), or null for a label with plain text.</summary>
+    public string? TextKey { get; private set; }
+
+    protected internal override void OnCreate()
+    {
+        base.OnCreate();
+        if (!TextTable.IsKey(m_text)) return;
+        TextKey = m_text[1..];
+        m_text = TextTable.Resolve(m_text);
+    }
+
     public Font ResolvedFont => Font ?? Font.Default;
 
     /// <summary>The width the text needs on one line per paragraph.</summary>

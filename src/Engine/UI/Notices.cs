@@ -40,6 +40,29 @@ public static class Notices
         }
     }
 
+    /// <summary>Queues <paramref name="text"/> even if it was shown before (news that can come again, such as saving
+    /// that stops and starts), unless it is on screen or waiting already. A notice it <paramref name="replaces"/> that
+    /// is on screen or waiting goes at once: news that no longer holds is not kept up.</summary>
+    public static void Show(string text, string? replaces = null)
+    {
+        lock (s_lock)
+        {
+            if (replaces is not null)
+            {
+                if (s_current == replaces) { s_current = null; s_currentSince = -1; }
+                if (s_waiting.Contains(replaces))
+                {
+                    var keep = s_waiting.Where(t => t != replaces).ToList();
+                    s_waiting.Clear();
+                    foreach (var t in keep) s_waiting.Enqueue(t);
+                }
+            }
+            if (s_current == text || s_waiting.Contains(text)) return;
+            s_shown.Add(text);
+            s_waiting.Enqueue(text);
+        }
+    }
+
     /// <summary>A new run (loop reset): what is waiting or showing goes; what was shown is still not shown again.</summary>
     internal static void DropShowing()
     {

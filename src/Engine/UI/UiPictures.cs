@@ -71,21 +71,7 @@ public static class UiPictures
         }));
         // A plain head pointing right, for arrows whose shaft is stretched separately.
         a.Add(Make("arrowhead", 64, 64, p => p.Triangle(new(4, 4), new(62, 32), new(4, 60), Color.White)));
-        a.Add(Make("logo", 256, 256, p =>
-        {
-            p.RoundRect(8, 8, 240, 240, 56, Color.Hex("#ff6b35"));
-            p.RoundRect(24, 24, 208, 208, 44, Color.Hex("#ff8c5a"));
-            // A toy car seen from the side, on a table line.
-            p.Rect(40, 180, 176, 10, Color.Hex("#7a3010"));
-            p.RoundRect(56, 110, 144, 50, 20, Color.White);
-            p.RoundRect(88, 78, 80, 44, 18, Color.White);
-            p.RoundRect(100, 88, 24, 22, 6, Color.Hex("#4cc9f0"));
-            p.RoundRect(132, 88, 24, 22, 6, Color.Hex("#4cc9f0"));
-            p.Circle(92, 162, 20, Ink); p.Circle(92, 162, 8, Color.Hex("#d9d9d9"));
-            p.Circle(166, 162, 20, Ink); p.Circle(166, 162, 8, Color.Hex("#d9d9d9"));
-            p.Line(new(24, 128), new(48, 128), 6, Color.White);
-            p.Line(new(16, 146), new(46, 146), 6, Color.White);
-        }));
+        a.Add(Make("logo", LogoSize, LogoSize, Logo));
         a.Add(Make("check", 64, 64, p => { p.Line(new(12, 34), new(26, 48), 9, Color.White); p.Line(new(26, 48), new(52, 16), 9, Color.White); }));
         a.Add(Make("lock", 64, 64, p =>
         {
@@ -109,7 +95,52 @@ public static class UiPictures
             p.RoundRect(3, 3, 58, 58, 21, Color.White);
             ClearRoundRect(p, 10, 10, 44, 44, 14);
         }, new Vector4(26, 26, 26, 26)));
+        // A speaker with sound waves, and the same speaker crossed out.
+        a.Add(Make("speaker", 64, 64, p => { Speaker(p); p.Line(new(44, 22), new(48, 32), 4, Color.White); p.Line(new(48, 32), new(44, 42), 4, Color.White);
+            p.Line(new(50, 14), new(57, 32), 4, Color.White); p.Line(new(57, 32), new(50, 50), 4, Color.White); }));
+        a.Add(Make("speaker_off", 64, 64, p => { Speaker(p); p.Line(new(42, 22), new(58, 42), 5, Color.White); p.Line(new(58, 22), new(42, 42), 5, Color.White); }));
         BuildWindowPictures(a);
+    }
+
+    static void Speaker(Painter p)
+    {
+        p.Rect(6, 24, 12, 16, Color.White);
+        p.Triangle(new(14, 24), new(34, 6), new(34, 58), Color.White);
+        p.Triangle(new(14, 24), new(14, 40), new(34, 58), Color.White);
+        p.Rect(14, 24, 8, 16, Color.White);
+    }
+
+    /// <summary>The side of the logo in its own drawing units.</summary>
+    const int LogoSize = 256;
+
+    static void Logo(Painter p)
+    {
+        p.RoundRect(8, 8, 240, 240, 56, Color.Hex("#ff6b35"));
+        p.RoundRect(24, 24, 208, 208, 44, Color.Hex("#ff8c5a"));
+        // A toy car seen from the side, on a table line.
+        p.Rect(40, 180, 176, 10, Color.Hex("#7a3010"));
+        p.RoundRect(56, 110, 144, 50, 20, Color.White);
+        p.RoundRect(88, 78, 80, 44, 18, Color.White);
+        p.RoundRect(100, 88, 24, 22, 6, Color.Hex("#4cc9f0"));
+        p.RoundRect(132, 88, 24, 22, 6, Color.Hex("#4cc9f0"));
+        p.Circle(92, 162, 20, Ink); p.Circle(92, 162, 8, Color.Hex("#d9d9d9"));
+        p.Circle(166, 162, 20, Ink); p.Circle(166, 162, 8, Color.Hex("#d9d9d9"));
+        p.Line(new(24, 128), new(48, 128), 6, Color.White);
+        p.Line(new(16, 146), new(46, 146), 6, Color.White);
+    }
+
+    /// <summary>Smallest and largest icon <see cref="Icon"/> draws: below 16 the car is a smudge, above the logo's own
+    /// size it would only be scaled up.</summary>
+    public const int MinIconSize = 16, MaxIconSize = LogoSize;
+
+    /// <summary>The game's icon, the logo drawn afresh at <paramref name="size"/> pixels square. The caller owns
+    /// (and unloads) the image.</summary>
+    public static RL.Image Icon(int size)
+    {
+        if (size < MinIconSize || size > MaxIconSize) throw new ArgumentOutOfRangeException(nameof(size), size, $"an icon is {MinIconSize} to {MaxIconSize} pixels");
+        var p = new Painter(LogoSize, LogoSize, size, size);
+        Logo(p);
+        return p.Finish();
     }
 
     // ---- pictures of the level windows -------------------------------------------------------
@@ -371,16 +402,17 @@ public static class UiPictures
         return new Sprite(name, new SpriteTexture(name, p.Finish()), null, border);
     }
 
-    /// <summary>Draws in final-size pixel units (y down) onto an image four times larger.</summary>
+    /// <summary>Draws in final-size pixel units (y down) onto an image four times larger; the finished image is
+    /// w x h, or outW x outH where a picture is drawn in its own units at another size.</summary>
     sealed class Painter
     {
         const int S = 4;
         RL.Image m_img;
         readonly int m_w, m_h;
 
-        public Painter(int w, int h)
+        public Painter(int w, int h, int outW = 0, int outH = 0)
         {
-            m_w = w; m_h = h;
+            m_w = outW > 0 ? outW : w; m_h = outH > 0 ? outH : h;
             m_img = RL.Raylib.GenImageColor(w * S, h * S, new RL.Color(0, 0, 0, 0));
         }
 

@@ -79,6 +79,21 @@ public sealed class UiSystem : IEngineSystem
     /// <summary>Like <see cref="Camera.Main"/>, without building a list each call.</summary>
     internal Camera? MainCamera()
     {
+        // One enabled camera tagged main, or a single enabled camera: the answer of the walk below, without it.
+        Camera? tagged = null, any = null;
+        int taggedCount = 0, anyCount = 0;
+        var live = Camera.Live;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
+            anyCount++;
+            any ??= c;
+            if (c.CompareTag("MainCamera")) { taggedCount++; tagged ??= c; }
+        }
+        if (taggedCount == 1) return tagged;
+        if (taggedCount == 0 && anyCount <= 1) return any;
+        // Several candidates: the first in the trees' order decides, as it always has.
         m_cameras.Clear();
         var roots = GameLoop.Roots;
         for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(m_cameras);

@@ -8,7 +8,7 @@ using Zelk.Event;
 /// The game's sounds: made from the authored patches when the object is created, and played by listening to
 /// the game's events (launch, coins, checkpoints, puddles, leaving the table), to the session's end states and to every button
 /// click. The roll loop follows the player's car: louder and higher the faster it rolls on the ground.
-/// M mutes and unmutes.
+/// The mute key (M unless rebound) switches the sound setting.
 /// </summary>
 public class GameAudio : Behaviour
 {
@@ -40,6 +40,7 @@ public class GameAudio : Behaviour
     protected override void OnCreate()
     {
         Audio.MasterVolume = m_masterVolume;
+        GameSettings.Ensure();
         foreach (var patch in m_sounds)
         {
             if (patch is null || string.IsNullOrEmpty(patch.Name))
@@ -47,7 +48,7 @@ public class GameAudio : Behaviour
                 Log.Warning($"[GameAudio] - A sound on {Name} has no name; it is left out.");
                 continue;
             }
-            Audio.Register(Synth.Render(patch));
+            Audio.Register(Synth.RenderShared(patch));
         }
         m_launch = Need(LAUNCH); m_roll = Need(ROLL); m_coin = Need(COIN); m_splash = Need(SPLASH);
         m_checkpoint = Need(CHECKPOINT); m_finish = Need(FINISH); m_failure = Need(FAILURE); m_click = Need(CLICK);
@@ -77,10 +78,12 @@ public class GameAudio : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.KeyPressed(Key.M) && !Input.TextEntryActive)
+        // The sound setting mutes; it is stored, and the speaker notice shows what happened.
+        if (GameActions.Mute.Pressed)
         {
-            Audio.Muted = !Audio.Muted;
-            Log.Info(Audio.Muted ? "[GameAudio] - Sound off (M turns it back on)." : "[GameAudio] - Sound on.");
+            bool on = !GameSettings.On(GameSettings.Sound);
+            GameSettings.Set(GameSettings.Sound, on);
+            Log.Info(on ? "[GameAudio] - Sound on." : "[GameAudio] - Sound off (M turns it back on).");
         }
 
         var session = ILaunchSession.Current;

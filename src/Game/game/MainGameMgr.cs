@@ -198,7 +198,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
         int level = m_isDebug ? m_debugLevel : LevelNumber;
         if (level > Consts.MainGame.TOTAL_LEVEL)
         {
-            if (m_lastLoadMapIdx == -1) m_lastLoadMapIdx = GameRandom.Range(FIRST_RANDOM_LEVEL, Consts.MainGame.TOTAL_LEVEL + 1);
+            if (m_lastLoadMapIdx == -1) m_lastLoadMapIdx = DrawRandomLevel();
             level = m_lastLoadMapIdx;
         }
         m_currentMap = LoadLevel(level);
@@ -214,6 +214,9 @@ public class MainGameMgr : Behaviour, ILaunchSession
         Analytics.ProgressionEvent(ProgressionStatus.Start, LevelName());
         Log.Info($"[MainGameMgr] - Level {ShownLevel().ToString(CultureInfo.InvariantCulture)} starts on \"{m_currentMap?.Name}\" with {m_tryCount} moves; {Singleton<PlayerDataMgr>.Instance.Coin} coins in store.");
     }
+
+    /// <summary>A level past the authored ones: any from 2 to the last, both included (level 1 is never drawn).</summary>
+    internal static int DrawRandomLevel() => GameRandom.Range(FIRST_RANDOM_LEVEL, Consts.MainGame.TOTAL_LEVEL + 1);
 
     static void InitPools()
     {
@@ -361,12 +364,15 @@ public class MainGameMgr : Behaviour, ILaunchSession
         return null;
     }
 
+    // A level that has ended keeps its result: a late stop or drop-off report of its car counts no move.
+    bool LevelEnded => m_state is GameState.Finish or GameState.Failed;
+
     EventResult? OnVehicleStop(object? data)
     {
         // A move that ends while the level is being torn down (a restart behind the fade) counts for nothing.
         if (m_held || m_rebuildPending) return null;
         var ctrl = m_playerCtrl?.VehicleCtrl;
-        if (ctrl is null) return null;
+        if (ctrl is null || LevelEnded) return null;
         ctrl.Reset();
         float finishZ = m_currentMap?.FinishObj is { } finish && finish.Exists() ? finish.Position.Z : float.PositiveInfinity;
         if (ctrl.Transform.Position.Z >= finishZ - FINISH_TOLERANCE)
@@ -389,6 +395,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
     EventResult? OnVehicleDropOff(object? data)
     {
+        if (LevelEnded) return null;
         Haptics.MediumImpact();
         var fallen = data as VehicleBaseCtrl ?? m_playerCtrl?.VehicleCtrl;
         var player = m_playerCtrl?.VehicleCtrl;
@@ -399,7 +406,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
         int serial = m_levelSerial;
         Delayed.Call(DROP_OFF_DELAY, () =>
         {
-            if (!IsAlive || serial != m_levelSerial) return;
+            if (!IsAlive || serial != m_levelSerial || LevelEnded) return;
             var pools = Singleton<PoolManager>.Instance;
             if (fallen.Exists() && pools.IsPooled(fallen!.SceneObject)) pools.RecoverObject(fallen.SceneObject);
             OnVehicleStop(null);
@@ -434,12 +441,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
     {
         if (m_rebuildPending) return null;
         m_rebuildPending = true;
-        var store = Singleton<PlayerDataMgr>.Instance;
-        if (data is true)
-        {
-            store.Coin += m_getCoin * Consts.MainGame.COIN_SCALE;
-            Log.Info($"[MainGameMgr] - {m_getCoin * Consts.MainGame.COIN_SCALE} coins credited; {store.Coin} in store.");
-        }
+        // The coins of a won level were credited at the win.
         var fade = LoadingTransitionMgr.Instance;
         if (fade is null)
         {
@@ -542,7 +544,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
             if (ui.IsShown(Consts.UI.CommonStartUI)) ui.CloseUI(Consts.UI.CommonStartUI);
             if (ui.IsShown(Consts.UI.FinishUI)) ui.CloseUI(Consts.UI.FinishUI);
         }
-        m_playerCtrl?.CancelForRebuild();
+        m_playerCtrl?.CancelAim();
         Singleton<PoolManager>.Instance.RecoverAllPools();
         if (m_currentMap.Exists()) EngineObject.Destroy(m_currentMap!.SceneObject);
         m_currentMap = null;
@@ -580,18 +582,17 @@ public class MainGameMgr : Behaviour, ILaunchSession
             if (fx.Exists()) fx.SetActive(true);
         Haptics.MediumImpact();
         Analytics.ProgressionEvent(ProgressionStatus.Complete, LevelName());
+        // The level and its coins are stored at the win, in one write: leaving on the finish screen keeps them.
         var store = Singleton<PlayerDataMgr>.Instance;
-        int coins = m_getCoin * Consts.MainGame.COIN_SCALE;
+        int coins = (int)Math.Min((long)m_getCoin * Consts.MainGame.COIN_SCALE, int.MaxValue);
         int stars = StarsFor(m_tryCount - m_currentTryCount);
         // The launches it took: the moves counted short of the line and the one that finished.
         m_lastRecord = m_debugLevelPath is null ? LevelRecords.Submit(played, stars, m_currentTryCount + 1, m_getCoin, DateTime.UtcNow) : default;
-        // The stored number has no upper bound, but it must not wrap round to a negative one; a level won again
-        // from the level select never takes it back.
+        // A level won again from the level select never takes the stored level back.
         int number = LevelNumber;
-        int next = number < int.MaxValue ? number + 1 : number;
-        if (next > store.MapLevel) store.MapLevel = next;
-        else Store.Flush();
-        if (m_playLevel > 0) m_playLevel = next >= store.MapLevel ? 0 : next;
+        store.RecordWin(coins, number);
+        Log.Info($"[MainGameMgr] - {coins} coins credited; {store.Coin} in store.");
+        if (m_playLevel > 0) m_playLevel = PlayerDataMgr.AddSaturated(number, 1) >= store.MapLevel ? 0 : number + 1;
         int serial = m_levelSerial;
         Delayed.Call(FINISH_UI_DELAY, () =>
         {

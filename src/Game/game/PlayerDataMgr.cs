@@ -62,6 +62,23 @@ public class PlayerDataMgr : Behaviour
         Store.Flush();
     }
 
+    /// <summary>A won level: the next level and the level's coins in one write, so that a quit or a crash on the
+    /// finish screen keeps both or neither. Counters stop at the largest number instead of wrapping round.</summary>
+    public void RecordWin(int coins) => RecordWin(coins, MapLevel);
+
+    /// <summary>The same for a win of level <paramref name="wonLevel"/>: the stored level moves on past it, never
+    /// back (a level won again from the level select is one the player had already passed).</summary>
+    public void RecordWin(int coins, int wonLevel)
+    {
+        int next = AddSaturated(wonLevel, 1);
+        if (next > MapLevel) Store.SetInt(PLAYER_MAP_LEVEL_KEY, next);
+        Store.SetInt(PLAYER_COIN_KEY, AddSaturated(Coin, coins));
+        Store.Flush();
+    }
+
+    /// <summary><paramref name="a"/> + <paramref name="b"/>, held within the 32-bit range.</summary>
+    public static int AddSaturated(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     /// <summary>Once per run, just before the main scene loads: the launch event, the session start event and the counters.</summary>
     public void LaunchAccounting()
     {
@@ -77,7 +94,7 @@ public class PlayerDataMgr : Behaviour
             long minutes = ((long)now - previous) / 60;
             Analytics.DesignEvent("Session:" + session + ":Started", minutes);
         }
-        Session = session + 1;
+        Session = AddSaturated(session, 1);
     }
 
     /// <summary>At quit: how long this run lasted, under the number the launch counted up to.</summary>
@@ -93,6 +110,9 @@ public class PlayerDataMgr : Behaviour
         long seconds = (long)TimeUtility.GetUnixTime() - SessionLaunchTime;
         Analytics.DesignEvent("Session:" + session + ":Played", seconds);
     }
+
+    // The player is told when progress stops being saved, and when it is saved again.
+    protected override void OnCreate() => SaveNotices.Install();
 
     protected override void OnQuit() => QuitAccounting();
 }

@@ -10,9 +10,11 @@ public class QuitKey : Behaviour
     protected override void OnUpdate()
     {
         if (!Input.KeyPressed(Key.Escape) || Input.TextEntryActive || GameShell.Instance is not null) return;
+        // While the player aims, Esc belongs to the launcher: it cancels the aim.
+        if (ILaunchSession.Current?.PlayerCtrl is { IsAiming: true }) return;
         if (GameShell.ContestFromTitle && SceneManager.ActiveScene == Consts.Scene.Contest)
         {
-            Input.Consume(Key.Escape);
+            Input.ConsumeKey(Key.Escape);
             GameLaunchOptions.ShowTitle = true;
             Singleton<LoadSceneMgr>.Instance.Load(Consts.Scene.MainGame, null);
             return;

@@ -75,7 +75,7 @@ public class GameShell : Behaviour
                 Title()?.Step();
                 break;
             case Screen.Paused:
-                if (Input.GamepadStartPressed) { Resume(); break; }
+                if (Input.PadPressed(PadButton.Start)) { Resume(); break; }
                 Pause_()?.Step();
                 break;
             case Screen.LevelSelect:
@@ -94,15 +94,14 @@ public class GameShell : Behaviour
         if (Input.KeyPressed(Key.Backspace)) { RestartLevel(); return; }
         // While an aim is under way Esc belongs to the launcher (it cancels the aim); Start and focus loss do not.
         bool esc = Input.KeyPressed(Key.Escape) && !LauncherAiming(session);
-        if (esc || Input.GamepadStartPressed || Input.FocusLost)
+        if (esc || Input.PadPressed(PadButton.Start) || Input.FocusLost)
         {
-            Input.Consume(Key.Escape);
+            Input.ConsumeKey(Key.Escape);
             Pause();
         }
     }
 
-    static bool LauncherAiming(MainGameMgr session) =>
-        session.State == GameState.Play && (Input.PointerHeld || Input.KeyHeld(Key.Space) || Input.GamepadSouthHeld);
+    static bool LauncherAiming(MainGameMgr session) => session.PlayerCtrl is { IsAiming: true };
 
     // ---- Title ---------------------------------------------------------------------------------------------
 
@@ -158,7 +157,7 @@ public class GameShell : Behaviour
             return;
         }
         GamePause.Pause();
-        session.PlayerCtrl?.CancelForRebuild();
+        session.PlayerCtrl?.CancelAim();
         m_screen = Screen.Paused;
         menu.Init(session.LevelNumber);
         Log.Info("[GameShell] - Paused.");

@@ -63,9 +63,9 @@ public class MenuFocus : Behaviour
         FollowHover();
         AnimateRing();
         if (Input.TextEntryActive) return false;
-        if (Input.KeyPressed(Key.Escape) || Input.GamepadEastPressed)
+        if (Input.KeyPressed(Key.Escape) || Input.PadPressed(PadButton.East))
         {
-            Input.Consume(Key.Escape);
+            Input.ConsumeKey(Key.Escape);
             m_onBack.Invoke();
             return true;
         }

@@ -95,7 +95,7 @@ public class FinishUI : UIWindow
     protected override void OnUpdate()
     {
         StepStars();
-        if (!m_actived || !(Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space) || Input.GamepadSouthPressed)) return;
+        if (!m_actived || !(Input.KeyPressed(Key.Enter) || GameActions.Charge.Pressed)) return;
         var button = m_isWin ? m_clickContinue : m_clickTry;
         if (button.Exists() && button!.IsActiveAndEnabled && button.IsInteractable()) OnClickNext();
     }

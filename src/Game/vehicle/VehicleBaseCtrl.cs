@@ -10,6 +10,7 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
     const float STOP_GRACE_TIME = 0.5f;
     const float STOP_REST_TIME = 1f;
     const float REST_SPEED_SQR = 0.1f;
+    const float AIR_BOOST_TIME = 1f;
 
     [Serialized] protected float m_moveMaxTime = 2f;
     [Serialized] protected ParticleEmissionHelper? m_boostEffect;
@@ -26,6 +27,12 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
     protected bool m_isStop = true;
 
     bool m_firstEnabled;
+    // A move is counted in physics steps, never in frame time: the drive, the airborne boost and the stop check
+    // then run the same steps whatever the frame rate, so the window plays the move the headless solver proved.
+    int m_driveStepsLeft;
+    int m_airBoostStepsLeft;
+    int m_moveSteps;
+    int m_restSteps;
 
     public float MoveMaxTime => m_moveMaxTime;
     public Vehicle? VehicleObj => m_vehicle;
@@ -86,39 +93,52 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
     protected override void OnPhysicsStep()
     {
         if (m_vehicle is null) return;
+        // The stop check reads the body as the last world step left it; a stop resets the input before it drives.
+        if (m_checkIsStopMoving) CheckIsStop();
+        if (m_driveStepsLeft > 0) SetForwardOn();
         m_vehicle.Drive(m_vehicleInput);
         m_vehicleInput.IsJump = false;
+        EndStepOfMove(Time.FixedDeltaTime);
         AfterSimulate();
+    }
+
+    /// <summary>Counts this step against the forward drive and the airborne boost, switching each off on its last step.</summary>
+    void EndStepOfMove(float dt)
+    {
+        if (m_driveStepsLeft > 0)
+        {
+            m_currentMoveTime += dt;
+            if (--m_driveStepsLeft == 0) EndDrive();
+        }
+        else if (m_moveTime != -1f) EndDrive();
+        if (m_airBoostStepsLeft > 0 && --m_airBoostStepsLeft == 0) m_vehicleInput.IsBoost = false;
+        if (m_checkIsStopMoving) m_moveSteps++;
+    }
+
+    void EndDrive()
+    {
+        m_moveTime = -1f;
+        m_vehicleInput.Forward = 0f;
     }
 
     protected virtual void AfterSimulate() { }
 
-    protected override void OnUpdate()
+    /// <summary>From the grace on, sums the steps the body spends nearly at rest; more than the rest time ends the move.
+    /// The sum is never cleared by a burst of speed, only by <see cref="Reset"/>.</summary>
+    void CheckIsStop()
     {
-        if (m_vehicle is null) return;
-        float dt = Time.DeltaTime;
-        if (m_moveTime != -1f)
-        {
-            m_currentMoveTime += dt;
-            SetForwardOn();
-            if (m_currentMoveTime >= m_moveTime)
-            {
-                m_moveTime = -1f;
-                m_vehicleInput.Forward = 0f;
-            }
-        }
-        if (m_checkIsStopMoving) CheckIsStop(dt);
-    }
-
-    void CheckIsStop(float dt)
-    {
-        m_startCheckIsStopTime += dt;
-        if (m_startCheckIsStopTime < STOP_GRACE_TIME) return;
+        float dt = Time.FixedDeltaTime;
+        m_startCheckIsStopTime = m_moveSteps * dt;
+        if (m_moveSteps < StepsOf(STOP_GRACE_TIME)) return;
         var rig = m_vehicle?.RootRig;
         if (rig is not null && rig.Velocity.LengthSquared() > REST_SPEED_SQR) return;
-        m_checkStopTime += dt;
-        if (m_checkStopTime > STOP_REST_TIME) SetIsStop();
+        m_restSteps++;
+        m_checkStopTime = m_restSteps * dt;
+        if (m_restSteps > StepsOf(STOP_REST_TIME)) SetIsStop();
     }
+
+    /// <summary>The whole number of physics steps nearest to <paramref name="seconds"/>.</summary>
+    public static int StepsOf(float seconds) => seconds <= 0f ? 0 : (int)MathF.Round(seconds / Time.FixedDeltaTime, MidpointRounding.AwayFromZero);
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -131,12 +151,14 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
 
     // ---- moves -------------------------------------------------------------------------------
 
-    /// <summary>Launches a move: forward drive for <see cref="MoveMaxTime"/> × power seconds, then roll out.</summary>
+    /// <summary>Launches a move: forward drive for the whole number of physics steps nearest to
+    /// <see cref="MoveMaxTime"/> × power seconds, then roll out.</summary>
     public virtual void StartMove(float power)
     {
         if (m_vehicle is null) return;
         m_vehicleInput.Power = power;
         m_moveTime = m_moveMaxTime * power;
+        m_driveStepsLeft = StepsOf(m_moveTime);
         if (m_vehicle.IsFullGround)
         {
             if (m_vehicle.RootRig is { } rig) rig.AddForce(Transform.Forward * 10f, ForceMode.Acceleration);
@@ -144,10 +166,13 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
         else
         {
             m_vehicleInput.IsBoost = true;
-            Delayed.Call(1f, () => m_vehicleInput.IsBoost = false);
+            m_airBoostStepsLeft = StepsOf(AIR_BOOST_TIME);
         }
         m_checkIsStopMoving = true;
     }
+
+    /// <summary>Physics steps of forward drive still to come in this move.</summary>
+    public int DriveStepsLeft => m_driveStepsLeft;
 
     public virtual void SetIsStop()
     {
@@ -167,6 +192,7 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
         m_checkStopTime = 0f;
         m_moveTime = -1f;
         m_currentMoveTime = 0f;
+        m_driveStepsLeft = m_airBoostStepsLeft = m_moveSteps = m_restSteps = 0;
         m_vehicleInput = new VehicleInput();
         if (m_vehicle?.RootRig is { } rig)
         {

@@ -1,6 +1,8 @@
 using Tabletop.Engine;
 using Xunit;
 
+namespace Tabletop.Engine.Tests.Sound;
+
 public class SynthTests
 {
     static float Peak(SoundClip c)
@@ -16,7 +18,7 @@ public class SynthTests
     [InlineData(SynthWave.Triangle)]
     [InlineData(SynthWave.Saw)]
     [InlineData(SynthWave.Noise)]
-    public void EveryWaveSoundsForItsDurationAndEndsSilent(SynthWave wave)
+    public void Every_wave_sounds_for_its_duration_and_ends_silent(SynthWave wave)
     {
         var clip = Synth.Render(new SynthPatch { Name = "w", Wave = wave, Duration = 0.25f, Decay = 0.2f, Volume = 0.8f });
         Assert.Equal((int)(0.25f * Synth.SAMPLE_RATE), clip.Samples.Length);
@@ -26,14 +28,31 @@ public class SynthTests
     }
 
     [Fact]
-    public void ATuneLastsItsNotesAndTheHeldLastOne()
+    public void A_shared_render_is_made_once_for_equal_patches_and_sounds_as_a_render_does()
+    {
+        static SynthPatch Patch() => new() { Name = "shared", Wave = SynthWave.Saw, Duration = 0.1f, Notes = new() { 0, 7 }, NoiseMix = 0.2f };
+        var first = Synth.RenderShared(Patch());
+        Assert.Same(first, Synth.RenderShared(Patch()));
+        Assert.Equal(Synth.Render(Patch()).Samples, first.Samples);
+        // Any field that changes the sound makes another clip.
+        var lower = Patch();
+        lower.Notes[1] = 5;
+        Assert.NotSame(first, Synth.RenderShared(lower));
+        Assert.Equal(Synth.Render(lower).Samples, Synth.RenderShared(lower).Samples);
+        var quieter = Patch();
+        quieter.Volume = 0.3f;
+        Assert.NotEqual(first.Samples, Synth.RenderShared(quieter).Samples);
+    }
+
+    [Fact]
+    public void A_tune_lasts_its_notes_and_the_held_last_one()
     {
         var clip = Synth.Render(new SynthPatch { Name = "tune", Duration = 0.1f, Notes = new() { 0, 4, 7 }, LastNoteHold = 3f });
         Assert.Equal(0.5f, clip.Seconds, 2);
     }
 
     [Fact]
-    public void ALoopIsWholePeriodsAndHasNoEnvelope()
+    public void A_loop_is_whole_periods_and_has_no_envelope()
     {
         var clip = Synth.Render(new SynthPatch { Name = "hum", StartFrequency = 50f, Duration = 0.505f, Loop = true, Attack = 0.3f });
         Assert.True(clip.Loop);
@@ -61,14 +80,14 @@ public class SynthTests
     }
 
     [Fact]
-    public void TheSamePatchRendersTheSameSamples()
+    public void The_same_patch_renders_the_same_samples()
     {
         var p = new SynthPatch { Name = "n", Wave = SynthWave.Noise, NoiseMix = 0.5f, LowPass = 800f };
         Assert.Equal(Synth.Render(p).Samples, Synth.Render(p).Samples);
     }
 
     [Fact]
-    public void NonsenseNumbersFallBackInsteadOfFailing()
+    public void Nonsense_numbers_fall_back_instead_of_failing()
     {
         var clip = Synth.Render(new SynthPatch
         {
@@ -106,7 +125,7 @@ public class AudioServiceTests
     [InlineData(0.5f, true, 1f, 0f)]
     [InlineData(float.NaN, false, 1f, 1f)]
     [InlineData(3f, false, 1f, 1f)]
-    public void MasterVolumeAndMuteScaleEveryStart(float master, bool muted, float volume, float heard)
+    public void Master_volume_and_mute_scale_every_start(float master, bool muted, float volume, float heard)
     {
         using var host = new HeadlessHost();
         var sink = new HeadlessAudioSink();
@@ -120,7 +139,7 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void ANewSinkGetsEveryRegisteredClipAndUnknownNamesAreDropped()
+    public void A_new_sink_gets_every_registered_clip_and_unknown_names_are_dropped()
     {
         using var host = new HeadlessHost();
         Audio.Register(Clip("a"));
@@ -136,7 +155,7 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void AFailingDeviceIsReportedOnceAndTheGameGoesOnSilent()
+    public void A_failing_device_is_reported_once_and_the_game_goes_on_silent()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
@@ -150,7 +169,7 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void ALoopResetForgetsClipsVolumeAndMute()
+    public void A_loop_reset_forgets_clips_volume_and_mute()
     {
         using (var host = new HeadlessHost())
         {

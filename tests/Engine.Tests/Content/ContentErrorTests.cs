@@ -1,3 +1,4 @@
+using System.Numerics;
 using Xunit;
 
 namespace Tabletop.Engine.Tests.Content;
@@ -69,6 +70,14 @@ public class ContentErrorTests
         { """{ "transform": { "type": "TestKinds" } }""", "transform.type", "is not a transform type" },
         { """{ "transform": { "type": "TestRect", "m_height": 3 } }""", "transform.m_height", "TestRect has no field \"m_height\"" },
         { """{ "transform": { "rotation": [0, 90] } }""", "transform.rotation", "expected an array of 3 numbers" },
+        { """{ "repeat": { "count": 2 } }""", "repeat", "only a child can repeat" },
+        { """{ "children": [ { "name": "m", "repeat": { "count": 0 } } ] }""", "children[0].repeat.count", "from 1 to 2000" },
+        { """{ "children": [ { "name": "m", "repeat": { "count": 2001 } } ] }""", "children[0].repeat.count", "from 1 to 2000" },
+        { """{ "children": [ { "name": "m", "repeat": { "count": 1.5 } } ] }""", "children[0].repeat.count", "whole number" },
+        { """{ "children": [ { "name": "m", "repeat": { "step": [0, 0, 1] } } ] }""", "children[0].repeat", "needs a \"count\"" },
+        { """{ "children": [ { "name": "m", "repeat": { "count": 2, "step": [1, 2] } } ] }""", "children[0].repeat.step", "expected an array of 3 numbers" },
+        { """{ "children": [ { "name": "m", "repeat": { "count": 2, "every": 1 } } ] }""", "children[0].repeat.every", "unknown key \"every\"" },
+        { """{ "children": [ { "name": "m", "repeat": { "count": 2000, "step": [0, 0, 1e6] } } ] }""", "children[0].repeat.step", "position" },
         { """[ 1, 2 ]""", "", "expected an object, got an array" },
         { """{ "name": }""", "line 1, column 11", "invalid JSON: '}' is an invalid start of a value." },
     };
@@ -114,6 +123,61 @@ public class ContentErrorTests
             ("Self.json", """{ "children": [ { "template": "Self" } ] }"""));
         Assert.False(content.Content.TryLoadTemplate(start, out _, out var errors));
         Assert.Contains(errors, e => e.IsError && e.Reason == reason);
+    }
+
+    [Fact]
+    public void A_field_reads_by_its_plain_name_and_by_its_old_key_alike()
+    {
+        using var host = new HeadlessHost();
+        using var content = ContentFixture.With(
+            ("Plain.json", """{ "components": [ { "type": "TestKinds", "rotateSpeed": 3, "m_count": 2, "text": "plain" }, { "type": "TestPlainTwin", "size": 1, "m_size": 2 } ] }"""),
+            ("Both.json", """{ "components": [ { "type": "TestKinds", "m_rotateSpeed": 3, "rotateSpeed": 4 } ] }"""),
+            ("Runtime.json", """{ "components": [ { "type": "TestKinds", "runtime": 1 } ] }"""));
+        Assert.True(content.Content.TryLoadTemplate("Plain", out var plain, out var errors));
+        Assert.Empty(errors);
+        var kinds = plain!.GetComponent<TestKinds>()!;
+        Assert.Equal((3f, 2, "plain"), (kinds.m_rotateSpeed, kinds.m_count, kinds.m_text));
+        // Where the plain name is a field of its own, it stays that field.
+        var twin = plain.GetComponent<TestPlainTwin>()!;
+        Assert.Equal((1f, 2f), (twin.size, twin.m_size));
+
+        // The same field under both keys is the duplicate-key warning: the later value wins.
+        Assert.True(content.Content.TryLoadTemplate("Both", out var both, out errors));
+        var w = Assert.Single(errors);
+        Assert.Equal((ContentSeverity.Warning, "components[0].rotateSpeed"), (w.Severity, w.Place));
+        Assert.Equal(4f, both!.GetComponent<TestKinds>()!.m_rotateSpeed);
+
+        Assert.False(content.Content.TryLoadTemplate("Runtime", out _, out errors));
+        Assert.Contains(errors, e => e.IsError && e.Place == "components[0].runtime" && e.Reason.Contains("runtime state"));
+    }
+
+    [Fact]
+    public void A_repeated_child_makes_numbered_copies_a_step_apart_and_reports_a_fault_once()
+    {
+        using var host = new HeadlessHost();
+        using var content = ContentFixture.With(
+            ("Row.json", """
+                { "children": [
+                  { "name": "Group", "repeat": { "count": 2, "step": [10, 0, 0] }, "transform": { "position": [1, 0, 0] },
+                    "children": [ { "name": "Mark", "repeat": { "count": 3, "step": [0, 0, 5] }, "transform": { "position": [0, 1, 2] },
+                                    "components": [ { "type": "TestKinds", "m_count": 7 } ] } ] },
+                  { "template": "Parts/Wheel", "name": "W", "repeat": { "count": 2 } } ] }
+                """),
+            ("Parts/Wheel.json", Wheel),
+            ("Bad.json", """{ "children": [ { "name": "m", "repeat": { "count": 50 }, "components": [ { "type": "TestKinds", "m_count": "x" } ] } ] }"""));
+        Assert.True(content.Content.TryLoadTemplate("Row", out var row, out var errors));
+        Assert.Empty(errors);
+        var root = row!.Transform;
+        Assert.Equal(new[] { "Group0", "Group1", "W0", "W1" }, root.Children.Select(c => c.SceneObject.Name));
+        var g1 = root.Find("Group1")!;
+        Assert.Equal(new Vector3(11, 0, 0), g1.LocalPosition);
+        Assert.Equal(new[] { "Mark0", "Mark1", "Mark2" }, g1.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(new Vector3(0, 1, 12), g1.Find("Mark2")!.LocalPosition);
+        Assert.All(g1.Children, m => Assert.Equal(7, m.SceneObject.GetComponent<TestKinds>()!.m_count));
+        Assert.NotNull(root.Find("W1/Hub"));
+
+        Assert.False(content.Content.TryLoadTemplate("Bad", out _, out errors));
+        Assert.Single(errors, e => e.IsError && e.Place == "children[0].components[0].m_count");
     }
 
     [Fact]

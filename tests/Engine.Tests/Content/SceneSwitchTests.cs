@@ -2,6 +2,8 @@ using Tabletop.Engine;
 using Tabletop.Engine.Tests.Content;
 using Xunit;
 
+namespace Tabletop.Engine.Tests.Content;
+
 /// <summary>A switch to a scene that is missing or broken destroys nothing: the current scene keeps running.</summary>
 public class SceneSwitchTests
 {

@@ -33,7 +33,7 @@ public sealed class SymlinkTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Links))]
-    public void TemplatesThroughLinksLoadOnlyWhenTheyStayInside(string link, string target, string path, bool loads)
+    public void Templates_through_links_load_only_when_they_stay_inside(string link, string target, string path, bool loads)
     {
         using var content = ContentFixture.With(("Real.json", Doc), ("RealFolder/Crate.json", Doc), ("Deep/Keep.txt", ""));
         MakeLinks(content.Root, ("Linked.json", "{outside}/Secret.json"), (link, target));
@@ -54,7 +54,7 @@ public sealed class SymlinkTests : IDisposable
     }
 
     [Fact]
-    public void ScenesAndTextsThroughALinkOutsideAreRefusedToo()
+    public void Scenes_and_texts_through_a_link_outside_are_refused_too()
     {
         using var content = ContentFixture.With(("Real.json", Doc));
         MakeLinks(content.Root, ("Scenes/Outside.json", "{outside}/Secret.json"), ("Words.txt", "{outside}/Secret.txt"));

@@ -103,3 +103,10 @@ public class TestThrowing : Component
 {
     public TestThrowing() => throw new InvalidOperationException("boom");
 }
+
+/// <summary>A field whose plain name is also a field of its own: the real field keeps that name.</summary>
+public class TestPlainTwin : Behaviour
+{
+    public float m_size;
+    public float size;
+}

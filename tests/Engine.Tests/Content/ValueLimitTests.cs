@@ -44,7 +44,7 @@ public class ValueLimitTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void OutOfBoundsValuesAreLoadErrorsAtTheirPlace(string doc, string place, string reason)
+    public void Out_of_bounds_values_are_load_errors_at_their_place(string doc, string place, string reason)
     {
         using var host = new HeadlessHost();
         using var content = ContentFixture.With(("T.json", doc), ("Body.json", Body));
@@ -56,7 +56,7 @@ public class ValueLimitTests
     }
 
     [Fact]
-    public void ValuesAtTheBoundsLoad()
+    public void Values_at_the_bounds_load()
     {
         using var host = new HeadlessHost();
         using var content = ContentFixture.With(("T.json", """
@@ -85,7 +85,7 @@ public class ValueLimitTests
 
     [Theory]
     [MemberData(nameof(PropertyCases))]
-    public void PropertiesRefuseTheSameValues(string what, Action<SceneObject> set, Func<SceneObject, object> get)
+    public void Properties_refuse_the_same_values(string what, Action<SceneObject> set, Func<SceneObject, object> get)
     {
         using var host = new HeadlessHost(0.02f);
         using var log = Log.Capture();
@@ -105,7 +105,7 @@ public class ValueLimitTests
     }
 
     [Fact]
-    public void ALevelWithAMasslessBodyFailsToLoadInsteadOfThrowingEveryStep()
+    public void A_level_with_a_massless_body_fails_to_load_instead_of_throwing_every_step()
     {
         using var host = new HeadlessHost(0.02f);
         using var content = ContentFixture.With(("Massless.json", One("RigidBody", "\"m_mass\": 0")));

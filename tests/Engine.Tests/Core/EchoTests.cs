@@ -13,7 +13,7 @@ public class EchoTests
     [InlineData("0123456789", 10, "0123456789")]
     [InlineData("0123456789A", 10, "0123456789… (11 characters)")]
     [InlineData("a\nb\tc\u0001", 10, "a\\nb\\tc\\u0001")]
-    public void CutKeepsShortTextAndSaysHowLongALongOneWas(string? text, int max, string expected)
+    public void Cut_keeps_short_text_and_says_how_long_a_long_one_was(string? text, int max, string expected)
     {
         Assert.Equal(expected, Echo.Cut(text, max));
         Assert.Equal("\"" + expected + "\"", Echo.Quote(text, max));
@@ -36,7 +36,7 @@ public class EchoTests
 
     [Theory]
     [MemberData(nameof(HugeInputs))]
-    public void AHugeValueInADocumentGivesAShortErrorThatStillNamesTheFileAndThePlace(string doc, string place)
+    public void A_huge_value_in_a_document_gives_a_short_error_that_still_names_the_file_and_the_place(string doc, string place)
     {
         using var content = ContentFixture.With(("Bad.json", doc));
         using var log = Log.Capture();
@@ -49,7 +49,7 @@ public class EchoTests
     }
 
     [Fact]
-    public void AHugeTemplatePathIsRejectedInAShortLine()
+    public void A_huge_template_path_is_rejected_in_a_short_line()
     {
         using var content = ContentFixture.With(("Small.json", "{}"));
         using var log = Log.Capture();
@@ -60,7 +60,7 @@ public class EchoTests
     }
 
     [Fact]
-    public void TheLogCutsAnyEntryThatIsStillTooLong()
+    public void The_log_cuts_any_entry_that_is_still_too_long()
     {
         using var log = Log.Capture();
         bool console = Log.ConsoleEnabled;

@@ -120,6 +120,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_destroyed_tree_goes_children_first_in_sibling_order_and_its_root_last()
+    {
+        using var host = new HeadlessHost();
+        var root = Make("p");
+        var first = Make("c1");
+        var grandchild = Make("g");
+        var second = Make("c2");
+        first.Transform.SetParent(root.Transform);
+        grandchild.Transform.SetParent(first.Transform);
+        second.Transform.SetParent(root.Transform);
+        host.Step();
+        Recorder.Calls.Clear();
+        EngineObject.Destroy(root.SceneObject);
+        host.Step();
+        // A child's OnDestroy may still reach its parent: the parent is torn down after everything under it.
+        Assert.Equal(new[] { "g.destroy", "c1.destroy", "c2.destroy", "p.destroy" }, Recorder.Calls.Where(c => c.EndsWith(".destroy", StringComparison.Ordinal)));
+        // Each part is switched off before it is destroyed.
+        foreach (var id in new[] { "p", "c1", "g", "c2" })
+            Assert.True(Recorder.Calls.IndexOf(id + ".disable") < Recorder.Calls.IndexOf(id + ".destroy"), id);
+    }
+
+    [Fact]
     [ExpectsLoggedException]
     public void A_throwing_hook_is_logged_and_the_frame_goes_on()
     {

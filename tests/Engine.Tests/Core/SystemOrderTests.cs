@@ -20,7 +20,7 @@ public class SystemOrderTests
     [InlineData("analytics,cameras,ui,tweens,physics")]
     [InlineData("cameras,ui,physics,analytics,tweens")]
     [InlineData("ui,cameras,tweens,analytics,physics")]
-    public void TheLoopRunsTheEngineSystemsInTheirDeclaredOrderWhateverWasUsedFirst(string firstUse)
+    public void The_loop_runs_the_engine_systems_in_their_declared_order_whatever_was_used_first(string firstUse)
     {
         using var host = new HeadlessHost();
         foreach (var name in firstUse.Split(',')) s_use[name]();
@@ -29,7 +29,7 @@ public class SystemOrderTests
     }
 
     [Fact]
-    public void EveryEngineSystemHasItsOwnPlace()
+    public void Every_engine_system_has_its_own_place()
     {
         using var host = new HeadlessHost();
         foreach (var use in s_use.Values) use();
@@ -44,7 +44,7 @@ public class SystemOrderTests
     }
 
     [Fact]
-    public void SystemsOfTheSameOrderRunInTheOrderTheyJoined()
+    public void Systems_of_the_same_order_run_in_the_order_they_joined()
     {
         using var host = new HeadlessHost();
         var calls = new List<string>();

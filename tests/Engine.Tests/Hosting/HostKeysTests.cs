@@ -3,6 +3,8 @@ using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Xunit;
 
+namespace Tabletop.Engine.Tests.Hosting;
+
 public class HostKeysTests
 {
     sealed class QuitCounter : Behaviour
@@ -20,7 +22,7 @@ public class HostKeysTests
     }
 
     [Fact]
-    public void EscapeQuitsThroughTheLoopsShutdownAndF11TogglesFullscreen()
+    public void Escape_quits_through_the_loops_shutdown_and_f_11_toggles_fullscreen()
     {
         using var host = new HeadlessHost();
         var counter = new SceneObject("c").AddComponent<QuitCounter>();
@@ -37,7 +39,7 @@ public class HostKeysTests
     }
 
     [Fact]
-    public void EscapeInATextFieldCancelsTheEditInsteadOfQuitting()
+    public void Escape_in_a_text_field_cancels_the_edit_instead_of_quitting()
     {
         using var host = new HeadlessHost();
         var canvas = UiBuilder.Canvas("c");

@@ -7,7 +7,7 @@ namespace Tabletop.Engine.Tests.Hosting;
 public class WindowProbeTests
 {
     [Fact]
-    public void TheCheckRunAheadAnswersLikeTheOneAskedInPlace()
+    public void The_check_run_ahead_answers_like_the_one_asked_in_place()
     {
         var inPlace = WindowHost.WhyNoWindow();
         WindowHost.ProbeAhead();

@@ -18,7 +18,7 @@ public class CallbackDispatchTests
     [ExpectsLoggedException]
     [InlineData(true)]
     [InlineData(false)]
-    public void AThrowingHandlerDoesNotKeepTheReportFromTheOthersOnTheColliderOrItsBody(bool trigger)
+    public void A_throwing_handler_does_not_keep_the_report_from_the_others_on_the_collider_or_its_body(bool trigger)
     {
         using var host = new HeadlessHost(0.02f);
         Fx.Floor();

@@ -14,7 +14,7 @@ public class GravityFlagTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(10)]
-    public void BodyPlacedWithGravityOffDoesNotGainAStepOfGravity(int fallSteps)
+    public void Body_placed_with_gravity_off_does_not_gain_a_step_of_gravity(int fallSteps)
     {
         using var host = new HeadlessHost(0.02f);
         var rb = Fx.Ball("B", new Vector3(0, 5, 0));
@@ -30,7 +30,7 @@ public class GravityFlagTests
     }
 
     [Fact]
-    public void GravitySwitchedBackOnMakesTheBodyFallAgain()
+    public void Gravity_switched_back_on_makes_the_body_fall_again()
     {
         using var host = new HeadlessHost(0.02f);
         var rb = Fx.Ball("B", new Vector3(0, 5, 0));

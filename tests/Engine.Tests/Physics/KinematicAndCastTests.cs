@@ -21,7 +21,7 @@ public class KinematicTests
     [Theory]
     [InlineData(0f)]
     [InlineData(4f)]
-    public void KinematicBlockMovedEveryFramePushesARestingBox(float waitBeforeMoving)
+    public void Kinematic_block_moved_every_frame_pushes_a_resting_box(float waitBeforeMoving)
     {
         using var host = new HeadlessHost(1f / 60f);
         Fx.Floor();
@@ -41,7 +41,7 @@ public class KinematicTests
     }
 
     [Fact]
-    public void SpinningKinematicArmHitsABoxInsteadOfPassingThrough()
+    public void Spinning_kinematic_arm_hits_a_box_instead_of_passing_through()
     {
         // Two physics steps per frame: the arm stands still in every second one.
         using var host = new HeadlessHost(1f / 25f);
@@ -63,7 +63,7 @@ public class KinematicTests
     }
 
     [Fact]
-    public void DynamicBodyMovedByItsTransformIsTeleported()
+    public void Dynamic_body_moved_by_its_transform_is_teleported()
     {
         using var host = new HeadlessHost(0.02f);
         var ball = Fx.Ball("Ball", new Vector3(0, 10, 0));
@@ -77,7 +77,7 @@ public class KinematicTests
     }
 
     [Fact]
-    public void MovedStaticColliderFollowsItsTransform()
+    public void Moved_static_collider_follows_its_transform()
     {
         using var host = new HeadlessHost(0.02f);
         var wall = new SceneObject("Wall");
@@ -114,7 +114,7 @@ public class CastTests
     [InlineData(~(1 << 9), 10f, "Floor", 5f)]
     [InlineData(Physics.AllLayers, 3.8f, null, 0f)]
     [InlineData(1 << 9, 10f, "Shelf", 3.9f)]
-    public void RayIgnoresTriggersAndHonoursTheMask(int mask, float maxDistance, string? expected, float distance)
+    public void Ray_ignores_triggers_and_honours_the_mask(int mask, float maxDistance, string? expected, float distance)
     {
         using var host = new HeadlessHost(0.02f);
         Scene();
@@ -129,7 +129,7 @@ public class CastTests
     }
 
     [Fact]
-    public void RayStartingInsideAColliderReportsTheNextOne()
+    public void Ray_starting_inside_a_collider_reports_the_next_one()
     {
         using var host = new HeadlessHost(0.02f);
         Scene();
@@ -139,7 +139,7 @@ public class CastTests
     }
 
     [Fact]
-    public void SphereCastStopsWhereTheSphereTouches()
+    public void Sphere_cast_stops_where_the_sphere_touches()
     {
         using var host = new HeadlessHost(0.02f);
         Scene();
@@ -152,7 +152,7 @@ public class CastTests
     }
 
     [Fact]
-    public void CastsHitDynamicBodiesAndReportThem()
+    public void Casts_hit_dynamic_bodies_and_report_them()
     {
         using var host = new HeadlessHost(0.02f);
         var ball = Fx.Ball("Ball", new Vector3(0, 10, 3));
@@ -166,7 +166,7 @@ public class CastTests
 public class KinematicChildTests
 {
     [Fact]
-    public void ColliderTurningInsideAStillKinematicBodyFollowsAndWarnsOnce()
+    public void Collider_turning_inside_a_still_kinematic_body_follows_and_warns_once()
     {
         using var host = new HeadlessHost(0.02f);
         using var log = Log.Capture();

@@ -7,7 +7,7 @@ namespace Tabletop.Engine.Tests.PhysicsLayer;
 public class LifecycleTests
 {
     [Fact]
-    public void SwitchedOffBodyLeavesTheWorldAndComesBackAtRestWhereItWasPlaced()
+    public void Switched_off_body_leaves_the_world_and_comes_back_at_rest_where_it_was_placed()
     {
         using var host = new HeadlessHost(0.02f);
         Fx.Floor();
@@ -26,7 +26,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void CollidersOfADestroyedRigidBodyBecomeStatic()
+    public void Colliders_of_a_destroyed_rigid_body_become_static()
     {
         using var host = new HeadlessHost(0.02f);
         var box = Fx.Box("Crate", new Vector3(0, 5, 0));
@@ -42,7 +42,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ColliderAddedToAFlyingBodyJoinsIt()
+    public void Collider_added_to_a_flying_body_joins_it()
     {
         using var host = new HeadlessHost(0.02f);
         var rb = Fx.Ball("Ball", new Vector3(0, 10, 0), 0.25f);
@@ -60,7 +60,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InstantiatedTemplateSimulatesLikeABuiltOne()
+    public void Instantiated_template_simulates_like_a_built_one()
     {
         using var host = new HeadlessHost(0.02f);
         Fx.Floor();

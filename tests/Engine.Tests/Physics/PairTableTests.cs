@@ -7,7 +7,7 @@ namespace Tabletop.Engine.Tests.PhysicsLayer;
 public class PairTableTests
 {
     [Fact]
-    public void TheLoopsWorldStartsWithTheSmallPairTable()
+    public void The_loops_world_starts_with_the_small_pair_table()
     {
         using var host = new HeadlessHost(0.02f);
         Assert.Equal(PairTable.Slots, PhysicsSystem.Instance.World.DynamicTree.HashSetInfo.Item1);
@@ -28,7 +28,7 @@ public class PairTableTests
     }
 
     [Fact]
-    public void ASetThatAlreadyHoldsPairsIsLeftAlone()
+    public void A_set_that_already_holds_pairs_is_left_alone()
     {
         using var world = new Jitter2.World();
         var floor = world.CreateRigidBody();
@@ -45,7 +45,7 @@ public class PairTableTests
     }
 
     [Fact]
-    public void ACrowdedSceneOutgrowsTheSmallTableAndStillCollides()
+    public void A_crowded_scene_outgrows_the_small_table_and_still_collides()
     {
         using var host = new HeadlessHost(0.02f);
         Fx.Floor(60);
@@ -61,7 +61,7 @@ public class PairTableTests
     }
 
     [Fact]
-    public void TheRunningPhysicsPackageIsThePinnedOne()
+    public void The_running_physics_package_is_the_pinned_one()
     {
         Assert.Equal(PairTable.PinnedVersion, PairTable.LoadedVersion);
         var project = File.ReadAllText(Path.Combine(RepoRoot(), "src", "Engine", "Engine.csproj"));
@@ -69,7 +69,7 @@ public class PairTableTests
     }
 
     [Fact]
-    public void AnUnknownPairSetLayoutKeepsTheLargeTableWithAWarning()
+    public void An_unknown_pair_set_layout_keeps_the_large_table_with_a_warning()
     {
         using var world = new Jitter2.World();
         int before = world.DynamicTree.HashSetInfo.Item1;

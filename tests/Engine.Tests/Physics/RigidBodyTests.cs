@@ -7,7 +7,7 @@ namespace Tabletop.Engine.Tests.PhysicsLayer;
 public class RigidBodyTests
 {
     [Fact]
-    public void DroppedBoxComesToRestOnTheFloorAndStackStaysStacked()
+    public void Dropped_box_comes_to_rest_on_the_floor_and_stack_stays_stacked()
     {
         using var host = new HeadlessHost(0.02f);
         Fx.Floor();
@@ -45,7 +45,7 @@ public class RigidBodyForceTests
     [Theory]
     [InlineData(1f)]
     [InlineData(100f)]
-    public void AccelerationIgnoresMassAndForceDoesNot(float mass)
+    public void Acceleration_ignores_mass_and_force_does_not(float mass)
     {
         using var host = new HeadlessHost(0.02f);
         var acc = Floating(mass, new Vector3(0, 10, 0));
@@ -65,7 +65,7 @@ public class RigidBodyForceTests
     [InlineData(1f, ForceMode.VelocityChange, 3f)]
     [InlineData(100f, ForceMode.VelocityChange, 3f)]
     [InlineData(4f, ForceMode.Impulse, 0.75f)]
-    public void InstantPushesChangeVelocityAtOnce(float mass, ForceMode mode, float expected)
+    public void Instant_pushes_change_velocity_at_once(float mass, ForceMode mode, float expected)
     {
         using var host = new HeadlessHost(0.02f);
         var rb = Floating(mass);
@@ -78,7 +78,7 @@ public class RigidBodyForceTests
     [InlineData(1f, 0.5f)]
     [InlineData(50f, 2f)]
     [InlineData(50f, 0f)]
-    public void DragSlowsByOnePlusDragTimesStepEveryStep(float mass, float drag)
+    public void Drag_slows_by_one_plus_drag_times_step_every_step(float mass, float drag)
     {
         using var host = new HeadlessHost(0.02f);
         var rb = Floating(mass);
@@ -90,7 +90,7 @@ public class RigidBodyForceTests
     }
 
     [Fact]
-    public void AngularSpeedIsClampedToTheMaximum()
+    public void Angular_speed_is_clamped_to_the_maximum()
     {
         using var host = new HeadlessHost(0.02f);
         var rb = Floating(1f);
@@ -104,7 +104,7 @@ public class RigidBodyForceTests
     }
 
     [Fact]
-    public void RelativeTorqueTurnsAboutTheBodysOwnAxis()
+    public void Relative_torque_turns_about_the_bodys_own_axis()
     {
         using var host = new HeadlessHost(0.02f);
         var rb = Floating(3f);
@@ -116,7 +116,7 @@ public class RigidBodyForceTests
     }
 
     [Fact]
-    public void ExplosionPushesAwayMoreWhenCloserAndNotBeyondTheRadius()
+    public void Explosion_pushes_away_more_when_closer_and_not_beyond_the_radius()
     {
         using var host = new HeadlessHost(0.02f);
         var near = Floating(2f, new Vector3(1, 10, 0));
@@ -135,7 +135,7 @@ public class RigidBodyForceTests
     }
 
     [Fact]
-    public void SleepAndWakeUp()
+    public void Sleep_and_wake_up()
     {
         using var host = new HeadlessHost(0.02f);
         Fx.Floor();
@@ -150,7 +150,7 @@ public class RigidBodyForceTests
     }
 
     [Fact]
-    public void PointVelocityAddsTheSpin()
+    public void Point_velocity_adds_the_spin()
     {
         using var host = new HeadlessHost(0.02f);
         var rb = Floating(1f, new Vector3(0, 10, 0));
@@ -161,7 +161,7 @@ public class RigidBodyForceTests
     }
 
     [Fact]
-    public void CentreOfMassDefaultsToTheCollidersAndCanBeSet()
+    public void Centre_of_mass_defaults_to_the_colliders_and_can_be_set()
     {
         using var host = new HeadlessHost(0.02f);
         var o = new SceneObject("Offset");

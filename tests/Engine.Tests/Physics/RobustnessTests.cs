@@ -25,7 +25,7 @@ public class BadInputTests
 
     [Theory]
     [MemberData(nameof(BadPushes))]
-    public void NonFiniteInputIsRejectedWithOneErrorAndTheBodyCarriesOn(string what, Action<RigidBody> push)
+    public void Non_finite_input_is_rejected_with_one_error_and_the_body_carries_on(string what, Action<RigidBody> push)
     {
         using var host = new HeadlessHost(0.02f);
         using var log = Log.Capture();
@@ -45,7 +45,7 @@ public class BadInputTests
     }
 
     [Fact]
-    public void OverflowingPushOnAFeatherLightBodyIsRejected()
+    public void Overflowing_push_on_a_feather_light_body_is_rejected()
     {
         using var host = new HeadlessHost(0.02f);
         using var log = Log.Capture();
@@ -59,7 +59,7 @@ public class BadInputTests
     }
 
     [Fact]
-    public void NonFiniteSolverStateIsReplacedByTheLastValidOne()
+    public void Non_finite_solver_state_is_replaced_by_the_last_valid_one()
     {
         using var host = new HeadlessHost(0.02f);
         using var log = Log.Capture();
@@ -78,7 +78,7 @@ public class BadInputTests
     }
 
     [Fact]
-    public void NonFinitePositionNeverReachesTheBody()
+    public void Non_finite_position_never_reaches_the_body()
     {
         using var host = new HeadlessHost(0.02f);
         using var log = Log.Capture();
@@ -93,7 +93,7 @@ public class BadInputTests
     static bool PhysMathFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     [Fact]
-    public void BadWheelSettingsAreRejected()
+    public void Bad_wheel_settings_are_rejected()
     {
         using var host = new HeadlessHost(0.02f);
         using var log = Log.Capture();
@@ -118,7 +118,7 @@ public class BadInputTests
     }
 
     [Fact]
-    public void BadShapesLogAndLeaveTheColliderEmpty()
+    public void Bad_shapes_log_and_leave_the_collider_empty()
     {
         using var host = new HeadlessHost(0.02f);
         using var log = Log.Capture();
@@ -145,7 +145,7 @@ public class BadInputTests
 public class SteadyStepTests
 {
     [Fact]
-    public void ASteadyStepAllocatesNothing()
+    public void A_steady_step_allocates_nothing()
     {
         using var host = new HeadlessHost(0.02f);
         Fx.Floor(400);
@@ -189,7 +189,7 @@ public class SteadyStepTests
     }
 
     [Fact]
-    public void SameSceneReplaysIdentically()
+    public void Same_scene_replays_identically()
     {
         Vector3 Run()
         {

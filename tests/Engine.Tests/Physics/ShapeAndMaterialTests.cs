@@ -17,7 +17,7 @@ public class ShapeAndMaterialTests
     [InlineData(Kind.Hull, 0.5f)]
     [InlineData(Kind.OffsetHull, 0f)]
     [InlineData(Kind.ChildBox, 1.25f)]
-    public void ShapesComeToRestAtTheirHeight(Kind kind, float expectedY)
+    public void Shapes_come_to_rest_at_their_height(Kind kind, float expectedY)
     {
         using var host = new HeadlessHost(0.02f);
         Fx.Floor();
@@ -59,7 +59,7 @@ public class ShapeAndMaterialTests
     [InlineData(0.5f, 0.5f)]
     [InlineData(0.2f, 0.8f)]
     [InlineData(0f, 0f)]
-    public void SlidingBoxStopsWithTheMeanFrictionOfBothColliders(float boxFriction, float floorFriction)
+    public void Sliding_box_stops_with_the_mean_friction_of_both_colliders(float boxFriction, float floorFriction)
     {
         using var host = new HeadlessHost(0.02f);
         var floor = Fx.Floor(200);
@@ -81,7 +81,7 @@ public class ShapeAndMaterialTests
     }
 
     [Fact]
-    public void BounceOfOneReturnsMostOfTheHeight()
+    public void Bounce_of_one_returns_most_of_the_height()
     {
         using var host = new HeadlessHost(0.02f);
         var floor = Fx.Floor();
@@ -104,7 +104,7 @@ public class ContinuousCollisionTests
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void FastBallPassesAThinWallUnlessContinuous(bool continuous, bool stopped)
+    public void Fast_ball_passes_a_thin_wall_unless_continuous(bool continuous, bool stopped)
     {
         using var host = new HeadlessHost(0.02f);
         var wall = new SceneObject("Wall");

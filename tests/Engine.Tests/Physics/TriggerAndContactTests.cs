@@ -43,7 +43,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void FallingSpherePassesThroughATriggerWithEnterStaysExitAndIsNotSlowed()
+    public void Falling_sphere_passes_through_a_trigger_with_enter_stays_exit_and_is_not_slowed()
     {
         using var host = new HeadlessHost(0.02f);
         var (_, zone) = TriggerBox(new Vector3(0, 5, 0), new Vector3(2, 1, 2));
@@ -64,7 +64,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void TwoCollidersOfOneBodyAreReportedSeparatelyInTheSameStep()
+    public void Two_colliders_of_one_body_are_reported_separately_in_the_same_step()
     {
         using var host = new HeadlessHost(0.02f);
         var (_, zone) = TriggerBox(new Vector3(0, 5, 0), new Vector3(4, 1, 4));
@@ -98,7 +98,7 @@ public class TriggerTests
     [InlineData(Ending.DisableTrigger)]
     [InlineData(Ending.DestroyTrigger)]
     [InlineData(Ending.DisableCollider)]
-    public void SwitchingEitherSideOffEndsTheOverlapWithAnExit(Ending ending)
+    public void Switching_either_side_off_ends_the_overlap_with_an_exit(Ending ending)
     {
         using var host = new HeadlessHost(0.02f);
         Fx.Floor();
@@ -126,7 +126,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ReenablingInsideAVolumeStartsANewOverlap()
+    public void Reenabling_inside_a_volume_starts_a_new_overlap()
     {
         using var host = new HeadlessHost(0.02f);
         Fx.Floor();
@@ -140,7 +140,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void KinematicBodyCrossingAStaticTriggerIsReported()
+    public void Kinematic_body_crossing_a_static_trigger_is_reported()
     {
         using var host = new HeadlessHost(0.02f);
         var (_, zone) = TriggerBox(Vector3.Zero, new Vector3(1, 1, 1));
@@ -155,7 +155,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void StaticCollidersDoNotTriggerEachOther()
+    public void Static_colliders_do_not_trigger_each_other()
     {
         using var host = new HeadlessHost(0.02f);
         var (_, zone) = TriggerBox(Vector3.Zero, new Vector3(4, 4, 4));
@@ -166,7 +166,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void HandlerThatSwitchesItselfOffStopsFurtherReports()
+    public void Handler_that_switches_itself_off_stops_further_reports()
     {
         using var host = new HeadlessHost(0.02f);
         var (zoneObj, zone) = TriggerBox(new Vector3(0, 5, 0), new Vector3(2, 1, 2), "Coin");
@@ -187,7 +187,7 @@ public class TriggerTests
 public class CollisionTests
 {
     [Fact]
-    public void LandingBoxReportsOneCollisionEnterOnEachSide()
+    public void Landing_box_reports_one_collision_enter_on_each_side()
     {
         using var host = new HeadlessHost(0.02f);
         var floor = Fx.Floor();
@@ -211,7 +211,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void BouncingAgainReportsANewEnter()
+    public void Bouncing_again_reports_a_new_enter()
     {
         using var host = new HeadlessHost(0.02f);
         var floor = Fx.Floor();
@@ -224,7 +224,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void MeshFloorReportsOneEnterForManyTriangles()
+    public void Mesh_floor_reports_one_enter_for_many_triangles()
     {
         using var host = new HeadlessHost(0.02f);
         var ground = new SceneObject("Mesh");

@@ -17,7 +17,7 @@ public class WheelColliderTests
     static float Heading(TestCar car) => MathF.Atan2(car.Forward.X, car.Forward.Z) * 180f / MathF.PI;
 
     [Fact]
-    public void ChassisSettlesAtTheSuspensionHeightAndStaysParked()
+    public void Chassis_settles_at_the_suspension_height_and_stays_parked()
     {
         using var host = new HeadlessHost(0.02f);
         var car = SettledCar();
@@ -51,7 +51,7 @@ public class WheelColliderTests
     [InlineData(0f)]
     [InlineData(90f)]
     [InlineData(-135f)]
-    public void MotorTorqueAcceleratesStraightAhead(float yaw)
+    public void Motor_torque_accelerates_straight_ahead(float yaw)
     {
         using var host = new HeadlessHost(0.02f);
         var car = SettledCar(yaw);
@@ -73,7 +73,7 @@ public class WheelColliderTests
     }
 
     [Fact]
-    public void RearBrakeLocksTheRearWheelsAndSlowsTheCar()
+    public void Rear_brake_locks_the_rear_wheels_and_slows_the_car()
     {
         using var host = new HeadlessHost(0.02f);
         var car = SettledCar();
@@ -98,7 +98,7 @@ public class WheelColliderTests
     }
 
     [Fact]
-    public void WheelspinReportsPositiveForwardSlip()
+    public void Wheelspin_reports_positive_forward_slip()
     {
         using var host = new HeadlessHost(0.02f);
         var car = SettledCar();
@@ -112,7 +112,7 @@ public class WheelColliderTests
     [Theory]
     [InlineData(1f, false)]
     [InlineData(0.01f, true)]
-    public void LowRearSidewaysStiffnessWithAYawKickSpinsOut(float stiffness, bool spins)
+    public void Low_rear_sideways_stiffness_with_a_yaw_kick_spins_out(float stiffness, bool spins)
     {
         using var host = new HeadlessHost(0.02f);
         var car = SettledCar();
@@ -135,7 +135,7 @@ public class WheelColliderTests
     }
 
     [Fact]
-    public void WheelPoseRollsWithTravelAndTurnsWithSteering()
+    public void Wheel_pose_rolls_with_travel_and_turns_with_steering()
     {
         using var host = new HeadlessHost(0.02f);
         var car = SettledCar();
@@ -158,7 +158,7 @@ public class WheelColliderTests
     }
 
     [Fact]
-    public void WheelInTheAirReportsNoContact()
+    public void Wheel_in_the_air_reports_no_contact()
     {
         using var host = new HeadlessHost(0.02f);
         var car = new TestCar(new Vector3(0, 20f, 0));
@@ -175,7 +175,7 @@ public class WheelColliderTests
 public class WheelOnKinematicBodyTests
 {
     [Fact]
-    public void KinematicChassisStillReportsGroundButTakesNoWheelForces()
+    public void Kinematic_chassis_still_reports_ground_but_takes_no_wheel_forces()
     {
         using var host = new HeadlessHost(0.02f);
         Fx.Floor();
@@ -221,7 +221,7 @@ public class LightCarTests
     }
 
     [Fact]
-    public void WheelspinStopsAtTheRevLimit()
+    public void Wheelspin_stops_at_the_rev_limit()
     {
         using var host = new HeadlessHost(0.02f);
         var (rb, wheels) = LightCar();
@@ -237,7 +237,7 @@ public class LightCarTests
     }
 
     [Fact]
-    public void HandBrakeSpinLocksTheRearWheelsEveryStepAndStopsTheCar()
+    public void Hand_brake_spin_locks_the_rear_wheels_every_step_and_stops_the_car()
     {
         using var host = new HeadlessHost(0.02f);
         var (rb, wheels) = LightCar();

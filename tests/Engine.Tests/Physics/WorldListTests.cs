@@ -13,7 +13,7 @@ public class WorldListTests
     }
 
     [Fact]
-    public void SlotListAgreesWithASetThroughMixedAddsAndRemoves()
+    public void Slot_list_agrees_with_a_set_through_mixed_adds_and_removes()
     {
         var items = Enumerable.Range(0, 40).Select(_ => new Item()).ToArray();
         var list = new SlotList<Item>(4);
@@ -46,7 +46,7 @@ public class WorldListTests
 
     [Theory]
     [MemberData(nameof(RemovalOrders))]
-    public void SurvivingStaticsStillFollowTheirTransformsAndTheGoneOnesAreHitByNothing(int[] gone)
+    public void Surviving_statics_still_follow_their_transforms_and_the_gone_ones_are_hit_by_nothing(int[] gone)
     {
         using var host = new HeadlessHost(0.02f);
         var statics = new SceneObject[12];
@@ -76,7 +76,7 @@ public class WorldListTests
     }
 
     [Fact]
-    public void TriggersLeftAfterRemovalsAndFlagFlipsStillReportAndRemovedOnesDoNot()
+    public void Triggers_left_after_removals_and_flag_flips_still_report_and_removed_ones_do_not()
     {
         using var host = new HeadlessHost(0.02f);
         var zones = new BoxCollider[8];

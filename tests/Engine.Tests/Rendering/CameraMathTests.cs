@@ -26,7 +26,7 @@ public class CameraMathTests
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void TheDrawnProjectionPutsPointsWhereTheCameraSaysTheyAre(Vector3 pos, Vector3 euler, bool ortho)
+    public void The_drawn_projection_puts_points_where_the_camera_says_they_are(Vector3 pos, Vector3 euler, bool ortho)
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera(pos, euler, ortho);
@@ -42,7 +42,7 @@ public class CameraMathTests
     }
 
     [Fact]
-    public void LookingAlongZWorldXIsOnTheRightAndOutwardFacesWindClockwise()
+    public void Looking_along_z_world_x_is_on_the_right_and_outward_faces_wind_clockwise()
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero);
@@ -94,7 +94,7 @@ public class CameraMathTests
     }
 
     [Fact]
-    public void BadCameraSettingsFallBackToUsableOnes()
+    public void Bad_camera_settings_fall_back_to_usable_ones()
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);

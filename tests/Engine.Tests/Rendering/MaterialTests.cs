@@ -14,7 +14,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void SharedMaterialsAreSharedAndMaterialsArePrivateCopies()
+    public void Shared_materials_are_shared_and_materials_are_private_copies()
     {
         using var host = new HeadlessHost();
         var shared = new Material("Test/Shared", Color.Red);
@@ -35,7 +35,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void AnInstantiatedRendererMakesItsOwnCopies()
+    public void An_instantiated_renderer_makes_its_own_copies()
     {
         using var host = new HeadlessHost();
         var shared = new Material("Test/Shared", Color.Red);
@@ -52,7 +52,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void NamedMaterialsAndSetColor()
+    public void Named_materials_and_set_color()
     {
         using var host = new HeadlessHost();
         var m = Material.GetOrCreate("Test/Named", Color.Yellow);
@@ -68,7 +68,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void RenderersJoinAndLeaveTheDrawListWithTheirObject()
+    public void Renderers_join_and_leave_the_draw_list_with_their_object()
     {
         using var host = new HeadlessHost();
         var r = Renderer("r", Material.Default);
@@ -96,7 +96,7 @@ public class MaterialTests
 public class RenderAssetsTests
 {
     [Fact]
-    public void ContentResolvesMeshesAndMaterialsByName()
+    public void Content_resolves_meshes_and_materials_by_name()
     {
         try
         {

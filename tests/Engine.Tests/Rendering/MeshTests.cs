@@ -29,7 +29,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(ClosedMeshes))]
-    public void ClosedMeshesAreWatertightWoundOutwardAndEncloseTheirVolume(string name, Func<Mesh> build, float volume)
+    public void Closed_meshes_are_watertight_wound_outward_and_enclose_their_volume(string name, Func<Mesh> build, float volume)
     {
         var m = build();
         AssertValid(m);
@@ -61,7 +61,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Builtins))]
-    public void BuiltinMeshesHaveUnitNormalsThatAgreeWithTheirWinding(string name)
+    public void Builtin_meshes_have_unit_normals_that_agree_with_their_winding(string name)
     {
         var m = Mesh.Get(name)!;
         AssertValid(m);
@@ -84,14 +84,14 @@ public class MeshTests
     [InlineData("box", 24, 12)]
     [InlineData("wedge", 18, 8)]
     [InlineData("plane", 4, 2)]
-    public void SimpleShapesHaveTheExpectedCounts(string name, int vertices, int triangles)
+    public void Simple_shapes_have_the_expected_counts(string name, int vertices, int triangles)
     {
         var m = Mesh.Get(name)!;
         Assert.Equal((vertices, triangles), (m.Vertices.Length, m.TriangleCount));
     }
 
     [Fact]
-    public void GeneratorsHonourTheirParameters()
+    public void Generators_honour_their_parameters()
     {
         var plane = Mesh.Plane(4, 6, 2, 3);
         Assert.Equal((12, 12), (plane.Vertices.Length, plane.TriangleCount));
@@ -123,7 +123,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void BadDataIsRejectedAndUnknownNamesAreNull()
+    public void Bad_data_is_rejected_and_unknown_names_are_null()
     {
         Assert.Throws<ArgumentException>(() => new Mesh("x", new Vector3[3], new Vector3[2], new Vector2[3], new ushort[] { 0, 1, 2 }));
         Assert.Throws<ArgumentException>(() => new Mesh("x", new Vector3[3], new Vector3[3], new Vector2[3], new ushort[] { 0, 1, 3 }));
@@ -136,7 +136,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void SubMeshRangesCoverTheIndexList()
+    public void Sub_mesh_ranges_cover_the_index_list()
     {
         var m = Mesh.Box(Vector3.One);
         m.SubMeshStarts = new[] { 0, 12 };
@@ -154,7 +154,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void EditedMeshesReportWhatIsWrong()
+    public void Edited_meshes_report_what_is_wrong()
     {
         var m = Mesh.Box(Vector3.One);
         Assert.Null(m.Problem());

@@ -30,7 +30,7 @@ public sealed class NoticeLookTests : IClassFixture<WindowFixture>, IDisposable
     }
 
     [DisplayFact]
-    public void ANoticeIsDrawnAtTheTopOverTheSceneAndOnlyOnce()
+    public void A_notice_is_drawn_at_the_top_over_the_scene_and_only_once()
     {
         _ = m_fixture.Window;
         using var host = new HeadlessHost(screenWidth: W, screenHeight: H);
@@ -50,7 +50,7 @@ public sealed class NoticeLookTests : IClassFixture<WindowFixture>, IDisposable
     }
 
     [DisplayFact]
-    public void ALineWiderThanTheWindowIsMadeSmallerNotCut()
+    public void A_line_wider_than_the_window_is_made_smaller_not_cut()
     {
         _ = m_fixture.Window;
         using var host = new HeadlessHost(screenWidth: W, screenHeight: H);

@@ -32,7 +32,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void BurstsFireAtTheirTimesAndRepeatPerCycle()
+    public void Bursts_fire_at_their_times_and_repeat_per_cycle()
     {
         using var host = new HeadlessHost();
         var ps = Emitter();
@@ -67,7 +67,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void ConsecutiveFramesCountEveryRepeatOnce()
+    public void Consecutive_frames_count_every_repeat_once()
     {
         // Frame edges that land on repeat times exactly: each repeat belongs to one frame only.
         var burst = new ParticleBurst(0.05f, 1, 40, 0.025f);
@@ -78,7 +78,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void ABurstWithBillionsOfCyclesCostsOnlyWhatFallsInTheFrame()
+    public void A_burst_with_billions_of_cycles_costs_only_what_falls_in_the_frame()
     {
         using var host = new HeadlessHost();
         var ps = Emitter();
@@ -99,7 +99,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void AOneShotSystemStopsEmittingButStaysAliveUntilItsParticlesDie()
+    public void A_one_shot_system_stops_emitting_but_stays_alive_until_its_particles_die()
     {
         using var host = new HeadlessHost();
         var ps = Emitter();
@@ -120,7 +120,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void StopKeepsParticlesAndPlayStartsAgain()
+    public void Stop_keeps_particles_and_play_starts_again()
     {
         using var host = new HeadlessHost();
         var ps = Emitter();
@@ -140,7 +140,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void AliveTestCountsActiveChildSystemsOnly()
+    public void Alive_test_counts_active_child_systems_only()
     {
         using var host = new HeadlessHost();
         var parent = Emitter("parent");
@@ -162,7 +162,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void ParticlesMoveUnderGravityAndLimitTheirCount()
+    public void Particles_move_under_gravity_and_limit_their_count()
     {
         using var host = new HeadlessHost();
         var ps = Emitter();
@@ -181,7 +181,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void ColourAndSizeFollowTheParticlesAge()
+    public void Colour_and_size_follow_the_particles_age()
     {
         using var host = new HeadlessHost();
         var ps = Emitter();
@@ -203,7 +203,7 @@ public class ParticleSystemTests
     [InlineData(CurveMode.TwoConstants, 0.5f, 0.25f, 3f)]
     [InlineData(CurveMode.Curve, 0.5f, 0.0f, 5f)]
     [InlineData(CurveMode.TwoCurves, 0.5f, 0.5f, 7.5f)]
-    public void MinMaxCurveEvaluatesEachMode(CurveMode mode, float t, float random, float expected)
+    public void Min_max_curve_evaluates_each_mode(CurveMode mode, float t, float random, float expected)
     {
         var c = mode switch
         {
@@ -216,7 +216,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void ARateIsStoredAndRestoredAsAWhole()
+    public void A_rate_is_stored_and_restored_as_a_whole()
     {
         using var host = new HeadlessHost();
         var ps = Emitter();
@@ -234,7 +234,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void AnInactiveEmitterIsClearedAndReplaysWhenSwitchedOn()
+    public void An_inactive_emitter_is_cleared_and_replays_when_switched_on()
     {
         using var host = new HeadlessHost();
         var ps = Emitter();
@@ -253,7 +253,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void SteadySimulationDoesNotAllocate()
+    public void Steady_simulation_does_not_allocate()
     {
         using var host = new HeadlessHost();
         var ps = Emitter();

@@ -11,7 +11,7 @@ public class PngTests
     [InlineData(1, 1, true)]
     [InlineData(7, 5, true)]
     [InlineData(7, 5, false)]
-    public void EncodedImagesDecodeToTheSamePixels(int w, int h, bool alpha)
+    public void Encoded_images_decode_to_the_same_pixels(int w, int h, bool alpha)
     {
         var img = new PixelImage(w, h);
         for (int y = 0; y < h; y++)
@@ -81,13 +81,13 @@ public class PngTests
     }
 
     [Fact]
-    public void Crc32MatchesTheKnownCheckValue()
+    public void CRC_32_matches_the_known_check_value()
     {
         Assert.Equal(0xCBF43926u, Png.Crc32("123456789"u8, 0xFFFFFFFFu) ^ 0xFFFFFFFFu);
     }
 
     [Fact]
-    public void ImageHelpersReplaceExactColoursAndFlipRows()
+    public void Image_helpers_replace_exact_colours_and_flip_rows()
     {
         var img = new PixelImage(2, 2);
         img.Fill(255, 0, 255, 0);

@@ -19,7 +19,7 @@ public class RenderContentTests
         """;
 
     [Fact]
-    public void TemplatesNameMeshesMaterialsAndParticleSettings()
+    public void Templates_name_meshes_materials_and_particle_settings()
     {
         using var host = new HeadlessHost();
         using var content = ContentFixture.With(("Fx/Ramp.json", Template));

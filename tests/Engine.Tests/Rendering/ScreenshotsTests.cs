@@ -25,7 +25,7 @@ public sealed class ScreenshotsTests : IDisposable
     public void Dispose() => Screenshots.Backend = m_previous;
 
     [Fact]
-    public void CameraCapturesKeyOutOnlyTheExactColour()
+    public void Camera_captures_key_out_only_the_exact_colour()
     {
         using var host = new HeadlessHost();
         Screenshots.Backend = new Fixed();
@@ -39,7 +39,7 @@ public sealed class ScreenshotsTests : IDisposable
     }
 
     [Fact]
-    public void WithoutABackEndOrWithABadSizeCallersGetNull()
+    public void Without_a_back_end_or_with_a_bad_size_callers_get_null()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
@@ -55,7 +55,7 @@ public sealed class ScreenshotsTests : IDisposable
     }
 
     [Fact]
-    public void WritePngReportsAFolderThatIsNotThere()
+    public void Write_PNG_reports_a_folder_that_is_not_there()
     {
         using var log = Log.Capture();
         var path = Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid().ToString("N"), "x.png");

@@ -43,7 +43,7 @@ public class SurfaceTexturesTests
 
     [Theory]
     [MemberData(nameof(TiledNames))]
-    public void TiledSurfacesHaveNoSeamWhereTheyRepeat(string name)
+    public void Tiled_surfaces_have_no_seam_where_they_repeat(string name)
     {
         var img = SurfaceTextures.Get(name)!.Image;
         foreach (bool across in new[] { true, false })
@@ -56,7 +56,7 @@ public class SurfaceTexturesTests
 
     [Theory]
     [MemberData(nameof(AllNames))]
-    public void EverySurfaceIsPaintedWithAPatternAndOpaque(string name)
+    public void Every_surface_is_painted_with_a_pattern_and_opaque(string name)
     {
         var img = SurfaceTextures.Get(name)!.Image;
         double sum = 0, sq = 0;
@@ -75,7 +75,7 @@ public class SurfaceTexturesTests
     }
 
     [Fact]
-    public void TexturesArePaintedOnFirstUseAndKept()
+    public void Textures_are_painted_on_first_use_and_kept()
     {
         var a = SurfaceTextures.Get("plaster");
         Assert.NotNull(a);
@@ -93,7 +93,7 @@ public class SurfaceTexturesTests
     [InlineData("Surface/Felt#3a6fd8", "Felt", "#3a6fd8")]
     [InlineData("surface/stripes#F0C8D0", "Stripes", "#f0c8d0")]
     [InlineData("Surface/Sky", "Sky", "#ffffff")]
-    public void SurfaceMaterialNamesGiveTheTextureAndColour(string name, string texture, string colour)
+    public void Surface_material_names_give_the_texture_and_colour(string name, string texture, string colour)
     {
         var m = SurfaceTextures.ResolveMaterial(name);
         Assert.NotNull(m);
@@ -111,7 +111,7 @@ public class SurfaceTexturesTests
     public void OtherNamesAreNotSurfaceMaterials(string name) => Assert.Null(SurfaceTextures.ResolveMaterial(name));
 
     [Fact]
-    public void ContentNamesResolveSurfacesThroughTheCatalog()
+    public void Content_names_resolve_surfaces_through_the_catalog()
     {
         RenderAssets.RegisterResolvers();
         var m = AssetCatalog.Get<Material>("Surface/Boards");

@@ -41,7 +41,7 @@ public class WindowLookTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void EdgesAreSmoothedByMultisamplingAndHardWithout()
+    public void Edges_are_smoothed_by_multisampling_and_hard_without()
     {
         using var host = m_fixture.NewScene();
         WindowFixture.MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
@@ -64,7 +64,7 @@ public class WindowLookTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void TheKeyLightIsWarmAndTheFillFromTheOtherSideIsCool()
+    public void The_key_light_is_warm_and_the_fill_from_the_other_side_is_cool()
     {
         using var host = m_fixture.NewScene();
         var cam = WindowFixture.MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
@@ -82,7 +82,7 @@ public class WindowLookTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void AFarReachingShadowDarkensTheFloorUnderATableTopAndKeepsItsShape()
+    public void A_far_reaching_shadow_darkens_the_floor_under_a_table_top_and_keeps_its_shape()
     {
         // A long top (or a round one) 4 m over a white floor, seen from the side and low, so the floor under it
         // shows. Only a caster given the longer reach shades it; its rim stays narrow past the ends however long.
@@ -115,7 +115,7 @@ public class WindowLookTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void APaintedSurfaceRepeatsInMetresOfItsObject()
+    public void A_painted_surface_repeats_in_metres_of_its_object()
     {
         using var host = m_fixture.NewScene();
         WindowFixture.MakeCamera(new Vector3(0, 8, -0.01f), Vector3.Zero, Color.Black);
@@ -145,7 +145,7 @@ public class WindowLookTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void ReleasedAndDroppedMeshesGiveBackTheirVideoMemory()
+    public void Released_and_dropped_meshes_give_back_their_video_memory()
     {
         using var host = m_fixture.NewScene();
         WindowFixture.MakeCamera(new Vector3(0, 2, -6), Vector3.Zero, Color.Black);

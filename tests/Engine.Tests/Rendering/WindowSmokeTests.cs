@@ -77,7 +77,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void WorldXIsOnTheRightAndMeshesAreLitInTheirColours()
+    public void World_x_is_on_the_right_and_meshes_are_lit_in_their_colours()
     {
         using var host = m_fixture.NewScene();
         var cam = WindowFixture.MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
@@ -96,7 +96,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void ManyCopiesOfAMeshAreBatchedAndKeepTheirOwnColours()
+    public void Many_copies_of_a_mesh_are_batched_and_keep_their_own_colours()
     {
         using var host = m_fixture.NewScene();
         var cam = WindowFixture.MakeCamera(new Vector3(0, 0, -12), Vector3.Zero, Color.Black);
@@ -113,7 +113,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void ShadowsParticlesAndOutlinesShowWhereExpected()
+    public void Shadows_particles_and_outlines_show_where_expected()
     {
         using var host = m_fixture.NewScene();
         var cam = WindowFixture.MakeCamera(new Vector3(0, 8, -0.01f), Vector3.Zero, Color.Black);
@@ -163,7 +163,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void ALaterCameraDrawsItsLayersInItsViewportOverTheFirst()
+    public void A_later_camera_draws_its_layers_in_its_viewport_over_the_first()
     {
         using var host = m_fixture.NewScene();
         var main = WindowFixture.MakeCamera(new Vector3(0, 0, -6), Vector3.Zero, Color.Black);
@@ -186,7 +186,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void ABrokenMeshIsReportedOnceAndTheRestStillDraws()
+    public void A_broken_mesh_is_reported_once_and_the_rest_still_draws()
     {
         using var host = m_fixture.NewScene();
         using var log = Log.Capture();
@@ -204,7 +204,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void AMirroredMeshShowsTheSideItsNormalsNowFace()
+    public void A_mirrored_mesh_shows_the_side_its_normals_now_face()
     {
         using var host = m_fixture.NewScene();
         var below = WindowFixture.MakeCamera(new Vector3(0, -5, 0), Vector3.Zero, Color.Black);
@@ -220,7 +220,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void TexturesAreDrawnAndRefreshedAfterAChange()
+    public void Textures_are_drawn_and_refreshed_after_a_change()
     {
         using var host = m_fixture.NewScene();
         var cam = WindowFixture.MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, Color.Black);
@@ -239,7 +239,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void RunSavesItsLastFrameToTheExactPath()
+    public void Run_saves_its_last_frame_to_the_exact_path()
     {
         using var host = m_fixture.NewScene();
         WindowFixture.MakeCamera(new Vector3(0, 0, -4), Vector3.Zero, Color.Red);
@@ -259,7 +259,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void ACameraRenderedAloneKeepsItsKeyColourBackground()
+    public void A_camera_rendered_alone_keeps_its_key_colour_background()
     {
         using var host = m_fixture.NewScene();
         var cam = WindowFixture.MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, new Color(1, 0, 1, 0));
@@ -276,7 +276,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void SteadyFramesDrawWithoutAllocating()
+    public void Steady_frames_draw_without_allocating()
     {
         using var host = m_fixture.NewScene();
         WindowFixture.MakeCamera(new Vector3(0, 4, -8), Vector3.Zero, Color.Gray);
@@ -384,7 +384,7 @@ public class WindowSmokeTests : IClassFixture<WindowFixture>
     }
 
     [DisplayFact]
-    public void SteadyUiFramesWithPointerWorkAllocateNothing()
+    public void Steady_UI_frames_with_pointer_work_allocate_nothing()
     {
         using var host = m_fixture.NewScene();
         var (button, scroll, field, counter) = BuildUi();

@@ -9,7 +9,7 @@ public class AnalyticsTests : IDisposable
     public void Dispose() => Profile.Reset();
 
     [Fact]
-    public void EventsAreAppendedAsJsonLinesAndLogged()
+    public void Events_are_appended_as_JSON_lines_and_logged()
     {
         using var host = new HeadlessHost();
         using var tmp = new TempFolder();
@@ -51,7 +51,7 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void NonFiniteValueIsWrittenAsNull()
+    public void Non_finite_value_is_written_as_null()
     {
         using var host = new HeadlessHost();
         using var tmp = new TempFolder();
@@ -64,7 +64,7 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void WithoutProfileEventsAreOnlyLogged()
+    public void Without_profile_events_are_only_logged()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
@@ -74,7 +74,7 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void WriteFailureIsLoggedOnceAndNeverThrown()
+    public void Write_failure_is_logged_once_and_never_thrown()
     {
         using var host = new HeadlessHost();
         using var tmp = new TempFolder();
@@ -96,7 +96,7 @@ public class AnalyticsTests : IDisposable
     [InlineData(-2f, 1)]
     [InlineData(0.5f, 30)]
     [InlineData(3f, 180)]
-    public void InitializeReportsReadyAtTheEndOfAFrameAfterTheDelay(float delay, int readyFrame)
+    public void Initialize_reports_ready_at_the_end_of_a_frame_after_the_delay(float delay, int readyFrame)
     {
         using var host = new HeadlessHost();
         int calls = 0, frameSeen = -1;
@@ -114,7 +114,7 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void InitializeDuringAFrameWaitsForTheNextOne()
+    public void Initialize_during_a_frame_waits_for_the_next_one()
     {
         using var host = new HeadlessHost();
         host.Run(5);
@@ -134,7 +134,7 @@ public class AnalyticsTests : IDisposable
 
     [Fact]
     [ExpectsLoggedException]
-    public void InitializeNowNotifiesEveryHandlerEvenIfOneThrows()
+    public void Initialize_now_notifies_every_handler_even_if_one_throws()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();

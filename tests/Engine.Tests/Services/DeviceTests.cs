@@ -33,7 +33,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void DifferentMachinesGetDifferentIdentifiers()
+    public void Different_machines_get_different_identifiers()
     {
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File("a"), IdA);
@@ -42,7 +42,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void SystemFilesReturnNullInsteadOfThrowing()
+    public void System_files_return_null_instead_of_throwing()
     {
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File("addr"), "aa:bb:cc:dd:ee:ff\nsecond line\n");
@@ -62,18 +62,21 @@ public class DeviceTests
     }
 
     [Fact]
-    public void DeviceFilesThatNeverEndAreCutOff()
+    public void Device_files_that_never_end_are_cut_off()
     {
         Assert.False(SystemFiles.TryReadText("/dev/zero", out _, out var error, maxBytes: 1024));
         Assert.Contains("larger than", error);
     }
 
     [Fact]
-    public void SpecialFoldersAreReportedWithoutBeingCreated()
+    public void Special_folders_are_reported_without_being_created()
     {
         using var tmp = new TempFolder();
         using var home = new EnvVar("HOME", tmp.Path);
         using var xdg = new EnvVar("XDG_CONFIG_HOME", null);
+        // The data and pictures folders follow their own variables where the machine sets them.
+        using var xdgData = new EnvVar("XDG_DATA_HOME", null);
+        using var xdgPictures = new EnvVar("XDG_PICTURES_DIR", null);
 
         Assert.Equal(tmp.Path, SpecialFolders.GetPath(Environment.SpecialFolder.UserProfile));
         var data = SpecialFolders.GetPath(Environment.SpecialFolder.LocalApplicationData);

@@ -11,7 +11,7 @@ public class HapticsTests
     }
 
     [Fact]
-    public void PulsesReachTheInstalledBackendInOrder()
+    public void Pulses_reach_the_installed_backend_in_order()
     {
         using var host = new HeadlessHost();
         var rec = new RecordingHaptics();
@@ -28,7 +28,7 @@ public class HapticsTests
     }
 
     [Fact]
-    public void FailingBackendIsLoggedOnceAndSwitchedOff()
+    public void Failing_backend_is_logged_once_and_switched_off()
     {
         using var host = new HeadlessHost();
         var bad = new FailingHaptics();
@@ -42,7 +42,7 @@ public class HapticsTests
     }
 
     [Fact]
-    public void LoopResetRestoresTheSilentBackend()
+    public void Loop_reset_restores_the_silent_backend()
     {
         using var host = new HeadlessHost();
         Haptics.Backend = new RecordingHaptics();

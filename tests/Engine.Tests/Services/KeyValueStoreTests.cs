@@ -6,7 +6,7 @@ namespace Tabletop.Engine.Tests.Services;
 public class KeyValueStoreTests
 {
     [Fact]
-    public void ValuesSurviveFlushAndReopen()
+    public void Values_survive_flush_and_reopen()
     {
         using var tmp = new TempFolder();
         var path = tmp.File("store.db");
@@ -30,7 +30,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void EachKeyHoldsOneValueOfOneKind()
+    public void Each_key_holds_one_value_of_one_kind()
     {
         using var s = KeyValueStore.InMemory();
         Assert.Equal(5, s.GetInt("k", 5));
@@ -51,7 +51,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void NullKeysAndValuesAreHandledWithoutThrowing()
+    public void Null_keys_and_values_are_handled_without_throwing()
     {
         using var log = Log.Capture();
         using var s = KeyValueStore.InMemory();
@@ -67,7 +67,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void ReadsAndRepeatedWritesDoNotAllocate()
+    public void Reads_and_repeated_writes_do_not_allocate()
     {
         using var s = KeyValueStore.InMemory();
         s.SetInt("coins", 1);
@@ -85,7 +85,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void OnlyFlushedValuesReachTheFile()
+    public void Only_flushed_values_reach_the_file()
     {
         using var tmp = new TempFolder();
         var path = tmp.File("store.db");
@@ -130,7 +130,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void DisposeFlushesAndLaterWritesAreIgnored()
+    public void Dispose_flushes_and_later_writes_are_ignored()
     {
         using var tmp = new TempFolder();
         var path = tmp.File("store.db");
@@ -146,7 +146,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void FailedFlushKeepsChangesForTheNextOne()
+    public void Failed_flush_keeps_changes_for_the_next_one()
     {
         using var tmp = new TempFolder();
         var path = tmp.File("store.db");
@@ -173,7 +173,7 @@ public class KeyValueStoreTests
 
     [Theory]
     [MemberData(nameof(DamagedCases))]
-    public void DamagedFileIsMovedAsideAndReplaced(string damage)
+    public void Damaged_file_is_moved_aside_and_replaced(string damage)
     {
         using var tmp = new TempFolder();
         var path = tmp.File("store.db");
@@ -196,7 +196,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void EmptyFileIsAnEmptyStore()
+    public void Empty_file_is_an_empty_store()
     {
         using var tmp = new TempFolder();
         var path = tmp.File("store.db");
@@ -215,7 +215,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void RowsThatDoNotFitAreSkippedAndTheRestIsKept()
+    public void Rows_that_do_not_fit_are_skipped_and_the_rest_is_kept()
     {
         using var tmp = new TempFolder();
         var path = tmp.File("store.db");
@@ -235,7 +235,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void MovedAsideNameIsNumberedAndTakesItsJournalAlong()
+    public void Moved_aside_name_is_numbered_and_takes_its_journal_along()
     {
         using var tmp = new TempFolder();
         var path = tmp.File("store.db");
@@ -258,7 +258,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void FileLockedByAnotherProcessIsLeftAlone()
+    public void File_locked_by_another_process_is_left_alone()
     {
         using var tmp = new TempFolder();
         var path = tmp.File("store.db");
@@ -279,7 +279,7 @@ public class KeyValueStoreTests
     }
 
     [Fact]
-    public void UnusablePlaceGivesAMemoryStore()
+    public void Unusable_place_gives_a_memory_store()
     {
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File("blocker"), "a file where a folder should be");

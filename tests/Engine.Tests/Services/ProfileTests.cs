@@ -7,7 +7,7 @@ public class ProfileTests : IDisposable
     public void Dispose() => Profile.Reset();
 
     [Fact]
-    public void GivenFolderHoldsEveryFileAndNothingIsCreatedUpFront()
+    public void Given_folder_holds_every_file_and_nothing_is_created_up_front()
     {
         using var tmp = new TempFolder();
         var dir = Path.Combine(tmp.Path, "run", "profile");
@@ -26,7 +26,7 @@ public class ProfileTests : IDisposable
     }
 
     [Fact]
-    public void RelativeFolderIsMadeAbsolute()
+    public void Relative_folder_is_made_absolute()
     {
         Assert.True(Profile.Init("some/relative"));
         Assert.Equal(Path.Combine(Directory.GetCurrentDirectory(), "some", "relative"), Profile.DataDir);
@@ -37,7 +37,7 @@ public class ProfileTests : IDisposable
     [InlineData("relative/xdg", "/home/u", "/home/u/.local/share/tabletop-dash")]
     [InlineData("", "/home/u", "/home/u/.local/share/tabletop-dash")]
     [InlineData(null, "/home/u", "/home/u/.local/share/tabletop-dash")]
-    public void DefaultFolderFollowsTheDataHomeConvention(string? xdg, string home, string expected)
+    public void Default_folder_follows_the_data_home_convention(string? xdg, string home, string expected)
     {
         using var x = new EnvVar("XDG_DATA_HOME", xdg);
         using var h = new EnvVar("HOME", home);
@@ -46,8 +46,21 @@ public class ProfileTests : IDisposable
         Assert.Equal(expected, Profile.DataDir);
     }
 
+    [Theory]
+    [InlineData("relative/home")]
+    [InlineData("")]
+    public void A_relative_or_empty_home_is_ignored_for_the_account_home(string home)
+    {
+        using var x = new EnvVar("XDG_DATA_HOME", "relative/xdg");
+        using var h = new EnvVar("HOME", home);
+        var dir = Profile.DefaultDataDir();
+        Assert.True(Path.IsPathFullyQualified(dir), dir);
+        Assert.DoesNotContain("relative", dir);
+        Assert.EndsWith(Path.Combine(".local", "share", "tabletop-dash"), dir);
+    }
+
     [Fact]
-    public void UnusableFoldersAreErrorsNotCrashes()
+    public void Unusable_folders_are_errors_not_crashes()
     {
         using var tmp = new TempFolder();
         using var log = Log.Capture();
@@ -68,7 +81,7 @@ public class ProfileTests : IDisposable
     }
 
     [Fact]
-    public void LogFileGoesToTheProfile()
+    public void Log_file_goes_to_the_profile()
     {
         using var tmp = new TempFolder();
         Profile.Init(tmp.Path);
@@ -84,7 +97,7 @@ public class StoreFacadeTests : IDisposable
     public void Dispose() => Profile.Reset();
 
     [Fact]
-    public void WithoutProfileValuesStayInMemoryAndEndWithTheRun()
+    public void Without_profile_values_stay_in_memory_and_end_with_the_run()
     {
         using (new HeadlessHost())
         {
@@ -98,7 +111,7 @@ public class StoreFacadeTests : IDisposable
     }
 
     [Fact]
-    public void ProfileStoreIsClosedByALoopResetAndReopenedFromDisk()
+    public void Profile_store_is_closed_by_a_loop_reset_and_reopened_from_disk()
     {
         using var tmp = new TempFolder();
         using var host = new HeadlessHost();
@@ -119,7 +132,7 @@ public class StoreFacadeTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingProfileFlushesTheOldStoreIntoItsOwnFolder()
+    public void Switching_profile_flushes_the_old_store_into_its_own_folder()
     {
         using var a = new TempFolder();
         using var b = new TempFolder();
@@ -137,7 +150,7 @@ public class StoreFacadeTests : IDisposable
     }
 
     [Fact]
-    public void UseTakesOwnershipOfTheGivenStore()
+    public void Use_takes_ownership_of_the_given_store()
     {
         using var host = new HeadlessHost();
         var mine = KeyValueStore.InMemory();

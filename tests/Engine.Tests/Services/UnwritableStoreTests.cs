@@ -117,7 +117,7 @@ public sealed class UnwritableStoreTests : IDisposable
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [InlineData(false)]
     [InlineData(true)]
-    public void AReadOnlyFileOrFolderIsFoundAtOpen(bool folder)
+    public void A_read_only_file_or_folder_is_found_at_open(bool folder)
     {
         var path = StoreWithProgress();
         using (new ReadOnlyPath(folder ? m_tmp.Path : path, folder))
@@ -127,7 +127,7 @@ public sealed class UnwritableStoreTests : IDisposable
     }
 
     [Fact]
-    public void AStoreThatCannotBeReadForAReasonOutsideItIsLeftForALaterRun()
+    public void A_store_that_cannot_be_read_for_a_reason_outside_it_is_left_for_a_later_run()
     {
         var path = StoreWithProgress();
         // A folder where SQLite looks for the journal: an I/O error at open, the file itself sound.
@@ -151,7 +151,7 @@ public sealed class UnwritableStoreTests : IDisposable
     }
 
     [Fact]
-    public void AWritableStoreSaysNothing()
+    public void A_writable_store_says_nothing()
     {
         var path = StoreWithProgress();
         using var log = Log.Capture();

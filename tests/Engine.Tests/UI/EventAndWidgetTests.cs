@@ -227,4 +227,41 @@ public class EventAndWidgetTests
         Assert.True(EventSystem.Current.IsPointerOverUi);
         Assert.Equal(0, Allocations.Steady(() => host.Run(200)));
     }
+
+    [Fact]
+    public void A_world_canvas_is_hit_tested_through_the_camera_that_is_main_now()
+    {
+        using var host = new HeadlessHost();
+        var tag = UiBuilder.WorldCanvas("tag", new Vector2(200, 50));
+        UiBuilder.Image("back", tag, null, Color.White, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
+        Camera Make(string name, bool tagged, bool facing)
+        {
+            var c = new SceneObject(name) { Tag = tagged ? "MainCamera" : "Untagged" }.AddComponent<Camera>();
+            c.Transform.Position = new Vector3(0, 0, -5);
+            // Looking away from the canvas, a camera's rays never reach it.
+            if (!facing) c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            return c;
+        }
+        bool Hit() { host.Run(2); return EventSystem.Current.IsPointerOverUi; }
+        host.Input.MoveTo(Centre);
+
+        var main = Make("main", tagged: true, facing: true);
+        var other = Make("other", tagged: false, facing: false);
+        Assert.True(Hit());
+        main.Enabled = false;
+        Assert.False(Hit());
+        main.Enabled = true;
+        Assert.True(Hit());
+        EngineObject.Destroy(main.SceneObject);
+        Assert.False(Hit());
+        EngineObject.Destroy(other.SceneObject);
+        // Two tagged cameras: the first in the scene's order is main, as before the cameras were kept in a list.
+        var away = Make("away", tagged: true, facing: false);
+        var facing = Make("facing", tagged: true, facing: true);
+        Assert.False(Hit());
+        EngineObject.Destroy(away.SceneObject);
+        Assert.True(Hit());
+        facing.SceneObject.SetActive(false);
+        Assert.False(Hit());
+    }
 }

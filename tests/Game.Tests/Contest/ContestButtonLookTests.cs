@@ -3,6 +3,8 @@ using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Contests;
+
 /// <summary>The contest screens' buttons look like the level finish screen's Continue.</summary>
 public class ContestButtonLookTests
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
 
+namespace Tabletop.Game.Tests;
+
 /// <summary>The contest screens from their real templates, under a screen canvas.</summary>
 static class ContestFixture
 {

@@ -5,6 +5,8 @@ using Tabletop.Game.Tests.UI.Windows;
 using Xunit;
 using Zelk;
 
+namespace Tabletop.Game.Tests.Contests;
+
 /// <summary>The contest scene from its document, played headless: start screen, turns, results, back to the start.</summary>
 public class ContestTests
 {

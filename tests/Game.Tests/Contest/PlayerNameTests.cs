@@ -4,6 +4,8 @@ using Tabletop.Engine.UI;
 using Xunit;
 using Zelk;
 
+namespace Tabletop.Game.Tests.Contests;
+
 public class PlayerNameTests
 {
     static readonly string[] s_codes = { "ame", "deu", "eng", "fra", "ita", "jpn", "pra", "rou", "swe", "tha", "twn" };

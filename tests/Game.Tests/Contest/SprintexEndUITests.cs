@@ -5,6 +5,8 @@ using Xunit;
 using Zelk;
 using Zelk.Event;
 
+namespace Tabletop.Game.Tests.Contests;
+
 public class SprintexEndUITests
 {
     [Fact]

@@ -5,6 +5,8 @@ using Xunit;
 using Zelk;
 using Zelk.Event;
 
+namespace Tabletop.Game.Tests.Contests;
+
 public class SprintexStartUITests
 {
     /// <summary>A headless start screen from its template over a fresh store, with a count of the events it causes.</summary>

@@ -3,6 +3,8 @@ using Tabletop.Engine;
 using Xunit;
 using Zelk.Event;
 
+namespace Tabletop.Game.Tests;
+
 /// <summary>The real car and the real course templates on a headless loop, with the game events recorded.</summary>
 sealed class CourseFixture : IDisposable
 {

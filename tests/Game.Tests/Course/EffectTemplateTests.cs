@@ -3,6 +3,8 @@ using Xunit;
 using Zelk;
 using Zelk.Pool;
 
+namespace Tabletop.Game.Tests.Course;
+
 public class EffectTemplateTests
 {
     public static TheoryData<string> PooledEffects => new()

@@ -4,6 +4,8 @@ using Xunit;
 using Zelk;
 using Zelk.Timer;
 
+namespace Tabletop.Game.Tests.Course;
+
 public class HazardTests
 {
     static float TweenCount => GameLoop.GetSystem<TweenSystem>().ActiveCount;
@@ -176,5 +178,25 @@ public class HazardTests
         // The car's own listeners stay; the course leaves none behind.
         Assert.Equal(listeners + carListeners, bus.ListenerCount);
         Assert.Empty(log.Problems);
+    }
+
+    [Fact]
+    public void The_showcase_stations_run_down_the_course_and_a_car_put_on_each_stays_on_the_table()
+    {
+        using var f = new CourseFixture(0.02f);
+        var course = f.Spawn("Course/Showcase");
+        var stations = course.Transform.Find("Stations");
+        Assert.NotNull(stations);
+        Assert.True(stations!.ChildCount >= 12, $"{stations.ChildCount} stations");
+        var car = f.Car(new Vector3(0, 0.05f, 0f));
+        float lastZ = float.NegativeInfinity;
+        foreach (var s in stations.Children)
+        {
+            Assert.True(s.Position.Z > lastZ, $"{s.SceneObject.Name} at z {s.Position.Z} is not past the station before it");
+            lastZ = s.Position.Z;
+            f.Teleport(car, s.Position + new Vector3(0, 0.05f, 0));
+            f.Host.RunSeconds(0.5f);
+            Assert.True(car.Transform.Position.Y > -0.2f, $"a car put on {s.SceneObject.Name} fell to y {car.Transform.Position.Y}");
+        }
     }
 }

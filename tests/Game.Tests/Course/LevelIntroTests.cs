@@ -4,6 +4,8 @@ using Tabletop.Game.Tests.Game;
 using Xunit;
 using Zelk;
 
+namespace Tabletop.Game.Tests.Course;
+
 /// <summary>Each authored level flies its own camera intro over its course before the banner.</summary>
 public class LevelIntroTests
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tabletop.Engine;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Course;
+
 public class PickupAndBoundaryTests
 {
     [Fact]

@@ -4,6 +4,8 @@ using Xunit;
 using Zelk;
 using Zelk.Pool;
 
+namespace Tabletop.Game.Tests.Course;
+
 public class SurfaceZoneTests
 {
     [Fact]

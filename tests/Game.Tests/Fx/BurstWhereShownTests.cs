@@ -5,6 +5,8 @@ using Xunit;
 using Zelk;
 using Zelk.Pool;
 
+namespace Tabletop.Game.Tests.Fx;
+
 /// <summary>Pooled effects switched on by the pool and then moved into place burst where they are shown.</summary>
 public class BurstWhereShownTests
 {
@@ -13,7 +15,7 @@ public class BurstWhereShownTests
     [InlineData("FallEffect")]
     [InlineData("SplatEffect")]
     [InlineData("SlowEffect")]
-    public void AnEffectMovedAfterThePoolSwitchedItOnBurstsAtItsNewPlace(string template)
+    public void An_effect_moved_after_the_pool_switched_it_on_bursts_at_its_new_place(string template)
     {
         using var host = new HeadlessHost();
         using var content = new LaunchFixture.ContentScope();
@@ -39,7 +41,7 @@ public class BurstWhereShownTests
     }
 
     [Fact]
-    public void AnEffectPlacedBeforeItCameOnIsLeftAlone()
+    public void An_effect_placed_before_it_came_on_is_left_alone()
     {
         using var host = new HeadlessHost();
         using var content = new LaunchFixture.ContentScope();
@@ -52,7 +54,7 @@ public class BurstWhereShownTests
     }
 
     [Fact]
-    public void ACoinSparkleBurstsAtTheCar()
+    public void A_coin_sparkle_bursts_at_the_car()
     {
         using var s = new SessionFixture(boot: false, debugLevel: 1);
         s.TouchStart();

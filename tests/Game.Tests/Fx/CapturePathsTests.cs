@@ -37,7 +37,7 @@ public sealed class CapturePathsTests : IDisposable
     }
 
     [Fact]
-    public void WithAProfileItIsTheProfilesFolder()
+    public void With_a_profile_it_is_the_profiles_folder()
     {
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(m_root, "xdg"));
         var profile = Path.Combine(m_root, "profile");

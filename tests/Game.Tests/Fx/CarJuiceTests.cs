@@ -3,6 +3,8 @@ using Tabletop.Engine;
 using Tabletop.Tests;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Fx;
+
 /// <summary>The player's car from its template on a flat table: dust at launch, sparks and a thud on hard knocks, a squash on landing.</summary>
 public class CarJuiceTests
 {
@@ -45,7 +47,7 @@ public class CarJuiceTests
     }
 
     [Fact]
-    public void ALaunchThrowsDustBehindTheCarAndAStrongerOneMore()
+    public void A_launch_throws_dust_behind_the_car_and_a_stronger_one_more()
     {
         int weak, strong;
         using (var s = new Scope())
@@ -72,7 +74,7 @@ public class CarJuiceTests
     }
 
     [Fact]
-    public void ABoostLeavesAFlameTrailBehindTheCarThatDiesAwayAfterIt()
+    public void A_boost_leaves_a_flame_trail_behind_the_car_that_dies_away_after_it()
     {
         using var s = new Scope();
         var trail = s.Fx("BoostEffect");
@@ -117,7 +119,7 @@ public class CarJuiceTests
     [Theory]
     [InlineData(2.5f, true)]
     [InlineData(0.05f, false)]
-    public void TouchingDownSquashesTheBodyAndItSpringsBack(float height, bool squashes)
+    public void Touching_down_squashes_the_body_and_it_springs_back(float height, bool squashes)
     {
         using var s = new Scope();
         var baseScale = s.Model.LocalScale;
@@ -144,7 +146,7 @@ public class CarJuiceTests
     }
 
     [Fact]
-    public void ASquashNeverTurnsTheBodyInsideOutOnALongFrame()
+    public void A_squash_never_turns_the_body_inside_out_on_a_long_frame()
     {
         using var s = new Scope();
         s.Car.Transform.Position = new Vector3(0f, 3f, 0f);
@@ -156,7 +158,7 @@ public class CarJuiceTests
     }
 
     [Fact]
-    public void AFrameWithDustSparksSquashAndSoundAllocatesNothing()
+    public void A_frame_with_dust_sparks_squash_and_sound_allocates_nothing()
     {
         using var s = new Scope();
         Wall(new Vector3(0f, 0.5f, 6f), new Vector3(6f, 1f, 0.4f));

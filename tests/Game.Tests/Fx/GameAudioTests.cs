@@ -6,6 +6,8 @@ using Xunit;
 using Zelk;
 using Zelk.Event;
 
+namespace Tabletop.Game.Tests.Fx;
+
 public class GameAudioTests
 {
     const string Template = "Audio/GameAudio";
@@ -32,7 +34,7 @@ public class GameAudioTests
     static void Raise(EGameEventTypes e, object? data = null) => Singleton<EventManager>.Instance.SendEvent((int)e, data);
 
     [Fact]
-    public void EveryAuthoredSoundIsMadeAtStart()
+    public void Every_authored_sound_is_made_at_start()
     {
         using var s = new Scope();
         foreach (var name in new[] { GameAudio.LAUNCH, GameAudio.ROLL, GameAudio.BUMP, GameAudio.COIN, GameAudio.SPLASH,
@@ -52,7 +54,7 @@ public class GameAudioTests
     [InlineData(EGameEventTypes.ON_TRIGGER_SAVE_POINT, GameAudio.CHECKPOINT)]
     [InlineData(EGameEventTypes.ON_ENTER_PUDDLE, GameAudio.SPLASH)]
     [InlineData(EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, GameAudio.FALL)]
-    public void AGameEventPlaysItsSoundOnce(EGameEventTypes e, string sound)
+    public void A_game_event_plays_its_sound_once(EGameEventTypes e, string sound)
     {
         using var s = new Scope();
         Raise(e);
@@ -108,7 +110,7 @@ public class GameAudioTests
     [Theory]
     [InlineData(GameState.Finish, GameAudio.FINISH)]
     [InlineData(GameState.Failed, GameAudio.FAILURE)]
-    public void TheEndOfALevelPlaysOnceWhenTheSessionGetsThere(GameState end, string sound)
+    public void The_end_of_a_level_plays_once_when_the_session_gets_there(GameState end, string sound)
     {
         using var s = new Scope();
         s.Session.SetState(GameState.Play);
@@ -120,7 +122,7 @@ public class GameAudioTests
     }
 
     [Fact]
-    public void QuickCoinsClimbInPitch()
+    public void Quick_coins_climb_in_pitch()
     {
         using var s = new Scope();
         var sink = new PitchSink();
@@ -146,7 +148,7 @@ public class GameAudioTests
     }
 
     [Fact]
-    public void EveryButtonClickClicks()
+    public void Every_button_click_clicks()
     {
         using var s = new Scope();
         var button = new SceneObject("Button").AddComponent<Button>();
@@ -159,7 +161,7 @@ public class GameAudioTests
     }
 
     [Fact]
-    public void MMutesAndUnmutes()
+    public void M_mutes_and_unmutes()
     {
         using var s = new Scope();
         s.Host.Input.Tap(Key.M);
@@ -175,7 +177,7 @@ public class GameAudioTests
     }
 
     [Fact]
-    public void TheRollFollowsTheCarsSpeedAndFallsSilentAtRest()
+    public void The_roll_follows_the_cars_speed_and_falls_silent_at_rest()
     {
         using var s = new Scope();
         LaunchCalibration.BuildTable();
@@ -207,7 +209,7 @@ public class GameAudioTests
     }
 
     [Fact]
-    public void ASteadyFrameWithTheRollGoingAllocatesNothing()
+    public void A_steady_frame_with_the_roll_going_allocates_nothing()
     {
         using var s = new Scope();
         LaunchCalibration.BuildTable();

@@ -13,7 +13,7 @@ public class JerseyBoneBreakerTests
     }
 
     [Fact]
-    public void BonesAreBoundByNameFirstFoundWinsAndUnknownOnesStayEmpty()
+    public void Bones_are_bound_by_name_first_found_wins_and_unknown_ones_stay_empty()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
@@ -48,7 +48,7 @@ public class JerseyBoneBreakerTests
     }
 
     [Fact]
-    public void WithoutATargetOrRendererNothingChanges()
+    public void Without_a_target_or_renderer_nothing_changes()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();

@@ -42,7 +42,7 @@ public class ParticleEmissionHelperTests
     }
 
     [Fact]
-    public void AnEmitterAuthoredAtZeroEndsTheFadeOnItsFirstFrame()
+    public void An_emitter_authored_at_zero_ends_the_fade_on_its_first_frame()
     {
         using var host = new HeadlessHost();
         var (helper, e) = Build(true, 0f, 20f);
@@ -54,7 +54,7 @@ public class ParticleEmissionHelperTests
     }
 
     [Fact]
-    public void AFadeAtAnOrdinaryFrameRateEndsWithinAFewSeconds()
+    public void A_fade_at_an_ordinary_frame_rate_ends_within_a_few_seconds()
     {
         using var host = new HeadlessHost();
         var (helper, _) = Build(true, 50f);
@@ -64,7 +64,7 @@ public class ParticleEmissionHelperTests
     }
 
     [Fact]
-    public void FadeInDuringAFadeRestoresTheRatesAndTheFadeCarriesOn()
+    public void Fade_in_during_a_fade_restores_the_rates_and_the_fade_carries_on()
     {
         using var host = new HeadlessHost();
         var (helper, e) = Build(true, 30f);
@@ -79,7 +79,7 @@ public class ParticleEmissionHelperTests
     }
 
     [Fact]
-    public void FadeInAfterCloseOrACompletedFadeRestoresNonConstantRates()
+    public void Fade_in_after_close_or_a_completed_fade_restores_non_constant_rates()
     {
         using var host = new HeadlessHost(frameDelta: 0.25f);
         var curve = new MinMaxCurve(12f, ValueCurve.Linear(0, 1));
@@ -101,7 +101,7 @@ public class ParticleEmissionHelperTests
     }
 
     [Fact]
-    public void AnEffectNeverSwitchedOnCapturesItsRatesOnFirstFadeIn()
+    public void An_effect_never_switched_on_captures_its_rates_on_first_fade_in()
     {
         using var host = new HeadlessHost();
         var (helper, e) = Build(false, 7f);
@@ -113,7 +113,7 @@ public class ParticleEmissionHelperTests
     }
 
     [Fact]
-    public void AMissingEmitterIsSkippedWithAWarning()
+    public void A_missing_emitter_is_skipped_with_a_warning()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();

@@ -3,11 +3,13 @@ using Tabletop.Game.Tests.Game;
 using Tabletop.Tests;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Fx;
+
 /// <summary>The real main scene while the car rolls out of a full-power launch, with its sounds and effects on.</summary>
 public class PlayFrameAllocationTests
 {
     [Fact]
-    public void ARollingFrameWithSoundAndEffectsAllocatesNothing()
+    public void A_rolling_frame_with_sound_and_effects_allocates_nothing()
     {
         using var s = new SessionFixture(boot: false, debugLevel: 1);
         var sink = new HeadlessAudioSink();

@@ -65,7 +65,7 @@ public sealed class ScreenCaptureTests : IDisposable
     [InlineData(typeof(ScreenShotMgr), "")]
     [InlineData(typeof(ScrenShotMgr), null)]
     [InlineData(typeof(ScreenShotMgr), "/shots")]
-    public void EachPressSavesTheNextNumberedPicture(Type type, string? pathName)
+    public void Each_press_saves_the_next_numbered_picture(Type type, string? pathName)
     {
         using var host = new HeadlessHost(screenWidth: 64, screenHeight: 48);
         var mgr = (ScreenShotMgr)new SceneObject("shots").AddComponent(type);
@@ -87,7 +87,7 @@ public sealed class ScreenCaptureTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteOrCaptureIsLoggedAndKeepsTheNumber()
+    public void A_failed_write_or_capture_is_logged_and_keeps_the_number()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
@@ -111,7 +111,7 @@ public sealed class ScreenCaptureTests : IDisposable
     }
 
     [Fact]
-    public void WithoutACaptureBackEndNothingIsWrittenAndNothingBreaks()
+    public void Without_a_capture_back_end_nothing_is_written_and_nothing_breaks()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
@@ -127,7 +127,7 @@ public sealed class ScreenCaptureTests : IDisposable
     [Theory]
     [InlineData(true, 0, 0)]
     [InlineData(false, 255, 0)]
-    public void TheTestPictureKeysOutOnlyExactTransparentMagenta(bool removeBackground, byte keyRed, byte keyAlpha)
+    public void The_test_picture_keys_out_only_exact_transparent_magenta(bool removeBackground, byte keyRed, byte keyAlpha)
     {
         using var host = new HeadlessHost(screenWidth: 8, screenHeight: 4);
         var cam = new SceneObject("cam").AddComponent<Camera>();
@@ -147,7 +147,7 @@ public sealed class ScreenCaptureTests : IDisposable
     }
 
     [Fact]
-    public void TheTestPictureNeedsACamera()
+    public void The_test_picture_needs_a_camera()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();

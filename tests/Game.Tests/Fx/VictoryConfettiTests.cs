@@ -2,10 +2,12 @@ using System.Numerics;
 using Tabletop.Engine;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Fx;
+
 public class VictoryConfettiTests
 {
     [Fact]
-    public void SwitchedOnItBurstsInSeveralColoursAndKeepsRaining()
+    public void Switched_on_it_bursts_in_several_colours_and_keeps_raining()
     {
         using var host = new HeadlessHost();
         using var content = new LaunchFixture.ContentScope();

@@ -4,6 +4,8 @@ using Tabletop.Engine.UI;
 using Tabletop.Game.Tests.Game;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Launch;
+
 /// <summary>The distance label while aiming on the first level, seen from the game camera.</summary>
 public class AimLabelPlacementTests
 {

@@ -4,6 +4,8 @@ using Tabletop.Engine.UI;
 using Tabletop.Game.Tests.Game;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Launch;
+
 /// <summary>What the player reads while aiming: the game's arrow and marker templates on the first level.</summary>
 public class AimReadabilityTests
 {

@@ -3,6 +3,8 @@ using Tabletop.Engine;
 using Xunit;
 using Zelk.Event;
 
+namespace Tabletop.Game.Tests.Launch;
+
 public class KeyboardAndPadLaunchTests
 {
     sealed class Moves : IDisposable
@@ -69,7 +71,7 @@ public class KeyboardAndPadLaunchTests
     }
 
     [Fact]
-    public void TheGamepadStickAimsAndAChargesAndLaunches()
+    public void The_gamepad_stick_aims_and_a_charges_and_launches()
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
@@ -94,7 +96,7 @@ public class KeyboardAndPadLaunchTests
     }
 
     [Fact]
-    public void ASpaceStillHeldFromTheStartPromptDoesNotCharge()
+    public void A_space_still_held_from_the_start_prompt_does_not_charge()
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
@@ -112,7 +114,7 @@ public class KeyboardAndPadLaunchTests
     }
 
     [Fact]
-    public void KeysDoNothingOutsidePlay()
+    public void Keys_do_nothing_outside_play()
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);

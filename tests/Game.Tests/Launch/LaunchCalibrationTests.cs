@@ -1,6 +1,8 @@
 using Tabletop.Engine;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Launch;
+
 public class LaunchCalibrationTests
 {
     static LaunchCalibration.Result LaunchTemplateCar(float power, float heading = 0f)
@@ -24,7 +26,7 @@ public class LaunchCalibrationTests
     [InlineData(0.45f)]
     [InlineData(0.5f)]
     [InlineData(1f)]
-    public void PlayerCarComesToRestWhereThePreviewSays(float power)
+    public void Player_car_comes_to_rest_where_the_preview_says(float power)
     {
         var r = LaunchTemplateCar(power);
         Assert.True(r.Stopped);
@@ -32,7 +34,7 @@ public class LaunchCalibrationTests
     }
 
     [Fact]
-    public void FullPowerGoesAtLeastTheLongestPreview()
+    public void Full_power_goes_at_least_the_longest_preview()
     {
         var r = LaunchTemplateCar(1f);
         Assert.True(r.Stopped);
@@ -44,7 +46,7 @@ public class LaunchCalibrationTests
     [InlineData(0.6f)]
     [InlineData(0.8f)]
     [InlineData(1f)]
-    public void EveryPullThatLaunchesAtFullPowerPreviewsAFullPowerLaunch(float pull)
+    public void Every_pull_that_launches_at_full_power_previews_a_full_power_launch(float pull)
     {
         // The launcher rounds these pulls up to 1, so the marker must show where power 1 ends, not the table's end.
         using var host = new HeadlessHost(LaunchCalibration.FRAME_TIME);
@@ -62,7 +64,7 @@ public class LaunchCalibrationTests
     [InlineData(0.3f, 9.9f)]
     [InlineData(0.5f, 22.8f)]
     [InlineData(0.525f, 25f)]
-    public void TheTemplateMarkerKeepsTheTableBelowTheRoundUp(float power, float metres)
+    public void The_template_marker_keeps_the_table_below_the_round_up(float power, float metres)
     {
         using var host = new HeadlessHost();
         using var content = new LaunchFixture.ContentScope();
@@ -70,7 +72,7 @@ public class LaunchCalibrationTests
     }
 
     [Fact]
-    public void AnAimedLaunchTravelsAlongItsHeading()
+    public void An_aimed_launch_travels_along_its_heading()
     {
         var straight = LaunchTemplateCar(0.3f);
         var aimed = LaunchTemplateCar(0.3f, heading: -30f);
@@ -78,7 +80,7 @@ public class LaunchCalibrationTests
     }
 
     [Fact]
-    public void TheSameLaunchReplaysIdentically()
+    public void The_same_launch_replays_identically()
     {
         // Tools compare thousands of simulated launches: a rerun must land on the same spot, bit for bit.
         var first = LaunchTemplateCar(0.4f, heading: 20f);

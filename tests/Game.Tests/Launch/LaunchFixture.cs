@@ -2,6 +2,8 @@ using System.Numerics;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
 
+namespace Tabletop.Game.Tests;
+
 /// <summary>Small launcher rigs built in code: the arrow, the marker with its label, a session in Play.</summary>
 static class LaunchFixture
 {

@@ -3,6 +3,8 @@ using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Launch;
+
 public class LaunchMathTests
 {
     [Theory]
@@ -24,7 +26,7 @@ public class LaunchMathTests
     }
 
     [Fact]
-    public void JustBelowTheRoundUpStaysUnchanged()
+    public void Just_below_the_round_up_stays_unchanged()
     {
         Assert.Equal(0.5499f, PlayerController.LaunchPowerOf(0.5499f));
         Assert.Equal(1f, PlayerController.LaunchPowerOf(0.55f));
@@ -57,7 +59,7 @@ public class LaunchMathTests
     [InlineData(1f, 5f)]
     [InlineData(1.5f, 5f)]
     [InlineData(-1f, 1f)]
-    public void ArrowLengthFollowsThePowerAndKeepsItsWidth(float power, float length)
+    public void Arrow_length_follows_the_power_and_keeps_its_width(float power, float length)
     {
         using var host = new HeadlessHost();
         var arrow = LaunchFixture.CreateArrow(new Vector2(1f, 5f));
@@ -68,7 +70,7 @@ public class LaunchMathTests
     }
 
     [Fact]
-    public void ArrowInitLaysItFlatAtTheShortestLength()
+    public void Arrow_init_lays_it_flat_at_the_shortest_length()
     {
         using var host = new HeadlessHost();
         var arrow = LaunchFixture.CreateArrow(new Vector2(1f, 5f));

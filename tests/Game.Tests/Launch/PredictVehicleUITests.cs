@@ -2,6 +2,8 @@ using System.Numerics;
 using Tabletop.Engine;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Launch;
+
 public class PredictVehicleUITests
 {
     [Theory]
@@ -17,7 +19,7 @@ public class PredictVehicleUITests
     [InlineData(0.6f, 31.3f)]
     [InlineData(1f, 31.3f)]
     [InlineData(float.NaN, 0f)]
-    public void DistanceInterpolatesTheTable(float power, float metres)
+    public void Distance_interpolates_the_table(float power, float metres)
     {
         using var host = new HeadlessHost();
         var predict = new SceneObject("Predict").AddComponent<PredictVehicleUI>();
@@ -31,7 +33,7 @@ public class PredictVehicleUITests
     [InlineData(0.3f, true, "9.9 m")]
     [InlineData(0.6f, true, "31.3 m")]
     [InlineData(1f, true, "31.3 m")]
-    public void MarkerStandsAtTheDistanceAheadWithItsLabel(float power, bool shown, string label)
+    public void Marker_stands_at_the_distance_ahead_with_its_label(float power, bool shown, string label)
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
@@ -49,7 +51,7 @@ public class PredictVehicleUITests
     }
 
     [Fact]
-    public void LabelHidesAgainWhenThePowerDropsInTheSameDrag()
+    public void Label_hides_again_when_the_power_drops_in_the_same_drag()
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);

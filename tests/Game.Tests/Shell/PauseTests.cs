@@ -63,7 +63,7 @@ public class PauseTests
         switch (how)
         {
             case "Esc": f.Key(Key.Escape); break;
-            case "Start": f.Pad((i, d) => i.GamepadStart(d)); break;
+            case "Start": f.Pad((i, d) => i.Pad(PadButton.Start, d)); break;
             default:
                 f.S.Host.Input.Focus(false);
                 f.S.Host.Step();
@@ -91,7 +91,7 @@ public class PauseTests
         f.S.Host.Input.Focus(true);
         f.S.Host.Step();
         Assert.True(GamePause.IsPaused);
-        f.Pad((i, d) => i.GamepadStart(d));
+        f.Pad((i, d) => i.Pad(PadButton.Start, d));
         Assert.False(GamePause.IsPaused);
         Assert.Equal(1f, Time.TimeScale);
         f.S.Launch(0.1f);

@@ -62,7 +62,7 @@ public class TitleTests
         f.Key(Key.Escape);
         Assert.False(f.Title.Confirming);
         f.Key(Key.Escape);
-        f.Pad((i, d) => i.GamepadEast(d));
+        f.Pad((i, d) => i.Pad(PadButton.East, d));
         Assert.False(f.Title.Confirming);
 
         f.Click(f.Title.m_menu!.Items[^1]);

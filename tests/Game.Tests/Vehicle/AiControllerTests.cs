@@ -1,6 +1,8 @@
 using Tabletop.Engine;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Vehicles;
+
 public class AiControllerTests
 {
     static (AiController Ai, VehicleAiCtrl Car, MainGameMgr Session, VehiclePushUI Arrow) Rig(float minTime, float maxTime, GameState state)
@@ -23,7 +25,7 @@ public class AiControllerTests
     [InlineData(GameState.Init)]
     [InlineData(GameState.StartMove)]
     [InlineData(GameState.Finish)]
-    public void OutsidePlayNothingAdvances(GameState state)
+    public void Outside_play_nothing_advances(GameState state)
     {
         using var host = new HeadlessHost();
         var (ai, car, session, arrow) = Rig(0.5f, 0.5f, state);
@@ -43,7 +45,7 @@ public class AiControllerTests
     }
 
     [Fact]
-    public void NoThinkingTimeLaunchesAtPowerZero()
+    public void No_thinking_time_launches_at_power_zero()
     {
         using var host = new HeadlessHost();
         var (ai, car, _, _) = Rig(0f, 0f, GameState.Play);
@@ -54,7 +56,7 @@ public class AiControllerTests
     }
 
     [Fact]
-    public void AimAndPowerSwayTowardsTheirTargets()
+    public void Aim_and_power_sway_towards_their_targets()
     {
         using var host = new HeadlessHost();
         var (ai, car, _, arrow) = Rig(100f, 100f, GameState.Play);

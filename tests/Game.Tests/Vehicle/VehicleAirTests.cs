@@ -3,6 +3,8 @@ using Tabletop.Engine;
 using Xunit;
 using Zelk.Event;
 
+namespace Tabletop.Game.Tests.Vehicles;
+
 public class VehicleAirTests
 {
     static Vehicle Floating(out RigidBody rig)
@@ -13,7 +15,7 @@ public class VehicleAirTests
     }
 
     [Fact]
-    public void JumpThenTrickOnceThenNothing()
+    public void Jump_then_trick_once_then_nothing()
     {
         using var host = new HeadlessHost();
         var v = Floating(out var rig);
@@ -65,7 +67,7 @@ public class VehicleAirTests
     [InlineData(30f, 24f)]
     [InlineData(-30f, -24f)]
     [InlineData(10f, 10f)]
-    public void ExplosionPutsTheBodyBackInsideTheBand(float z, float expected)
+    public void Explosion_puts_the_body_back_inside_the_band(float z, float expected)
     {
         using var host = new HeadlessHost();
         var v = Floating(out _);
@@ -76,7 +78,7 @@ public class VehicleAirTests
     }
 
     [Fact]
-    public void CountryFlagNeedsItsMount()
+    public void Country_flag_needs_its_mount()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
@@ -98,7 +100,7 @@ public class VehicleAirTests
     }
 
     [Fact]
-    public void OutsideThePlayAreaGoesBackToTheOrigin()
+    public void Outside_the_play_area_goes_back_to_the_origin()
     {
         using var host = new HeadlessHost();
         var v = Floating(out var rig);

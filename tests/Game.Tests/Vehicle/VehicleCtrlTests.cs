@@ -4,6 +4,8 @@ using Xunit;
 using Zelk;
 using Zelk.Event;
 
+namespace Tabletop.Game.Tests.Vehicles;
+
 public class VehicleCtrlTests
 {
     /// <summary>Counts the move events of the bus while alive.</summary>
@@ -32,7 +34,7 @@ public class VehicleCtrlTests
     }
 
     [Fact]
-    public void ReleaseWithoutPullEndsAboutOneAndAHalfSecondsLater()
+    public void Release_without_pull_ends_about_one_and_a_half_seconds_later()
     {
         using var host = new HeadlessHost();
         var car = SettledCar(host);
@@ -54,7 +56,7 @@ public class VehicleCtrlTests
     }
 
     [Fact]
-    public void ComputerVehicleRaisesOnlyTheGeneralStop()
+    public void Computer_vehicle_raises_only_the_general_stop()
     {
         using var host = new HeadlessHost();
         VehicleFixture.CreateFloor();
@@ -69,7 +71,7 @@ public class VehicleCtrlTests
     }
 
     [Fact]
-    public void FullPowerDrivesForwardForTheMoveTime()
+    public void Full_power_drives_forward_for_the_move_time()
     {
         using var host = new HeadlessHost();
         var car = SettledCar(host);
@@ -87,7 +89,7 @@ public class VehicleCtrlTests
     }
 
     [Fact]
-    public void NearRestTimeAddsUpAcrossARestart()
+    public void Near_rest_time_adds_up_across_a_restart()
     {
         using var host = new HeadlessHost();
         var car = SettledCar(host);
@@ -109,7 +111,7 @@ public class VehicleCtrlTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void LaunchKicksOnTheGroundAndBoostsOtherwise(bool onGround)
+    public void Launch_kicks_on_the_ground_and_boosts_otherwise(bool onGround)
     {
         using var host = new HeadlessHost(Time.DefaultFixedDelta);
         if (onGround) VehicleFixture.CreateFloor();
@@ -129,7 +131,7 @@ public class VehicleCtrlTests
     }
 
     [Fact]
-    public void SpeedPadIsIgnoredWhileStoppedButItsExitIsNot()
+    public void Speed_pad_is_ignored_while_stopped_but_its_exit_is_not()
     {
         using var host = new HeadlessHost();
         var car = VehicleFixture.CreatePlayerVehicle();
@@ -146,7 +148,7 @@ public class VehicleCtrlTests
     }
 
     [Fact]
-    public void SlowPadHalvesTheVelocityOnceOnEntry()
+    public void Slow_pad_halves_the_velocity_once_on_entry()
     {
         using var host = new HeadlessHost();
         var car = VehicleFixture.CreatePlayerVehicle();
@@ -182,7 +184,7 @@ public class VehicleCtrlTests
     }
 
     [Fact]
-    public void ResetClearsTheMoveAndStraightensTheModel()
+    public void Reset_clears_the_move_and_straightens_the_model()
     {
         using var host = new HeadlessHost();
         var car = VehicleFixture.CreatePlayerVehicle();
@@ -213,7 +215,7 @@ public class VehicleCtrlTests
     }
 
     [Fact]
-    public void UpdateRotateSetsAnAbsoluteHeadingWithoutTilt()
+    public void Update_rotate_sets_an_absolute_heading_without_tilt()
     {
         using var host = new HeadlessHost();
         var car = VehicleFixture.CreatePlayerVehicle();
@@ -226,7 +228,7 @@ public class VehicleCtrlTests
     }
 
     [Fact]
-    public void LeavingARampFlipsTheModelOnceAndEndsUpright()
+    public void Leaving_a_ramp_flips_the_model_once_and_ends_upright()
     {
         using var host = new HeadlessHost();
         var car = VehicleFixture.CreatePlayerVehicle();
@@ -245,7 +247,7 @@ public class VehicleCtrlTests
     }
 
     [Fact]
-    public void FanPushIsAnAcceleration()
+    public void Fan_push_is_an_acceleration()
     {
         using var host = new HeadlessHost(Time.DefaultFixedDelta);
         var car = VehicleFixture.Create<VehiclePlayerCtrl>(position: new Vector3(0f, 10f, 0f));
@@ -257,7 +259,7 @@ public class VehicleCtrlTests
     }
 
     [Fact]
-    public void CollisionsPulseExceptWithTheGround()
+    public void Collisions_pulse_except_with_the_ground()
     {
         using var host = new HeadlessHost();
         var haptics = new RecordingHaptics();
@@ -276,7 +278,7 @@ public class VehicleCtrlTests
     }
 
     [Fact]
-    public void ControllerWithoutBodyLogsAndIdles()
+    public void Controller_without_body_logs_and_idles()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();

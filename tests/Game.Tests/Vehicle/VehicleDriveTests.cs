@@ -3,6 +3,8 @@ using Tabletop.Engine;
 using Xunit;
 using Tabletop.Tests;
 
+namespace Tabletop.Game.Tests.Vehicles;
+
 public class VehicleDriveTests
 {
     static Vehicle FloatingCar(int wheels = 4, Action<VehiclePhyAttr>? tune = null) =>
@@ -76,7 +78,7 @@ public class VehicleDriveTests
     }
 
     [Fact]
-    public void ExplosionSwitchesTheSpeedCapOff()
+    public void Explosion_switches_the_speed_cap_off()
     {
         using var host = new HeadlessHost();
         var v = FloatingCar();
@@ -87,7 +89,7 @@ public class VehicleDriveTests
     }
 
     [Fact]
-    public void HandBrakeActsOncePerRisingEdge()
+    public void Hand_brake_acts_once_per_rising_edge()
     {
         using var host = new HeadlessHost();
         var v = FloatingCar();
@@ -121,7 +123,7 @@ public class VehicleDriveTests
     }
 
     [Fact]
-    public void HandBrakeSpinGoesBothWays()
+    public void Hand_brake_spin_goes_both_ways()
     {
         using var host = new HeadlessHost();
         var v = FloatingCar();
@@ -137,7 +139,7 @@ public class VehicleDriveTests
     }
 
     [Fact]
-    public void ThreeWheelsSteerTwoAndBrakeOne()
+    public void Three_wheels_steer_two_and_brake_one()
     {
         using var host = new HeadlessHost();
         var v = FloatingCar(wheels: 3);
@@ -195,7 +197,7 @@ public class VehicleDriveTests
     }
 
     [Fact]
-    public void DragFollowsGroundDriveAndSlow()
+    public void Drag_follows_ground_drive_and_slow()
     {
         using var host = new HeadlessHost();
         var ground = GroundedCar(host);
@@ -219,7 +221,7 @@ public class VehicleDriveTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void SteerHelperTurnsTheVelocityOnlyWithEveryWheelDown(bool liftOneWheel)
+    public void Steer_helper_turns_the_velocity_only_with_every_wheel_down(bool liftOneWheel)
     {
         using var host = new HeadlessHost();
         VehicleFixture.CreateFloor();
@@ -248,7 +250,7 @@ public class VehicleDriveTests
     }
 
     [Fact]
-    public void WheelMeshesFollowTheWheelPoses()
+    public void Wheel_meshes_follow_the_wheel_poses()
     {
         using var host = new HeadlessHost();
         var v = FloatingCar();
@@ -263,7 +265,7 @@ public class VehicleDriveTests
     }
 
     [Fact]
-    public void WithoutWheelsTheBodyFlies()
+    public void Without_wheels_the_body_flies()
     {
         using var host = new HeadlessHost();
         var v = FloatingCar(wheels: 0);
@@ -274,7 +276,7 @@ public class VehicleDriveTests
     }
 
     [Fact]
-    public void DriveAllocatesNothing()
+    public void Drive_allocates_nothing()
     {
         using var host = new HeadlessHost(Time.DefaultFixedDelta);
         var v = GroundedCar(host);

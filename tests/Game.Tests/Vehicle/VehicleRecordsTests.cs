@@ -2,10 +2,12 @@ using System.Numerics;
 using System.Reflection;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Vehicles;
+
 public class VehicleRecordsTests
 {
     [Fact]
-    public void FreshAttrHoldsTheDefaults()
+    public void Fresh_attr_holds_the_defaults()
     {
         var a = new VehiclePhyAttr();
         var expected = new (string Field, object Value)[]
@@ -33,7 +35,7 @@ public class VehicleRecordsTests
     }
 
     [Fact]
-    public void TextForms()
+    public void Text_forms()
     {
         Assert.Equal("SteeringX = 0, SteeringY = 0, Forward = 0, Backward = 0, IsJump = False, IsBoost = False",
             new VehicleInput().ToString());

@@ -1,12 +1,14 @@
 using Tabletop.Engine;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Vehicles;
+
 public class VehicleTemplateTests
 {
     [Theory]
     [InlineData("PlayerVehicle", typeof(VehiclePlayerCtrl))]
     [InlineData("AiVehicle", typeof(VehicleAiCtrl))]
-    public void CarTemplatesCarryEveryPartTheBodyLooksFor(string path, Type controller)
+    public void Car_templates_carry_every_part_the_body_looks_for(string path, Type controller)
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
@@ -29,7 +31,7 @@ public class VehicleTemplateTests
     }
 
     [Fact]
-    public void ArrowAndMarkerTemplatesLoad()
+    public void Arrow_and_marker_templates_load()
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();

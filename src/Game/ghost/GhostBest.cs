@@ -1,0 +1,46 @@
+using System.Globalization;
+using Tabletop.Engine;
+
+/// <summary>
+/// The best run of each level, kept in the profile's store as the run's text under "ghost.best.{level}": fewest
+/// moves, then most coins, then least time. A kept run of another version of the level is stale: it shows no ghost
+/// and the next win takes its place. A kept value that does not read is logged and counts as none.
+/// </summary>
+public static class GhostBest
+{
+    public const string KEY_PREFIX = "ghost.best.";
+
+    public static string KeyOf(int level) => KEY_PREFIX + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The kept run of <paramref name="level"/> whatever version it was recorded on; null when there is none.</summary>
+    public static GhostRun? Load(int level)
+    {
+        string key = KeyOf(level);
+        if (!Store.HasKey(key)) return null;
+        var run = GhostRun.Parse(Store.GetString(key), out var error);
+        if (run is null) { Log.Warning($"[GhostBest] - The kept best run of level {level} does not read ({error}); it is ignored."); return null; }
+        if (run.Level != level) { Log.Warning($"[GhostBest] - The kept best run under {key} is of level {run.Level}; it is ignored."); return null; }
+        return run;
+    }
+
+    /// <summary>The kept run of <paramref name="level"/> when it was played on the level as this game has it (its
+    /// hash matches); null otherwise.</summary>
+    public static GhostRun? LoadCurrent(int level, string? levelHash)
+    {
+        if (levelHash is null) return null;
+        var run = Load(level);
+        return run is not null && run.LevelHash == levelHash ? run : null;
+    }
+
+    /// <summary>Keeps <paramref name="run"/> when it beats the kept one of the same level version; true when kept.</summary>
+    public static bool Offer(GhostRun run)
+    {
+        var kept = LoadCurrent(run.Level, run.LevelHash);
+        if (!run.Beats(kept)) return false;
+        Store.SetString(KeyOf(run.Level), run.ToText());
+        Store.Flush();
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"[GhostBest] - New best run of level {run.Level}: {run.Moves} moves, {run.Coins} coins, {run.Seconds:0.00} s."));
+        return true;
+    }
+}

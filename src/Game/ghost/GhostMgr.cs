@@ -1,0 +1,226 @@
+using System.Numerics;
+using Tabletop.Engine;
+using Zelk;
+using Zelk.Event;
+
+/// <summary>
+/// Records every run of an authored level and drives the ghost of the level's best run beside the player.
+/// A run starts when the level becomes playable; each launch is taken with its frame, physics step, heading and
+/// power, each move's end with where the car came to rest, and the car's pose after every physics step. At the
+/// finish the run is offered as the level's best (<see cref="GhostBest"/>). Recording writes into buffers made
+/// once, so a frame of play allocates nothing. It only listens to the session's events and reads its public
+/// state; it never changes the level.
+/// </summary>
+public class GhostMgr : Behaviour
+{
+    const int LISTEN_PRIORITY = -10;
+
+    [Serialized] protected GhostCar? m_ghost;
+
+    static GhostMgr? s_instance;
+
+    readonly Vector3[] m_positions = new Vector3[GhostRun.MaxSteps + 1];
+    readonly Quaternion[] m_rotations = new Quaternion[GhostRun.MaxSteps + 1];
+    readonly bool[] m_hidden = new bool[GhostRun.MaxSteps + 1];
+    readonly GhostLaunch[] m_launches = new GhostLaunch[GhostRun.MaxLaunches];
+    int m_launchCount, m_sampleCount;
+
+    EventListener? m_listener;
+    MapLevel? m_map;
+    int m_level;
+    string? m_levelHash;
+    bool m_recording, m_moving, m_fell, m_overflow, m_enabled;
+    long m_playStep = -1;
+    int m_playFrame;
+
+    static GhostMgr() => GameLoop.ResetHooks += static () => s_instance = null;
+
+    public static GhostMgr? Instance
+    {
+        get
+        {
+            if (!EngineObject.Alive(s_instance)) s_instance = GameLoop.FindFirst<GhostMgr>();
+            return s_instance;
+        }
+    }
+
+    /// <summary>The ghost car of the scene.</summary>
+    public GhostCar? Ghost => m_ghost;
+    /// <summary>The run the ghost drives in this level, or null.</summary>
+    public GhostRun? Racing => m_ghost is not null && m_ghost.SceneObject.ActiveSelf ? m_ghost.Run : null;
+    /// <summary>The run recorded by the latest finish of a level (null until one finishes).</summary>
+    public GhostRun? LastRun { get; private set; }
+    /// <summary>The latest finish beat the kept best run and took its place.</summary>
+    public bool LastRunIsNewBest { get; private set; }
+    public bool Recording => m_recording;
+    public int RecordedLaunches => m_launchCount;
+
+    protected override void OnCreate()
+    {
+        s_instance = this;
+        m_listener = new EventListener();
+        m_listener.ListenForEvent((int)EGameEventTypes.ON_TAP_COMMON_START_UI, OnPlayable, false, LISTEN_PRIORITY);
+        m_listener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_VEHICLE_MOVE, OnLaunch, false, LISTEN_PRIORITY);
+        m_listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, OnDropOff, false, LISTEN_PRIORITY);
+        if (m_ghost is not null) m_ghost.Show(null, 0);
+    }
+
+    protected override void OnDestroy()
+    {
+        m_listener?.Destroy();
+        m_listener = null;
+        if (s_instance == this) s_instance = null;
+    }
+
+    static VehiclePlayerCtrl? PlayerCar => MainGameMgr.Instance?.PlayerCtrl?.VehicleCtrl;
+
+    // ---- level start ----------------------------------------------------------------------------------------
+
+    protected override void OnUpdate()
+    {
+        var session = MainGameMgr.Instance;
+        var map = session?.CurrentMap;
+        // A new level instance is a new level start (a rebuild, a retry, the next level).
+        if (!ReferenceEquals(map, m_map)) LevelStarted(map, session);
+        // Turned off or on in the middle of a level (the settings window): the ghost goes or comes at once.
+        else if (GhostSettings.Enabled != m_enabled) ShowBest(session);
+    }
+
+    void ShowBest(MainGameMgr? session)
+    {
+        m_enabled = GhostSettings.Enabled;
+        var best = m_level > 0 && m_enabled ? GhostBest.LoadCurrent(m_level, m_levelHash) : null;
+        m_ghost?.Show(best, session?.TryCount ?? 0);
+    }
+
+    void LevelStarted(MapLevel? map, MainGameMgr? session)
+    {
+        m_map = map;
+        m_recording = m_moving = m_fell = m_overflow = false;
+        m_playStep = -1;
+        m_level = map.Exists() ? GhostLevel.NumberOf(map!.Name) : 0;
+        m_levelHash = m_level > 0 ? GhostLevel.HashOf(m_level) : null;
+        ShowBest(session);
+    }
+
+    /// <summary>Drives <paramref name="run"/> (or no ghost, with null) in the level on the table from its start,
+    /// whatever the kept best is; the run must be of this level.</summary>
+    public bool Race(GhostRun? run)
+    {
+        if (m_ghost is null) return false;
+        if (run is not null && run.Level != m_level) return false;
+        m_ghost.Show(run, MainGameMgr.Instance?.TryCount ?? 0);
+        return true;
+    }
+
+    // ---- recording ------------------------------------------------------------------------------------------
+
+    EventResult? OnPlayable(object? data)
+    {
+        if (m_level <= 0 || m_levelHash is null || MainGameMgr.Instance?.State != GameState.Play) return null;
+        m_recording = true;
+        m_moving = m_fell = m_overflow = false;
+        m_launchCount = 0;
+        m_sampleCount = 0;
+        m_playStep = Time.PhysicsStepCount;
+        m_playFrame = Time.FrameCount;
+        return null;
+    }
+
+    EventResult? OnLaunch(object? data)
+    {
+        if (!m_recording || PlayerCar is not { } car) return null;
+        if (m_launchCount == m_launches.Length) { StopRecording("it has more launches than a run can keep"); return null; }
+        float heading = car.Transform.LocalEulerAngles.Y;
+        if (heading > 180f) heading -= 360f;
+        m_launches[m_launchCount++] = new GhostLaunch(Time.FrameCount - m_playFrame, (int)(Time.PhysicsStepCount - m_playStep),
+            heading, car.GetInput().Power, Vector3.Zero, false, 0);
+        m_moving = true;
+        m_fell = false;
+        return null;
+    }
+
+    EventResult? OnDropOff(object? data)
+    {
+        if (m_moving) m_fell = true;
+        return null;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!m_recording) return;
+        // Before the world steps: the pose after the steps taken so far.
+        Sample((int)(Time.PhysicsStepCount - 1 - m_playStep));
+    }
+
+    void Sample(int index)
+    {
+        if (index < 0) return;
+        if (index > GhostRun.MaxSteps) { StopRecording("it took longer than a run can keep"); return; }
+        var car = PlayerCar;
+        bool shown = car.Exists() && car!.SceneObject.ActiveInHierarchy;
+        var last = m_sampleCount > 0 ? m_positions[m_sampleCount - 1] : Vector3.Zero;
+        var lastRot = m_sampleCount > 0 ? m_rotations[m_sampleCount - 1] : Quaternion.Identity;
+        // A step the loop skipped (none should) repeats the pose before it.
+        while (m_sampleCount <= index)
+        {
+            m_positions[m_sampleCount] = shown ? car!.Transform.Position : last;
+            m_rotations[m_sampleCount] = shown ? car!.Transform.Rotation : lastRot;
+            m_hidden[m_sampleCount] = !shown;
+            m_sampleCount++;
+        }
+    }
+
+    void StopRecording(string why)
+    {
+        if (!m_overflow) Log.Info($"[GhostMgr] - This run of level {m_level} is not recorded further: {why}.");
+        m_overflow = true;
+        m_recording = false;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        DriveGhost();
+        if (!m_recording || !m_moving) return;
+        var session = MainGameMgr.Instance;
+        if (session is null || session.State == GameState.StartMove) return;
+        // The move has ended: the session has judged it and, after a fall, placed the fresh car.
+        m_moving = false;
+        int step = (int)(Time.PhysicsStepCount - m_playStep);
+        var rest = PlayerCar is { } car && car.Exists() ? car.Transform.Position : new Vector3(float.NaN);
+        ref var l = ref m_launches[m_launchCount - 1];
+        l = l with { Rest = rest, Fell = m_fell, EndStep = step };
+        if (session.State == GameState.Finish) Finish(session, step);
+        else if (session.State != GameState.Play) m_recording = false;
+    }
+
+    void Finish(MainGameMgr session, int step)
+    {
+        m_recording = false;
+        if (step > GhostRun.MaxSteps) return;
+        Sample(step);
+        var path = GhostPath.Decode(GhostPath.Encode(m_positions, m_rotations, m_hidden, m_sampleCount), out var error);
+        var run = new GhostRun
+        {
+            Level = m_level, LevelHash = m_levelHash!, GameVersion = GhostLevel.GameVersion,
+            Launches = m_launches.AsSpan(0, m_launchCount).ToArray(),
+            Coins = session.GetCoin, Stars = MainGameMgr.StarsFor(session.TryCount - session.CurrentTryCount), Steps = step,
+            Path = path ?? GhostPath.Empty,
+        };
+        // Kept as a reader rebuilds it from its text, so the next ghost drives exactly what a replay file holds.
+        var kept = path is null ? null : GhostRun.Parse(run.ToText(), out error);
+        if (kept is null) { Log.Warning($"[GhostMgr] - The run of level {m_level} could not be kept: {error}"); return; }
+        LastRun = kept;
+        LastRunIsNewBest = GhostBest.Offer(kept);
+    }
+
+    // ---- the ghost ------------------------------------------------------------------------------------------
+
+    void DriveGhost()
+    {
+        if (m_ghost is null || m_ghost.Run is null || !m_ghost.SceneObject.ActiveSelf) return;
+        int step = m_playStep < 0 ? 0 : (int)Math.Min(Time.PhysicsStepCount - m_playStep, int.MaxValue);
+        var car = PlayerCar;
+        m_ghost.Place(step, car.Exists() && car!.SceneObject.ActiveInHierarchy ? car.Transform : null);
+    }
+}
