@@ -9,12 +9,14 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl,
+    PageUp, PageDown, Minus, Equal, LeftAlt, RightAlt,
 }
 
 /// <summary>The first gamepad's buttons, by place (South is A on most pads, East is B).</summary>
 public enum PadButton
 {
     None, South, East, West, North, Start, Select, LeftShoulder, RightShoulder,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
 }
 
 /// <summary>What an input source reports for one frame.</summary>
@@ -35,6 +37,10 @@ public struct InputFrame
     public float GamepadLeftTrigger;
     /// <summary>The window does not have the keyboard focus (another window took it).</summary>
     public bool Unfocused;
+    /// <summary>The mouse's middle button.</summary>
+    public bool MiddleDown;
+    /// <summary>First gamepad's right stick, x right and y up.</summary>
+    public Vector2 GamepadRightStick;
 }
 
 /// <summary>Feeds the input of each frame: raylib in the window, a script in tests.</summary>
@@ -67,6 +73,9 @@ public static class Input
     /// <summary>The window lost the focus this frame. Only the change counts: a window that never had the focus
     /// (a virtual display without a window manager) never loses it.</summary>
     public static bool FocusLost => s_frame.Unfocused && !s_prev.Unfocused;
+    public static bool SecondaryHeld => s_frame.SecondaryDown;
+    public static bool MiddleHeld => s_frame.MiddleDown;
+    public static Vector2 GamepadRightStick => s_frame.GamepadRightStick;
     public static bool PadHeld(PadButton b) => b == PadButton.South ? s_frame.GamepadSouth || (s_frame.PadButtons & Bit(b)) != 0 : (s_frame.PadButtons & Bit(b)) != 0;
     public static bool PadPressed(PadButton b) => PadHeld(b) && !(b == PadButton.South ? s_prev.GamepadSouth || (s_prev.PadButtons & Bit(b)) != 0 : (s_prev.PadButtons & Bit(b)) != 0);
     /// <summary>The first pad button pressed this frame, or None.</summary>
@@ -155,6 +164,9 @@ public sealed class ScriptedInput : IInputSource
     bool m_secondary;
     float m_leftTrigger;
     bool m_unfocused;
+    Vector2 m_rightStick;
+    bool m_middle;
+    float m_wheel;
 
     public Vector2 Position => m_position;
     public bool Down => m_down;
@@ -174,6 +186,10 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput LeftTrigger(float pulled) { m_leftTrigger = pulled; return this; }
     /// <summary>The window has (true) or has lost (false) the focus from the next sampled frame.</summary>
     public ScriptedInput Focus(bool focused) { m_unfocused = !focused; return this; }
+    /// <summary>The wheel turns by <paramref name="notches"/> in the next sampled frame only.</summary>
+    public ScriptedInput Wheel(float notches) { m_wheel += notches; return this; }
+    public ScriptedInput Middle(bool down) { m_middle = down; return this; }
+    public ScriptedInput RightStick(Vector2 stick) { m_rightStick = stick; return this; }
 
     /// <summary>Queues an action to run at the start of a later frame, one per frame.</summary>
     public ScriptedInput Then(Action<ScriptedInput> step) { m_steps.Enqueue(step); return this; }
@@ -189,6 +205,10 @@ public sealed class ScriptedInput : IInputSource
         frame.SecondaryDown = m_secondary;
         frame.GamepadLeftTrigger = m_leftTrigger;
         frame.Unfocused = m_unfocused;
+        frame.Wheel = m_wheel;
+        m_wheel = 0f;
+        frame.MiddleDown = m_middle;
+        frame.GamepadRightStick = m_rightStick;
         keysPressed.AddRange(m_keysNext); m_keysNext.Clear();
         keysHeld.AddRange(m_held);
         typed.AddRange(m_charsNext); m_charsNext.Clear();
