@@ -102,14 +102,15 @@ public class VersionAndIconTests
         _ = game.StandardError.ReadToEndAsync();
         try
         {
+            // The window is named as it opens and given its icon a moment later: ask until it has one.
             string? icon = null;
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (icon is null && !game.HasExited && DateTime.UtcNow < until)
+            while (!game.HasExited && DateTime.UtcNow < until)
             {
-                var info = X(x.Display, "xwininfo", "-name", "Tabletop Dash");
-                var id = Regex.Match(info.Stdout, @"Window id: (0x[0-9a-f]+)");
+                var id = Regex.Match(X(x.Display, "xwininfo", "-name", "Tabletop Dash").Stdout, @"Window id: (0x[0-9a-f]+)");
                 if (id.Success) icon = X(x.Display, "xprop", "-id", id.Groups[1].Value, "_NET_WM_ICON").Stdout;
-                else Thread.Sleep(200);
+                if (icon?.StartsWith("_NET_WM_ICON(CARDINAL)", StringComparison.Ordinal) == true) break;
+                Thread.Sleep(200);
             }
             Assert.True(icon is not null, game.HasExited ? $"the game ended with {game.ExitCode} before its window was found" : "no window named Tabletop Dash appeared");
             // AppHost.WindowIconSize: the logo drawn at 64 pixels.
