@@ -118,13 +118,19 @@ public sealed class LevelPlayer : IDisposable
     bool RunUntil(Func<bool> done, float seconds) => m_host.RunUntil(done, (int)MathF.Ceiling(seconds / FrameTime));
 
     /// <summary>Aims, pulls and lets go as a player does, then plays until the move has ended.</summary>
-    public MoveResult Launch(float heading, float power)
+    public MoveResult Launch(float heading, float power) => Launch(heading, power, decideEarly: false);
+
+    /// <summary>As <see cref="Launch(float, float)"/>; with <paramref name="decideEarly"/> (the last launch of a fast
+    /// run, which nothing plays after) the move ends as soon as its outcome is known: a drop-off with moves left is
+    /// told at once with the spot the session puts the next car on, and a finished level is told without waiting
+    /// for its finish screen, whose figures the session's own rule gives.</summary>
+    public MoveResult Launch(float heading, float power, bool decideEarly)
     {
         if (Session.State != GameState.Play)
             throw new InvalidOperationException($"launch {Launches + 1} of level {Level}: the session is in {Session.State}, not Play");
         m_fell = false;
         Drag(m_host, heading, power);
-        return EndOfMove();
+        return EndOfMove(decideEarly);
     }
 
     /// <summary>Frames played since the level became playable (the touch on the start prompt is frame 0).</summary>
@@ -156,14 +162,17 @@ public sealed class LevelPlayer : IDisposable
         return EndOfMove();
     }
 
-    MoveResult EndOfMove()
+    MoveResult EndOfMove(bool decideEarly = false)
     {
         Launches++;
         if (Session.State != GameState.StartMove)
             return new MoveResult(MoveEnd.Stuck, CarPosition(), Session.GetCoin, Session.CurrentTryCount, m_checkpoints);
 
-        if (!RunUntil(() => Session.State != GameState.StartMove, MoveTimeout))
+        bool FellWithMovesLeft() => decideEarly && m_fell && Session.CurrentTryCount + 1 < Session.TryCount;
+        if (!RunUntil(() => Session.State != GameState.StartMove || FellWithMovesLeft(), MoveTimeout))
             return new MoveResult(MoveEnd.Stuck, CarPosition(), Session.GetCoin, Session.CurrentTryCount, m_checkpoints);
+        if (Session.State == GameState.StartMove)
+            return new MoveResult(MoveEnd.Fell, NextCarSpot(), Session.GetCoin, Session.CurrentTryCount + 1, m_checkpoints);
 
         var rest = CarPosition();
         var state = Session.State;
@@ -173,7 +182,11 @@ public sealed class LevelPlayer : IDisposable
             GameState.Failed => MoveEnd.Lost,
             _ => m_fell ? MoveEnd.Fell : MoveEnd.Stopped,
         };
-        if (how is MoveEnd.Won or MoveEnd.Lost) ReadFinishScreen();
+        if (how is MoveEnd.Won or MoveEnd.Lost)
+        {
+            if (decideEarly) FinishScreen = FinishFigures(how == MoveEnd.Won);
+            else ReadFinishScreen();
+        }
         // A move back in Play waits one frame before the next press, as a player's finger cannot be quicker.
         if (how is MoveEnd.Stopped or MoveEnd.Fell) m_host.Step();
         return new MoveResult(how, rest, Session.GetCoin, Session.CurrentTryCount, m_checkpoints);
@@ -185,6 +198,16 @@ public sealed class LevelPlayer : IDisposable
         var f = (FinishUI)MainGameUIMgr.Instance!.Loaded[Consts.UI.FinishUI];
         FinishScreen = f.Shown;
     }
+
+    /// <summary>Where the session places the car after a drop-off: the last checkpoint on the table, or the origin.</summary>
+    Vector3 NextCarSpot() =>
+        Session.CurrentSavePoint is { } p && p.Exists() ? new Vector3(p.Position.X, 0f, p.Position.Z) : Vector3.Zero;
+
+    /// <summary>What the finish screen will show, by the session's rule: coins × 100 and stars from the moves left
+    /// after a win; nothing and three (unlit) stars after a loss.</summary>
+    (bool Win, int CoinsShown, int Stars) FinishFigures(bool won) => won
+        ? (true, Session.GetCoin * Consts.MainGame.COIN_SCALE, MainGameMgr.StarsFor(Session.TryCount - Session.CurrentTryCount))
+        : (false, 0, 3);
 
     Vector3 CarPosition() => Car is { } c && c.Exists() ? c.Transform.Position : new Vector3(float.NaN);
 
@@ -224,8 +247,10 @@ public sealed class LevelPlayer : IDisposable
     }
 
     /// <summary>Plays <paramref name="launches"/> from a fresh start, stopping early when the level ends. With
-    /// <paramref name="delayFrames"/> every launch waits that many more frames first, as a slower finger would.</summary>
-    public static LevelRun Play(int level, IReadOnlyList<(float Heading, float Power)> launches, int delayFrames = 0)
+    /// <paramref name="delayFrames"/> every launch waits that many more frames first, as a slower finger would.
+    /// <paramref name="fast"/> ends the last launch as soon as its outcome is known (see <see cref="Launch(float, float, bool)"/>):
+    /// the search's fast path. Without it the run is the whole session, exactly as a replay plays it.</summary>
+    public static LevelRun Play(int level, IReadOnlyList<(float Heading, float Power)> launches, int delayFrames = 0, bool fast = false)
     {
         using var p = Start(level, out var error);
         if (p is null) return new LevelRun(level, new List<MoveResult>(), null, error, 0);
@@ -234,7 +259,7 @@ public sealed class LevelPlayer : IDisposable
         foreach (var (h, pw) in launches)
         {
             for (int i = 0; i < delayFrames; i++) p.m_host.Step();
-            var r = p.Launch(h, pw);
+            var r = p.Launch(h, pw, decideEarly: fast && moves.Count == launches.Count - 1);
             moves.Add(r);
             if (r.Finished || r.End == MoveEnd.Stuck) break;
         }

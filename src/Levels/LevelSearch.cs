@@ -36,7 +36,7 @@ public sealed class LevelSearch
     /// <summary>The contiguous range around a launch's heading and power that gives the same outcome.</summary>
     public readonly record struct Tolerance(float HeadingLow, float HeadingHigh, float PowerLow, float PowerHigh);
 
-    readonly SolveWorkers m_workers;
+    readonly ILaunchEvaluator m_workers;
     readonly int m_level;
     readonly double m_seconds;
     readonly Stopwatch m_clock = Stopwatch.StartNew();
@@ -50,7 +50,18 @@ public sealed class LevelSearch
     /// <summary>Whether the win found also wins with every launch held back by each of <see cref="DelayFrames"/>.</summary>
     public bool FrameTolerant { get; private set; }
 
-    public LevelSearch(SolveWorkers workers, int level, double seconds)
+    /// <summary>Wins the fast path reported that the whole session did not give (each one dropped, never reported).</summary>
+    public int Rejected { get; private set; }
+    /// <summary>The best win confirmed so far, while the search goes on.</summary>
+    public Found? BestSoFar { get; private set; }
+    /// <summary>How far towards the finish (z, metres) any rest has got.</summary>
+    public float FurthestZ { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>Raised about once a second while <see cref="Run"/> goes on, and once at its end, on a timer thread.</summary>
+    public event Action<SearchProgress>? Progress;
+    public TimeSpan ProgressInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    public LevelSearch(ILaunchEvaluator workers, int level, double seconds)
     {
         m_workers = workers;
         m_level = level;
@@ -59,11 +70,66 @@ public sealed class LevelSearch
 
     bool TimeUp => m_clock.Elapsed.TotalSeconds >= m_seconds;
 
-    LevelRun[] Play(List<List<(float, float)>> sequences, IReadOnlyList<int>? delays = null) =>
-        m_workers.Evaluate(m_level, sequences.Select(s => (IReadOnlyList<(float, float)>)s).ToList(), delays);
+    /// <summary>The search plays the fast path; what it reports is played again whole (<see cref="Confirm"/>).</summary>
+    LevelRun[] Play(List<List<(float, float)>> sequences, IReadOnlyList<int>? delays = null, bool fast = true)
+    {
+        var runs = m_workers.Evaluate(m_level, sequences.Select(s => (IReadOnlyList<(float, float)>)s).ToList(), delays, fast);
+        foreach (var r in runs)
+            foreach (var m in r.Moves)
+                if (m.End is MoveEnd.Stopped or MoveEnd.Won && m.Rest.Z > FurthestZ) FurthestZ = m.Rest.Z;
+        return runs;
+    }
+
+    public SearchProgress Snapshot() => new(m_level, m_workers.LaunchesSimulated, DepthSearched + 1, Elapsed, BestSoFar?.Moves, BestSoFar?.Stars ?? 0,
+        BestSoFar?.Coins ?? 0, FurthestZ, Rejected);
 
     /// <summary>The best win found in the time given, or null (with <see cref="Error"/> when the level did not play).</summary>
     public Found? Run()
+    {
+        using var timer = Progress is null ? null : new Timer(_ => Progress?.Invoke(Snapshot()), null, ProgressInterval, ProgressInterval);
+        try { return Search(); }
+        finally
+        {
+            timer?.Dispose();
+            Progress?.Invoke(Snapshot());
+        }
+    }
+
+    /// <summary>The whole session's run of a win the fast path found, when it wins alike (moves, stars, coins, and
+    /// every rest within the replay tolerance); null when the two disagree, and the win is dropped.</summary>
+    Found? Confirm(Found fast)
+    {
+        var full = Play(new List<List<(float, float)>> { fast.Launches }, fast: false)[0];
+        bool alike = full.Error is null && full.Won && full.Moves.Count == fast.Moves && full.Moves[^1].Coins == fast.Coins
+            && full.FinishScreen?.Stars == fast.Stars
+            && full.Moves.Zip(fast.Run.Moves).All(m => m.First.End == m.Second.End && Vector3.Distance(m.First.Rest, m.Second.Rest) <= SolutionCheck.RestTolerance);
+        if (alike) return new Found(fast.Launches, full);
+        Rejected++;
+        return null;
+    }
+
+    /// <summary>Picks among the wins of a round, confirms the pick with the whole session and, when that disagrees,
+    /// picks again without it. Also says whether the pick repeats late (the late runs confirmed whole too).</summary>
+    (Found Pick, bool FrameTolerant)? PickConfirmed(List<Found> wins, List<Found> all)
+    {
+        var dropped = new HashSet<Found>();
+        while (true)
+        {
+            var left = wins.Where(w => !dropped.Contains(w)).ToList();
+            if (left.Count == 0) return null;
+            var (pick, tolerant) = PickWin(left, all.Where(f => !dropped.Contains(f)).ToList(), dropped);
+            var confirmed = Confirm(pick);
+            if (confirmed is null) { dropped.Add(pick); continue; }
+            if (tolerant)
+            {
+                var late = Play(DelayFrames.Select(_ => pick.Launches).ToList(), DelayFrames, fast: false);
+                tolerant = late.All(r => r.Won && r.Moves.Count == pick.Moves);
+            }
+            return (confirmed, tolerant);
+        }
+    }
+
+    Found? Search()
     {
         var probe = Play(new List<List<(float, float)>> { new() { (0f, 0.3f) } })[0];
         if (probe.Error is not null) { Error = probe.Error; return null; }
@@ -102,9 +168,9 @@ public sealed class LevelSearch
             }
             var wins = found.Where(f => f.Run.Won && f.Run.Moves.Count == depth).ToList();
             if (found.Count == seqs.Count) DepthSearched = depth;
-            if (wins.Count > 0)
+            if (wins.Count > 0 && PickConfirmed(wins, found) is var (pick, tolerant))
             {
-                var (pick, tolerant) = PickWin(wins, found);
+                if (BestSoFar is null || pick.Moves < BestSoFar.Moves) BestSoFar = pick;
                 if (tolerant) { FrameTolerant = true; return pick; }
                 reserve ??= pick;
             }
@@ -153,9 +219,9 @@ public sealed class LevelSearch
         return robust;
     }
 
-    float Score(Found f) => f.Run.Won ? float.MaxValue / 2 : f.Run.Last is { Finished: false, End: not MoveEnd.Stuck } m ? Progress(m) : float.MinValue / 2;
+    float Score(Found f) => f.Run.Won ? float.MaxValue / 2 : f.Run.Last is { Finished: false, End: not MoveEnd.Stuck } m ? Advance(m) : float.MinValue / 2;
 
-    float Progress(in MoveResult m)
+    float Advance(in MoveResult m)
     {
         float z = float.IsNaN(FinishZ) ? m.Rest.Z : MathF.Min(m.Rest.Z, FinishZ);
         return z + CoinWeight * m.Coins - (m.End == MoveEnd.Fell ? FallPenalty : 0f);
@@ -177,7 +243,7 @@ public sealed class LevelSearch
 
     /// <summary>Samples around the best wins; then wins that repeat a few frames late first, fewest falls, more coins,
     /// and the one whose neighbours win alike. Also says whether the pick repeats late.</summary>
-    (Found Pick, bool FrameTolerant) PickWin(List<Found> wins, List<Found> all)
+    (Found Pick, bool FrameTolerant) PickWin(List<Found> wins, List<Found> all, HashSet<Found> dropped)
     {
         var pool = new List<Found>(all);
         var top = wins.OrderByDescending(w => w.Coins).Take(RefineCount).ToList();
@@ -196,7 +262,9 @@ public sealed class LevelSearch
         }
         if (near.Count > 0) pool.AddRange(near.Zip(Play(near), (s, r) => new Found(s, r)));
         int depth = wins[0].Moves;
-        var winning = pool.Where(f => f.Run.Won && f.Moves == depth).ToList();
+        // A win the whole session did not give is left out however it is reached again (same launches).
+        var winning = pool.Where(f => f.Run.Won && f.Moves == depth && !dropped.Any(d => d.Launches.SequenceEqual(f.Launches))).ToList();
+        if (winning.Count == 0) winning = wins;
         // Only the leading candidates are played late, so the check costs one small batch.
         var checkedLate = winning
             .OrderBy(Falls).ThenByDescending(f => f.Coins)
@@ -284,7 +352,8 @@ public sealed class LevelSearch
                     index.Add((i, false, p >= 1f ? np - 1f : sign * s));
                 }
         }
-        var runs = Play(seqs);
+        // Reported ranges are the whole session's, not the fast path's.
+        var runs = Play(seqs, fast: false);
         var result = new List<Tolerance>();
         for (int i = 0; i < n; i++)
         {

@@ -20,6 +20,7 @@ public sealed class Soak
 {
     const float PromptTimeout = 20f, MoveTimeout = 40f, FinishTimeout = 6f, ButtonTimeout = 8f;
     const double FailShare = 0.12, DropShare = 0.12;
+    const float FailPower = 0.12f;
     const int MaxLaunchesPerLevel = 40;
     // A level lost this often in a row (none of it deliberate) is passed over, as a player would be helped on.
     const int GiveUpAfter = 3;
@@ -182,9 +183,10 @@ public sealed class Soak
         var solution = SolutionOf(onScreen);
         if (roll < FailShare)
         {
-            // Taps without a pull: every move is used up where the car stands.
+            // The shortest pulls that launch (a release without a distance shown is no move): every move is used
+            // up a few metres from where the car stands.
             result.PlannedFailures++;
-            for (int k = 0; k < session.TryCount; k++) plan.Enqueue((0f, 0f));
+            for (int k = 0; k < session.TryCount; k++) plan.Enqueue((0f, FailPower));
         }
         else
         {

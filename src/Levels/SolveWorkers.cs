@@ -11,7 +11,7 @@ namespace Tabletop.Levels;
 /// world are process-wide), so each core gets its own headless child process of this executable
 /// ("solve --worker") that plays one sequence per request line; with none to be had, sequences play here.
 /// </summary>
-public sealed class SolveWorkers : IDisposable
+public sealed class SolveWorkers : ILaunchEvaluator, IDisposable
 {
     readonly List<Worker> m_workers = new();
     // The game loop here is process-wide: sequences a dead worker leaves behind play one at a time.
@@ -34,14 +34,15 @@ public sealed class SolveWorkers : IDisposable
     }
 
     /// <summary>Plays every sequence on <paramref name="level"/>; results in the same order. <paramref name="delays"/>,
-    /// when given, holds each sequence's extra frames before every launch.</summary>
-    public LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences, IReadOnlyList<int>? delays = null)
+    /// when given, holds each sequence's extra frames before every launch; <paramref name="fast"/> plays the fast path
+    /// (<see cref="LevelPlayer.Play"/>).</summary>
+    public LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences, IReadOnlyList<int>? delays = null, bool fast = false)
     {
         var results = new LevelRun[sequences.Count];
         int Delay(int i) => delays is null ? 0 : delays[i];
         if (m_workers.Count == 0)
         {
-            for (int i = 0; i < sequences.Count; i++) Tally(results[i] = LevelPlayer.Play(level, sequences[i], Delay(i)));
+            for (int i = 0; i < sequences.Count; i++) Tally(results[i] = LevelPlayer.Play(level, sequences[i], Delay(i), fast));
             return results;
         }
         var queue = new ConcurrentQueue<int>(Enumerable.Range(0, sequences.Count));
@@ -49,8 +50,8 @@ public sealed class SolveWorkers : IDisposable
         {
             while (queue.TryDequeue(out int i))
             {
-                var r = w.Play(level, sequences[i], Delay(i));
-                if (r is null) lock (m_local) r = LevelPlayer.Play(level, sequences[i], Delay(i));
+                var r = w.Play(level, sequences[i], Delay(i), fast);
+                if (r is null) lock (m_local) r = LevelPlayer.Play(level, sequences[i], Delay(i), fast);
                 Tally(results[i] = r);
             }
         }) { IsBackground = true }).ToList();
@@ -69,26 +70,36 @@ public sealed class SolveWorkers : IDisposable
 
     // ---- the line protocol -------------------------------------------------------------------------------
 
-    /// <summary>"level h p h p ..." with round-trip invariant numbers; "level+d h p ..." waits d frames before every launch.</summary>
-    public static string Request(int level, IReadOnlyList<(float Heading, float Power)> launches, int delayFrames = 0)
+    /// <summary>"level h p h p ..." with round-trip invariant numbers; "level+d h p ..." waits d frames before every launch;
+    /// a head ending in "f" ("level+df") asks for the fast path.</summary>
+    public static string Request(int level, IReadOnlyList<(float Heading, float Power)> launches, int delayFrames = 0, bool fast = false)
     {
         var sb = new StringBuilder(level.ToString(CultureInfo.InvariantCulture));
         if (delayFrames > 0) sb.Append('+').Append(delayFrames.ToString(CultureInfo.InvariantCulture));
+        if (fast) sb.Append(FastMark);
         foreach (var (h, p) in launches) sb.Append(' ').Append(F(h)).Append(' ').Append(F(p));
         return sb.ToString();
     }
 
-    public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches) =>
-        TryParseRequest(line, out level, out launches, out _);
+    const char FastMark = 'f';
 
-    public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches, out int delayFrames)
+    public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches) =>
+        TryParseRequest(line, out level, out launches, out _, out _);
+
+    public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches, out int delayFrames) =>
+        TryParseRequest(line, out level, out launches, out delayFrames, out _);
+
+    public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches, out int delayFrames, out bool fast)
     {
         launches = new List<(float, float)>();
         var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         level = 0;
         delayFrames = 0;
+        fast = false;
         if (parts.Length < 1 || parts.Length % 2 == 0) return false;
-        var head = parts[0].Split('+');
+        string first = parts[0];
+        if (first.Length > 1 && first[^1] == FastMark) { fast = true; first = first[..^1]; }
+        var head = first.Split('+');
         if (head.Length > 2 || !int.TryParse(head[0], NumberStyles.None, CultureInfo.InvariantCulture, out level)) return false;
         // A delay is a few frames of a slow finger; anything past a minute is not a request this side plays.
         if (head.Length == 2 && (!int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out delayFrames) || delayFrames > 3600)) return false;
@@ -150,10 +161,10 @@ public sealed class SolveWorkers : IDisposable
         {
             if (line.Length == 0) continue;
             string reply;
-            if (!TryParseRequest(line, out int level, out var launches, out int delay)) reply = "err unreadable request";
+            if (!TryParseRequest(line, out int level, out var launches, out int delay, out bool fast)) reply = "err unreadable request";
             else
             {
-                try { reply = Response(LevelPlayer.Play(level, launches, delay)); }
+                try { reply = Response(LevelPlayer.Play(level, launches, delay, fast)); }
                 catch (Exception e) { reply = "err " + e.GetType().Name + ": " + e.Message.Replace('\n', ' '); }
             }
             output.WriteLine(reply);
@@ -192,12 +203,12 @@ public sealed class SolveWorkers : IDisposable
         }
 
         /// <summary>The worker's result, or null when it has died (the caller plays the sequence itself).</summary>
-        public LevelRun? Play(int level, IReadOnlyList<(float, float)> launches, int delayFrames)
+        public LevelRun? Play(int level, IReadOnlyList<(float, float)> launches, int delayFrames, bool fast)
         {
             if (m_process.HasExited) return null;
             try
             {
-                m_process.StandardInput.WriteLine(Request(level, launches, delayFrames));
+                m_process.StandardInput.WriteLine(Request(level, launches, delayFrames, fast));
                 m_process.StandardInput.Flush();
                 return ParseResponse(level, m_process.StandardOutput.ReadLine());
             }

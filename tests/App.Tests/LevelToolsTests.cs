@@ -29,7 +29,9 @@ public class LevelToolsTests
         Assert.True(m.Success, r.Stdout);
         float F(string g) => float.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         Assert.True(F("lo") <= F("h") && F("h") <= F("hi"), $"the range {F("lo")}..{F("hi")} does not hold the heading {F("h")}");
-        Assert.Matches(@"(?m)^launches_simulated=\d+ seconds=[0-9.]+ launches_per_second=\d+$", r.Stdout);
+        Assert.Matches(@"(?m)^launches_simulated=\d+ seconds=[0-9.]+ launches_per_second=\d+ fast_path_wins_rejected=\d+$", r.Stdout);
+        // Progress goes to stderr, so the results on stdout stay a clean list; the last line is the search's end.
+        Assert.Matches(@"(?m)^progress level=1 launches=[1-9]\d* round=\d+ best=1_moves/3_stars/\d+_coins furthest_z=[-0-9.]+ rejected=\d+ seconds=[0-9.]+\r?$", r.Stderr);
     }
 
     [Fact]
@@ -51,11 +53,13 @@ public class LevelToolsTests
         p.StandardInput.WriteLine("1+60 0 0.53");
         p.StandardInput.WriteLine("1+x 0 0.53");
         p.StandardInput.WriteLine("1+99999 0 0.53");
+        // The fast path: the same win, told without waiting for the finish screen.
+        p.StandardInput.WriteLine("1f 0 0.53");
         p.StandardInput.Close();
         var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(p.WaitForExit(60_000), "the worker did not end when its input did");
         Assert.Equal(0, p.ExitCode);
-        Assert.Equal(5, lines.Length);
+        Assert.Equal(6, lines.Length);
         // ok tryMove finishZ steps win,coinsShown,stars moves
         Assert.Matches(@"^ok 5 [0-9.]+ \d+ 1,\d+00,3 2,", lines[0]);
         Assert.Equal("err unreadable request", lines[1]);
@@ -63,7 +67,9 @@ public class LevelToolsTests
         long Steps(string line) => long.Parse(line.Split(' ')[3], CultureInfo.InvariantCulture);
         long extra = Steps(lines[2]) - Steps(lines[0]);
         Assert.True(extra is >= 40 and <= 60, $"a launch 60 frames late ran {extra} more physics steps, not about 50");
-        Assert.Equal(new[] { "err unreadable request", "err unreadable request" }, lines[3..]);
+        Assert.Equal(new[] { "err unreadable request", "err unreadable request" }, lines[3..5]);
+        Assert.Equal(lines[0].Split(" ")[4..], lines[5].Split(" ")[4..]);
+        Assert.True(Steps(lines[5]) < Steps(lines[0]), $"the fast path ran {Steps(lines[5])} steps, the whole session {Steps(lines[0])}");
     }
 
     [Fact]

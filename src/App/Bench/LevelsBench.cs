@@ -6,15 +6,16 @@ using Zelk.Event;
 namespace Tabletop.App;
 
 /// <summary>
-/// The level tools' figures: launches the solver simulates per second of wall time on all cores (single launches
-/// from the start of level 1, each a full run of the real session in a worker process); the longest frame of a
+/// The level tools' figures: launches the solver simulates per second of wall time with 1, 2, 4, 8 workers and one
+/// per core (single launches from the start of level 1 on the search's fast path, each a fresh run of the real
+/// session in a worker process); the longest frame of a
 /// level rebuild over every authored level; and a physics step's cost in the busiest level with Jitter's
 /// deterministic solve mode and without it.
 /// </summary>
 public sealed class LevelsBench : IBenchmark
 {
     // Each worker's code is recompiled hot only after many runs: the timed round follows a long warm-up.
-    const int WarmUpPerWorker = 10, BatchesPerWorker = 10;
+    const int WarmUpPerWorker = 10, BatchesPerWorker = 30;
     const float RebuildWindow = 1.6f;
 
     public int Order => 90;
@@ -22,9 +23,19 @@ public sealed class LevelsBench : IBenchmark
 
     public void Run(Action<string, double> report)
     {
-        var (perSecond, workers) = LaunchesPerSecond();
-        report("solve_workers", workers);
-        report("solve_launches_per_second", perSecond);
+        // The search's own mix: single launches from the start on the fast path, as its first round plays them.
+        var scaling = new List<string>();
+        double all = 0;
+        int allWorkers = 0;
+        foreach (int n in WorkerCounts())
+        {
+            var (perSecond, workers) = LaunchesPerSecond(n);
+            scaling.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{workers}:{perSecond:0}"));
+            (all, allWorkers) = (perSecond, workers);
+        }
+        Console.WriteLine("solve_scaling=" + string.Join(",", scaling));
+        report("solve_workers", allWorkers);
+        report("solve_launches_per_second", all);
         var (worst, level) = RebuildMillisMax();
         report("levels_rebuild_ms_max", worst);
         report("levels_rebuild_ms_max_level", level);
@@ -77,16 +88,20 @@ public sealed class LevelsBench : IBenchmark
         return v[v.Count / 2];
     }
 
-    static (double PerSecond, int Workers) LaunchesPerSecond()
+    /// <summary>1, 2, 4, 8 and every core (those below the core count).</summary>
+    static IEnumerable<int> WorkerCounts() =>
+        new[] { 1, 2, 4, 8 }.Where(n => n < Environment.ProcessorCount).Append(Environment.ProcessorCount);
+
+    static (double PerSecond, int Workers) LaunchesPerSecond(int count)
     {
-        using var pool = new SolveWorkers(Environment.ProcessorCount);
+        using var pool = new SolveWorkers(count);
         List<IReadOnlyList<(float, float)>> Batch(int n) => Enumerable.Range(0, n)
             .Select(i => (IReadOnlyList<(float, float)>)new[] { (-20f + 40f * (i % 17) / 16f, 0.15f + 0.39f * (i % 7) / 6f) }).ToList();
         // The first round only warms the workers' code up.
-        pool.Evaluate(1, Batch(pool.Count * WarmUpPerWorker));
+        pool.Evaluate(1, Batch(pool.Count * WarmUpPerWorker), fast: true);
         long before = pool.LaunchesSimulated;
         var wall = Stopwatch.StartNew();
-        pool.Evaluate(1, Batch(pool.Count * BatchesPerWorker));
+        pool.Evaluate(1, Batch(pool.Count * BatchesPerWorker), fast: true);
         return ((pool.LaunchesSimulated - before) / wall.Elapsed.TotalSeconds, pool.Count);
     }
 

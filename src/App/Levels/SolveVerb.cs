@@ -64,6 +64,7 @@ public sealed class SolveVerb : ICommandVerb
     {
         using var workers = new SolveWorkers(workerCount);
         var search = new LevelSearch(workers, level, seconds);
+        search.Progress += p => Console.Error.WriteLine(p.ToString());
         var best = search.Run();
         if (search.Error is not null) { Cli.Fail($"level {level}: {search.Error}"); return 1; }
         var I = CultureInfo.InvariantCulture;
@@ -88,7 +89,7 @@ public sealed class SolveVerb : ICommandVerb
                 $"launch={i + 1} heading={h:0.###} power={p:0.###} heading_range={h + t.HeadingLow:0.##}..{h + t.HeadingHigh:0.##} power_range={lo:0.000}..{hi} end={m.End} rest={m.Rest.X:0.000},{m.Rest.Y:0.000},{m.Rest.Z:0.000}"));
         }
         Console.WriteLine($"frame_tolerant={(search.FrameTolerant ? "yes" : "no")} delay_frames={string.Join(",", LevelSearch.DelayFrames)}");
-        Console.WriteLine(string.Create(I, $"launches_simulated={workers.LaunchesSimulated} seconds={secs:0.0} launches_per_second={workers.LaunchesSimulated / Math.Max(secs, 1e-3):0}"));
+        Console.WriteLine(string.Create(I, $"launches_simulated={workers.LaunchesSimulated} seconds={secs:0.0} launches_per_second={workers.LaunchesSimulated / Math.Max(secs, 1e-3):0} fast_path_wins_rejected={search.Rejected}"));
         if (!write) return 0;
         return Store(SolutionOf(level, best.Launches, best.Run, best.Stars)) ? 0 : 1;
     }

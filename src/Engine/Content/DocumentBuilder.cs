@@ -10,7 +10,7 @@ internal sealed partial class DocumentBuilder
 {
     static readonly string[] s_objectKeys = { "name", "tag", "layer", "active", "persistent", "transform", "components", "children", "repeat" };
     static readonly string[] s_instanceKeys = { "template", "name", "tag", "layer", "active", "persistent", "transform", "components", "children", "overrides", "repeat" };
-    static readonly string[] s_repeatKeys = { "count", "step" };
+    static readonly string[] s_repeatKeys = { "count", "step", "turn" };
     /// <summary>The most copies one repeated child makes: as many objects as a whole level may hold.</summary>
     public const int MaxRepeat = 2000;
     static readonly string[] s_transformKeys = { "type", "position", "rotation", "scale" };
@@ -167,8 +167,9 @@ internal sealed partial class DocumentBuilder
     }
 
     /// <summary>
-    /// A child, or with "repeat": { "count": N, "step": [x, y, z] } N copies of it, named {name}0 to {name}N-1, the
-    /// k-th moved by k steps, so a row of marks or tiles is one entry instead of N copies of it.
+    /// A child, or with "repeat": { "count": N, "step": [x, y, z], "turn": [x, y, z] } N copies of it, named {name}0
+    /// to {name}N-1, the k-th turned k times about the parent's origin (Euler degrees) and then moved by k steps, so a
+    /// row of marks or an arc of track is one entry instead of N copies of it.
     /// </summary>
     void BuildChild(JsonElement e, string place, Transform parent)
     {
@@ -191,6 +192,12 @@ internal sealed partial class DocumentBuilder
             if (!ReadVector(st, 3, Join(rp, "step"), out var v)) return;
             step = new(v[0], v[1], v[2]);
         }
+        var turn = System.Numerics.Vector3.Zero;
+        if (props.TryGetValue("turn", out var tu))
+        {
+            if (!ReadVector(tu, 3, Join(rp, "turn"), out var v)) return;
+            turn = new(v[0], v[1], v[2]);
+        }
         if (count < 1) return;
         for (int k = 0; k < count; k++)
         {
@@ -198,9 +205,13 @@ internal sealed partial class DocumentBuilder
             var copy = BuildObject(e, place, parent, null, sceneRoot: false);
             if (copy is null) return;
             copy.Name += k.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var at = copy.Transform.LocalPosition + step * k;
+            var t = copy.Transform;
+            var q = Euler.ToQuaternion(turn.X * k, turn.Y * k, turn.Z * k);
+            if (turn != System.Numerics.Vector3.Zero)
+                t.LocalRotation = System.Numerics.Quaternion.Concatenate(t.LocalRotation, q);
+            var at = System.Numerics.Vector3.Transform(t.LocalPosition, q) + step * k;
             if (!Within(s_positionLimit, at, Join(rp, "step"), $"copy {k}'s position")) return;
-            copy.Transform.LocalPosition = at;
+            t.LocalPosition = at;
             // A fault in the entry is the same in every copy: report it once.
             if (ErrorCount() > errors) return;
         }

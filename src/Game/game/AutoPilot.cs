@@ -157,6 +157,8 @@ public class AutoPilot : Behaviour
 
     /// <summary>The pull that the distance preview says ends just past the line; the most a partial pull gives when
     /// the line is farther, or a full one when even that would not overshoot by much.</summary>
+    const float MIN_PULL_MARGIN = 0.01f;
+
     static float PowerFor(MainGameMgr mgr)
     {
         var car = mgr.PlayerCtrl?.VehicleCtrl;
@@ -176,7 +178,8 @@ public class AutoPilot : Behaviour
             float mid = 0.5f * (lo + hi);
             if (preview.GetPredictDist(mid) < distance) lo = mid; else hi = mid;
         }
-        return hi;
+        // A pull too short to show a distance is no launch at all: the shortest one that is.
+        return MathF.Max(hi, preview.MinShownPower + MIN_PULL_MARGIN);
     }
 
     static Vector2 CentreOf(Component c) => ((RectTransform)c.Transform).ScreenCentre();

@@ -5,6 +5,8 @@ public class QuitKey : Behaviour
 {
     protected override void OnUpdate()
     {
+        // While the player aims, Esc belongs to the launcher: it cancels the aim.
+        if (ILaunchSession.Current?.PlayerCtrl is { IsAiming: true }) return;
         if (Input.KeyPressed(Key.Escape)) GameLoop.Quit();
     }
 }

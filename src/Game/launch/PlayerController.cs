@@ -30,9 +30,34 @@ public class PlayerController : Behaviour
     // Keyboard and gamepad aiming: the aim share (−1..1) the keys have turned to, and the charge held so far.
     bool m_keyAiming, m_charging;
     float m_keyAim, m_chargeTime;
+    // Pointer aiming: a drag under way and its pull so far, in pixels (fine control adds half of what the pointer
+    // moves), the pointer last frame, and a cancelled drag whose button is still down.
+    bool m_dragging, m_dragCancelled;
+    Vector2 m_pull, m_lastPointer;
+    // The heading the car had before this aim: a cancel gives it back.
+    float m_headingBeforeAim;
+    // The frame the session last came into Play, and the frame of the latest charge press in any state: the Space
+    // that closes the start prompt is the first charge, not a press to throw away.
+    int m_playSinceFrame = int.MinValue, m_chargePressFrame = int.MinValue;
+    bool m_wasInPlay;
+    bool m_cancelHintShown;
 
     public VehiclePlayerCtrl? VehicleCtrl => m_vehicleCtrl;
     public float Power => m_power;
+
+    /// <summary>Share of the pointer's travel and of the key turn and charge rates while fine control is held.</summary>
+    public const float FINE_SCALE = 0.5f;
+    const float TRIGGER_HELD = 0.5f;
+
+    /// <summary>A drag, a key aim or a charge is under way: the arrow is up. Esc, the right mouse button and the
+    /// pad's B cancel it, and the Esc press is taken so nothing else acts on it.</summary>
+    public bool IsAiming => m_dragging || m_keyAiming;
+
+    /// <summary>Shift or the pad's left trigger: aiming moves at half the rate.</summary>
+    public static bool FineHeld => GameActions.FineAim.Held || Input.GamepadLeftTrigger >= TRIGGER_HELD;
+
+    /// <summary>Raised when an aim ends without a launch (cancelled, or let go where no distance shows).</summary>
+    public event Action? AimCancelled;
 
     public void Init(VehiclePlayerCtrl vehiclePlayerCtrl) => m_vehicleCtrl = vehiclePlayerCtrl;
 
@@ -79,28 +104,80 @@ public class PlayerController : Behaviour
         {
             var p = Input.PointerPosition;
             m_initMousePos = new Vector3(p.X, p.Y, 0f);
+            m_dragCancelled = false;
         }
+        if (GameActions.Charge.Pressed) m_chargePressFrame = Time.FrameCount;
 
         var mgr = ILaunchSession.Current;
         if (mgr is null || mgr.State != GameState.Play || m_vehicleCtrl is null)
         {
             // A charge begun before the session left Play must not launch when it comes back.
             m_keyAiming = m_charging = false;
+            if (!Input.PointerHeld) m_dragging = m_dragCancelled = false;
+            m_wasInPlay = false;
+            return;
+        }
+        if (!m_wasInPlay)
+        {
+            m_wasInPlay = true;
+            m_playSinceFrame = Time.FrameCount;
+        }
+
+        if (IsAiming && CancelPressed())
+        {
+            if (m_dragging) m_dragCancelled = Input.PointerHeld;
+            CancelAim();
             return;
         }
 
         if (Input.PointerHeld)
         {
-            m_keyAiming = m_charging = false;
-            BeginAiming();
+            // The rest of a cancelled drag is not a new aim: the button has to come up first.
+            if (m_dragCancelled) return;
             var pos = Input.PointerPosition;
-            var d = new Vector2(pos.X - m_initMousePos.X, pos.Y - m_initMousePos.Y) * GameSettings.PullScale;
-            if (GameSettings.On(GameSettings.InvertPull)) d.X = -d.X;
-            m_power = PowerOf(d.Y, Screen.Height);
-            Aim(AimOf(d.X, Screen.Width));
+            // Pull travel counts from the press; later travel is added frame by frame, so fine control can halve it.
+            var delta = !m_dragging ? new Vector2(pos.X - m_initMousePos.X, pos.Y - m_initMousePos.Y) : (pos - m_lastPointer) * (FineHeld ? FINE_SCALE : 1f);
+            delta *= GameSettings.PullScale;
+            if (GameSettings.On(GameSettings.InvertPull)) delta.X = -delta.X;
+            if (!m_dragging)
+            {
+                m_keyAiming = m_charging = false;
+                m_dragging = true;
+                m_pull = delta;
+            }
+            else m_pull += delta;
+            m_lastPointer = pos;
+            BeginAiming();
+            m_power = PowerOf(m_pull.Y, Screen.Height);
+            Aim(AimOf(m_pull.X, Screen.Width));
         }
-        else if (Input.PointerReleased) Launch();
+        else if (Input.PointerReleased)
+        {
+            if (m_dragging) Release();
+            m_dragging = m_dragCancelled = false;
+        }
         else UpdateKeysAndPad();
+    }
+
+    static bool CancelPressed()
+    {
+        var cancel = GameActions.Cancel;
+        if (!Input.SecondaryPressed && !cancel.Pressed) return false;
+        // Taken, so the pause (which shares Esc) or anything else reading the key after the launcher does not act too.
+        for (int slot = 0; slot < InputAction.Slots; slot++)
+            if (cancel.KeyAt(slot) != Key.None) Input.ConsumeKey(cancel.KeyAt(slot));
+        return true;
+    }
+
+    /// <summary>Drops the aim under way without a launch or a move: arrow and marker go, the car turns back.</summary>
+    public void CancelAim()
+    {
+        bool was = IsAiming;
+        m_keyAiming = m_charging = m_dragging = false;
+        m_power = 0f;
+        HideAim();
+        if (m_vehicleCtrl is not null && was) m_vehicleCtrl.Transform.LocalEulerAngles = new Vector3(0f, m_headingBeforeAim, 0f);
+        if (was) AimCancelled?.Invoke();
     }
 
     /// <summary>Aiming without a mouse: keys or the stick turn the aim, holding Space or the pad's A charges, letting go launches.</summary>
@@ -113,12 +190,15 @@ public class PlayerController : Behaviour
         if (GameActions.AimRight.Held) steer -= 1f;
         float stick = Input.GamepadStick.X;
         if (MathF.Abs(stick) > STICK_DEAD_ZONE) steer -= (stick - MathF.Sign(stick) * STICK_DEAD_ZONE) / (1f - STICK_DEAD_ZONE);
-        bool chargePressed = GameActions.Charge.Pressed;
         bool chargeHeld = GameActions.Charge.Held;
+        // A press still held that came in this frame, or with the press that started play (it closed the start
+        // prompt): anything older, such as the Space that left the finish screen, is not a charge.
+        bool chargePressed = chargeHeld && m_chargePressFrame >= Math.Min(Time.FrameCount, m_playSinceFrame - 1);
+        if (chargePressed) m_chargePressFrame = int.MinValue;
+        if (FineHeld) dt *= FINE_SCALE;
 
         if (!m_keyAiming)
         {
-            // Only a fresh press starts a charge: the Space that closed the start prompt may still be down.
             if (steer == 0f && !chargePressed) return;
             m_keyAiming = true;
             m_keyAim = 0f;
@@ -135,7 +215,7 @@ public class PlayerController : Behaviour
         {
             if (!chargeHeld)
             {
-                Launch();
+                Release();
                 return;
             }
             m_chargeTime += dt;
@@ -149,6 +229,13 @@ public class PlayerController : Behaviour
         var vehiclePos = m_vehicleCtrl!.Transform.Position;
         if (m_pushUI is not null && !m_pushUI.SceneObject.ActiveSelf)
         {
+            m_headingBeforeAim = m_vehicleCtrl.Transform.LocalEulerAngles.Y;
+            if (!m_cancelHintShown)
+            {
+                // Once a run, small, while the first aim is under way.
+                m_cancelHintShown = true;
+                ShowCancelHint(true);
+            }
             m_pushUI.Transform.Position = new Vector3(vehiclePos.X, 0f, vehiclePos.Z);
             m_pushUI.Init();
             m_pushUI.SceneObject.SetActive(true);
@@ -165,14 +252,40 @@ public class PlayerController : Behaviour
         m_vehicleCtrl!.UpdateRotate(degree);
     }
 
+    /// <summary>The pull or charge is let go: a launch where the marker shows a distance, else a cancel, because a
+    /// move spent on a car that does not move is no move a player meant.</summary>
+    void Release()
+    {
+        if (m_power < MinLaunchPower)
+        {
+            CancelAim();
+            return;
+        }
+        Launch();
+    }
+
+    /// <summary>The least power that launches: the first power the marker shows a distance for.</summary>
+    public float MinLaunchPower => m_predictUI is not null ? m_predictUI.MinShownPower : PredictVehicleUI.DEFAULT_MIN_SHOWN_POWER;
+
     void Launch()
     {
-        m_keyAiming = m_charging = false;
+        m_keyAiming = m_charging = m_dragging = false;
         float power = LaunchPowerOf(m_power);
         m_power = power;
         m_vehicleCtrl!.StartMove(power);
+        HideAim();
+    }
+
+    void HideAim()
+    {
         if (m_pushUI is not null) m_pushUI.SceneObject.SetActive(false);
         if (m_predictUI is not null) m_predictUI.SceneObject.SetActive(false);
+        ShowCancelHint(false);
+    }
+
+    static void ShowCancelHint(bool show)
+    {
+        if (MainGameUIMgr.Instance is { } ui && ui.Loaded.TryGetValue(Consts.UI.MainHUD, out var w) && w is MainHUD hud) hud.ShowCancelHint(show);
     }
 
     /// <summary>Power after holding the charge key for <paramref name="seconds"/>: a pull that grows steadily to full in <see cref="CHARGE_SECONDS"/>.</summary>

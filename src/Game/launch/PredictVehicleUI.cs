@@ -31,6 +31,10 @@ public class PredictVehicleUI : Behaviour
 
     public float FullPowerDist => m_fullPowerDist;
 
+    /// <summary>The first power with a distance to show; the launcher takes a release below it as a cancel.</summary>
+    public float MinShownPower => m_distPowers[0];
+    public const float DEFAULT_MIN_SHOWN_POWER = 0.1f;
+
     Vector3 m_labelLocal, m_labelScale = Vector3.One;
     bool m_hasLabelLocal;
 

@@ -18,12 +18,18 @@ public class VehiclePushUI : Behaviour
     [Serialized] protected Color m_fullColor = Color.Hex("#ff2e3a");
     [Serialized] protected float m_throbScale = 0.14f;
     [Serialized] protected float m_throbRate = 14f;
+    // The mark across the arrow's path at the length where full power starts.
+    [Serialized] protected RectTransform? m_fullNotch;
 
     float m_power;
     float m_baseWidth = -1f;
 
     public float Degree => m_degree;
     internal RectTransform? ArrowImage => m_arrowImgTrans;
+    internal RectTransform? FullNotch => m_fullNotch;
+
+    /// <summary>The arrow's length, in its canvas units, at <paramref name="power"/>.</summary>
+    public float LengthAt(float power) => m_yRange.X + Math.Clamp(power, 0f, 1f) * (m_yRange.Y - m_yRange.X);
     /// <summary>The power shown last reached the full-power launch.</summary>
     public bool IsFullPower => m_power >= PlayerController.ROUND_UP_POWER;
     /// <summary>The colour the fill pictures have for the power shown.</summary>
@@ -46,7 +52,9 @@ public class VehiclePushUI : Behaviour
         if (m_arrowImgTrans is null) return;
         var size = m_arrowImgTrans.SizeDelta;
         if (m_baseWidth < 0f) m_baseWidth = size.X;
-        m_arrowImgTrans.SizeDelta = new Vector2(size.X, m_yRange.X + p * (m_yRange.Y - m_yRange.X));
+        m_arrowImgTrans.SizeDelta = new Vector2(size.X, LengthAt(p));
+        if (m_fullNotch is not null)
+            m_fullNotch.AnchoredPosition = new Vector2(m_arrowImgTrans.AnchoredPosition.X, m_arrowImgTrans.AnchoredPosition.Y + LengthAt(PlayerController.ROUND_UP_POWER));
     }
 
     /// <summary>Weak to strong colour along the power, and the full-power colour once a release would launch at full power.</summary>
@@ -71,7 +79,7 @@ public class VehiclePushUI : Behaviour
     {
         if (m_arrowImgTrans is null || m_baseWidth < 0f) return;
         float w = m_baseWidth;
-        if (IsFullPower) w *= 1f + m_throbScale * (0.5f + 0.5f * MathF.Sin(Time.TimeSinceStart * m_throbRate));
+        if (IsFullPower && !Motion.Reduced) w *= 1f + m_throbScale * (0.5f + 0.5f * MathF.Sin(Time.TimeSinceStart * m_throbRate));
         var size = m_arrowImgTrans.SizeDelta;
         if (size.X != w) m_arrowImgTrans.SizeDelta = new Vector2(w, size.Y);
     }

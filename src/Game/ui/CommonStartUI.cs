@@ -60,8 +60,14 @@ public class CommonStartUI : UIWindow
     {
         // The keyboard stands in for the touch while the prompt is on screen and waiting.
         if (!m_actived || m_isDisable || !m_tapStartArea.Exists() || !m_tapStartArea!.ActiveInHierarchy) return;
-        if (Input.KeyPressed(Key.Enter) || GameActions.Charge.Pressed) OnTap();
+        if (Input.KeyPressed(Key.Enter) || GameActions.Charge.Pressed || AimKeyPressed()) OnTap();
     }
+
+    // A key that aims starts play and aims in the same press: the launcher reads it as held from the next frame.
+    static bool AimKeyPressed() =>
+        GameActions.AimLeft.Pressed || GameActions.AimRight.Pressed || MathF.Abs(Input.GamepadStick.X) > AIM_STICK_START;
+
+    const float AIM_STICK_START = 0.5f;
 
     protected override void OnDisable() => StopPrompt();
 

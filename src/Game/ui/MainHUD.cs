@@ -12,6 +12,7 @@ public class MainHUD : UIWindow
     [Serialized] internal Text? m_coinTxt;
     [Serialized] internal Transform? m_coinRoot;
     [Serialized] internal Transform? m_coinRootInitPos;
+    [Serialized] internal SceneObject? m_cancelHint;
 
     public void Init()
     {
@@ -30,6 +31,14 @@ public class MainHUD : UIWindow
     {
         if (m_coinTxt.Exists()) m_coinTxt!.Value = coin.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The small line that says how to cancel an aim.</summary>
+    public void ShowCancelHint(bool show)
+    {
+        if (m_cancelHint.Exists() && m_cancelHint!.ActiveSelf != show) m_cancelHint.SetActive(show);
+    }
+
+    public bool CancelHintShown => m_cancelHint.Exists() && m_cancelHint!.ActiveSelf;
 
     protected override void OnDestroy()
     {

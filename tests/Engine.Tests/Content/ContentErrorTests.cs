@@ -161,14 +161,20 @@ public class ContentErrorTests
                   { "name": "Group", "repeat": { "count": 2, "step": [10, 0, 0] }, "transform": { "position": [1, 0, 0] },
                     "children": [ { "name": "Mark", "repeat": { "count": 3, "step": [0, 0, 5] }, "transform": { "position": [0, 1, 2] },
                                     "components": [ { "type": "TestKinds", "m_count": 7 } ] } ] },
-                  { "template": "Parts/Wheel", "name": "W", "repeat": { "count": 2 } } ] }
+                  { "template": "Parts/Wheel", "name": "W", "repeat": { "count": 2 } },
+                  { "name": "Arc", "repeat": { "count": 4, "turn": [0, 90, 0] }, "transform": { "position": [0, 0, 2], "rotation": [0, 10, 0] } } ] }
                 """),
             ("Parts/Wheel.json", Wheel),
             ("Bad.json", """{ "children": [ { "name": "m", "repeat": { "count": 50 }, "components": [ { "type": "TestKinds", "m_count": "x" } ] } ] }"""));
         Assert.True(content.Content.TryLoadTemplate("Row", out var row, out var errors));
         Assert.Empty(errors);
         var root = row!.Transform;
-        Assert.Equal(new[] { "Group0", "Group1", "W0", "W1" }, root.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(new[] { "Group0", "Group1", "W0", "W1", "Arc0", "Arc1", "Arc2", "Arc3" }, root.Children.Select(c => c.SceneObject.Name));
+        // A turn swings each copy about the parent's origin: a quarter turn takes +Z to +X, and turns the copy too.
+        var arc1 = root.Find("Arc1")!;
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), arc1.LocalPosition) < 1e-4f, $"{arc1.LocalPosition}");
+        Assert.Equal(100f, arc1.LocalEulerAngles.Y, 3);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -2), root.Find("Arc2")!.LocalPosition) < 1e-4f);
         var g1 = root.Find("Group1")!;
         Assert.Equal(new Vector3(11, 0, 0), g1.LocalPosition);
         Assert.Equal(new[] { "Mark0", "Mark1", "Mark2" }, g1.Children.Select(c => c.SceneObject.Name));

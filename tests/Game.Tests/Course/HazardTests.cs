@@ -199,4 +199,25 @@ public class HazardTests
             Assert.True(car.Transform.Position.Y > -0.2f, $"a car put on {s.SceneObject.Name} fell to y {car.Transform.Position.Y}");
         }
     }
+
+    [Fact]
+    public void The_train_track_lays_every_piece_on_the_oval_the_trains_run()
+    {
+        using var f = new CourseFixture(0.02f);
+        var track = f.Spawn("Course/TrainTrack").Transform.Find("Track")!;
+        var pieces = track.SceneObject.GetComponentsInChildren<MeshRenderer>().Select(r => r.Transform).ToList();
+        // Two bends of six segments (a bed, two rails, two sleepers) and two straights (a bed, two rails, 11 sleepers).
+        Assert.Equal(2 * 6 * 5 + 2 * 14, pieces.Count);
+        foreach (var bed in pieces.Where(p => p.SceneObject.Name == "Bed"))
+        {
+            var at = bed.Position;
+            // On a straight the bed is 3 m from the middle; on a bend 2.9 m from the bend's centre, 4 m along.
+            float off = MathF.Abs(at.Z) < 1f ? MathF.Abs(at.X) : Vector2.Distance(new Vector2(at.X, MathF.Abs(at.Z)), new Vector2(0, 4));
+            Assert.True(MathF.Abs(off - (MathF.Abs(at.Z) < 1f ? 3f : 2.8978f)) < 0.01f, $"a bed at {at} is off the oval");
+            // Each bed lies along the way round: square to the line from the centre of its bend (or along Z).
+            var along = Vector3.Transform(Vector3.UnitZ, bed.Rotation);
+            var outward = MathF.Abs(at.Z) < 1f ? new Vector3(MathF.Sign(at.X), 0, 0) : Vector3.Normalize(new Vector3(at.X, 0, at.Z - 4 * MathF.Sign(at.Z)));
+            Assert.True(MathF.Abs(Vector3.Dot(along, outward)) < 0.01f, $"a bed at {at} points across the track");
+        }
+    }
 }

@@ -79,7 +79,7 @@ public class AutoPilotTests
         pilot.PlannedPull = (map, launch) =>
         {
             asked.Add((map, launch));
-            return failed ? null : LevelPlayer.PullFor(0f, 0.05f);
+            return failed ? null : LevelPlayer.PullFor(0f, SessionFixture.ShortestLaunch);
         };
         s.Until(() => s.Session.State == GameState.Failed, 60f, "the first attempt to run out of moves");
         int tries = s.Session.TryCount;

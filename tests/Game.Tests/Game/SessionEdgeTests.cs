@@ -96,8 +96,8 @@ public class SessionEdgeTests
         s.TouchStart();
         float lineZ = s.Session.CurrentMap!.FinishObj!.Position.Z;
         s.PlaceCar(lineZ - shortBy - 1f);
-        // A tap with no pull launches with no power; the move is then held where it should end.
-        s.Launch(0f);
+        // The shortest launch; the move is then held where it should end.
+        s.Launch(SessionFixture.ShortestLaunch);
         s.HoldCarAt(lineZ - shortBy);
         s.UntilMoveEnds();
         float gap = lineZ - s.Car.Transform.Position.Z;
@@ -141,8 +141,8 @@ public class SessionEdgeTests
         s.Until(() => s.Session.State == GameState.Play && s.Session.CurrentTryCount == 1, 15f, "the drop-off to be counted");
         int coins = s.Session.GetCoin;
         Assert.True(coins >= 3, $"the roll picked up {coins} coins");
-        // Launches without a pull end where they start, short of the line.
-        Assert.Equal(4, s.FailLevel(0f));
+        // The shortest launches end a few metres on, short of the line.
+        Assert.Equal(4, s.FailLevel());
         s.ClickFinishButton();
         s.Until(() => s.Session.State == GameState.Init && s.Session.GetCoin == 0 && !s.IsOpen(Consts.UI.FinishUI), 3f, "the retry");
         Assert.Equal(0, s.Data.Coin);
@@ -229,7 +229,7 @@ public class SessionEdgeTests
 
         s.TouchStart();
         s.PlaceCar(s.Session.CurrentMap!.FinishObj!.Position.Z + 0.2f);
-        s.Launch(0f);
+        s.Launch(SessionFixture.ShortestLaunch);
         s.UntilMoveEnds();
         Assert.Equal(GameState.Finish, s.Session.State);
         Assert.Equal(-1, s.Session.LastLoadMapIdx);
@@ -262,7 +262,7 @@ public class SessionEdgeTests
         Assert.InRange(s.Session.LastLoadMapIdx, 2, Consts.MainGame.TOTAL_LEVEL);
         s.TouchStart();
         s.PlaceCar(s.Session.CurrentMap!.FinishObj!.Position.Z + 0.2f);
-        s.Launch(0f);
+        s.Launch(SessionFixture.ShortestLaunch);
         s.UntilMoveEnds();
         Assert.Equal(GameState.Finish, s.Session.State);
         Assert.Equal(int.MaxValue, s.Data.MapLevel);

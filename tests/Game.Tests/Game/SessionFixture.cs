@@ -106,13 +106,18 @@ sealed class SessionFixture : IDisposable
     /// <summary>Waits until the move has ended: back in Play, or at the finish or failure.</summary>
     public void UntilMoveEnds(float seconds = 15f) => Until(() => Session.State != GameState.StartMove, seconds, "the move to end");
 
+    /// <summary>Just over the least pull that launches (a release where no distance shows is a cancel, not a move):
+    /// the car rolls about 2 m.</summary>
+    public const float ShortestLaunch = 0.11f;
+
     /// <summary>Launches short moves (about 2 m each) until the level is lost; returns how many it took.</summary>
-    public int FailLevel(float power = 0.1f)
+    public int FailLevel(float power = ShortestLaunch)
     {
         int launches = 0;
         while (Session.State == GameState.Play)
         {
-            Launch(power);
+            // Fully to one side and then the other: the car zigzags on slowly, short of the line.
+            Launch(power, launches % 2 == 0 ? 1f : -1f);
             UntilMoveEnds();
             launches++;
             Assert.True(launches <= 20, "the level never ran out of moves");
@@ -135,14 +140,19 @@ sealed class SessionFixture : IDisposable
     /// <summary>Mid-move, stops the car dead at <paramref name="z"/>; the controller then sees it come to rest there.</summary>
     public void HoldCarAt(float z)
     {
-        // After the launch's first push has been applied.
-        Host.RunSeconds(0.1f);
-        Assert.Equal(GameState.StartMove, Session.State);
-        var p = Car.Transform.Position;
-        Car.Transform.Position = new Vector3(p.X, p.Y, z);
+        // Once the launch's drive is over, and for a while after, so neither the drive nor the wheels' spin
+        // carries the car on from where it is put.
+        Assert.True(Host.RunUntil(() => Car.DriveStepsLeft == 0, 120), "the drive did not end");
         var rig = Car.VehicleObj!.RootRig!;
-        rig.Velocity = Vector3.Zero;
-        rig.AngularVelocity = Vector3.Zero;
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Equal(GameState.StartMove, Session.State);
+            var p = Car.Transform.Position;
+            Car.Transform.Position = new Vector3(p.X, p.Y, z);
+            rig.Velocity = Vector3.Zero;
+            rig.AngularVelocity = Vector3.Zero;
+            Host.Step();
+        }
     }
 
     /// <summary>The text the moves display shows.</summary>

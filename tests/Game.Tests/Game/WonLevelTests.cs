@@ -94,7 +94,7 @@ public class WonLevelTests
             if (when == DropOffAt.SameFrameBeforeTheStop) listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_STOP, _ => { DropOff(); return null; }, false, 10);
             if (when == DropOffAt.SameFrameAfterTheStop) listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_STOP, _ => { DropOff(); return null; }, false, -10);
             s.PlaceCar(s.Session.CurrentMap!.FinishObj!.Position.Z + 0.2f);
-            s.Launch(0f);
+            s.Launch(SessionFixture.ShortestLaunch);
             s.UntilMoveEnds();
             Assert.Equal(GameState.Finish, s.Session.State);
             if (when == DropOffAt.ALittleLater)

@@ -57,18 +57,130 @@ public class PlayerControllerTests
         listener.Destroy();
     }
 
-    [Fact]
-    public void Tap_without_pull_launches_at_power_zero()
+    public enum CancelWay { TapWithoutPull, DragBackOntoTheCar, RightButton, Escape, PadB }
+
+    [Theory]
+    [InlineData(CancelWay.TapWithoutPull)]
+    [InlineData(CancelWay.DragBackOntoTheCar)]
+    [InlineData(CancelWay.RightButton)]
+    [InlineData(CancelWay.Escape)]
+    [InlineData(CancelWay.PadB)]
+    public void A_cancelled_aim_launches_nothing_and_gives_the_heading_back(CancelWay way)
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: true);
         rig.Vehicle.Reset();
-        host.Input.Press(new Vector2(100f, 100f));
+        rig.Vehicle.UpdateRotate(-10f);
+        int moves = 0, cancels = 0;
+        var listener = new EventListener();
+        listener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_VEHICLE_MOVE, _ => { moves++; return null; });
+        rig.Launcher.AimCancelled += () => cancels++;
+        var press = new Vector2(640f, 400f);
+        host.Input.Press(press);
         host.Step();
+        Assert.True(rig.Launcher.IsAiming);
+        if (way != CancelWay.TapWithoutPull)
+        {
+            // A strong pull, turned aside: well past where the marker shows a distance.
+            host.Input.MoveTo(press + new Vector2(200f, -0.25f * 720f));
+            host.Step();
+            Assert.True(rig.PredictRoot.ActiveSelf);
+        }
+        switch (way)
+        {
+            case CancelWay.DragBackOntoTheCar: host.Input.MoveTo(press + new Vector2(3f, -5f)); host.Step(); break;
+            case CancelWay.RightButton: host.Input.Secondary(true); host.Step(); host.Input.Secondary(false); break;
+            case CancelWay.Escape: host.Input.Tap(Key.Escape); host.Step(); break;
+            case CancelWay.PadB: host.Input.Pad(PadButton.East, true); host.Step(); host.Input.Pad(PadButton.East, false); break;
+        }
         host.Input.Release();
         host.Step();
-        Assert.True(rig.Vehicle.IsMoving());
-        Assert.Equal(0f, rig.Vehicle.GetInput().Power);
+        host.Run(3);
+        Assert.Equal(0, moves);
+        Assert.Equal(1, cancels);
+        Assert.False(rig.Vehicle.IsMoving());
+        Assert.False(rig.Launcher.IsAiming);
+        Assert.False(rig.Arrow.SceneObject.ActiveSelf);
+        Assert.False(rig.Predict.SceneObject.ActiveSelf);
+        Assert.Equal(10f, rig.Vehicle.Transform.EulerAngles.Y, 2);
+        listener.Destroy();
+    }
+
+    [Fact]
+    public void After_a_cancel_the_held_button_aims_no_more_and_the_next_press_aims_afresh()
+    {
+        using var host = new HeadlessHost();
+        var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
+        var press = new Vector2(640f, 400f);
+        host.Input.Press(press);
+        host.Step();
+        host.Input.MoveTo(press + new Vector2(0f, -0.2f * 720f));
+        host.Step();
+        host.Input.Secondary(true);
+        host.Step();
+        host.Input.Secondary(false);
+        // Still down and moving: nothing aims, and letting go launches nothing.
+        host.Input.MoveTo(press + new Vector2(0f, -0.3f * 720f));
+        host.Run(3);
+        Assert.False(rig.Launcher.IsAiming);
+        Assert.False(rig.Arrow.SceneObject.ActiveSelf);
+        host.Input.Release();
+        host.Step();
+        Assert.False(rig.Vehicle.IsMoving());
+        host.Input.Press(press);
+        host.Step();
+        host.Input.MoveTo(press + new Vector2(0f, -0.15f * 720f));
+        host.Step();
+        Assert.True(rig.Launcher.IsAiming);
+        Assert.Equal(0.5f, rig.Launcher.Power, 3);
+    }
+
+    /// <summary>Reads Esc after the launcher, as a pause menu would.</summary>
+    sealed class EscReader : Behaviour
+    {
+        public int Seen;
+        protected override void OnUpdate() { if (Input.KeyPressed(Key.Escape)) Seen++; }
+    }
+
+    [Fact]
+    public void Esc_that_cancels_an_aim_is_taken_and_Esc_without_an_aim_is_left_alone()
+    {
+        using var host = new HeadlessHost();
+        var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
+        var reader = new SceneObject("Reader").AddComponent<EscReader>();
+        host.Step();
+        host.Input.Tap(Key.Space).Hold(Key.Space, true);
+        host.Run(20);
+        Assert.True(rig.Launcher.IsAiming);
+        host.Input.Tap(Key.Escape);
+        host.Step();
+        Assert.False(rig.Launcher.IsAiming);
+        Assert.Equal(0, reader.Seen);
+        // The charge key still held does not start again; letting go launches nothing.
+        host.Run(5);
+        host.Input.Hold(Key.Space, false);
+        host.Step();
+        Assert.False(rig.Vehicle.IsMoving());
+        host.Input.Tap(Key.Escape);
+        host.Step();
+        Assert.Equal(1, reader.Seen);
+    }
+
+    [Theory]
+    // frames held at 60 per second: below the marker's first distance the release cancels, from it on it launches
+    [InlineData(5, false)]
+    [InlineData(7, true)]
+    public void A_charge_let_go_before_the_marker_shows_a_distance_is_no_move(int frames, bool launches)
+    {
+        using var host = new HeadlessHost();
+        var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
+        host.Step();
+        host.Input.Tap(Key.Space).Hold(Key.Space, true);
+        host.Run(frames);
+        Assert.Equal(launches, rig.Predict.GetPredictDist(rig.Launcher.Power) > 0f);
+        host.Input.Hold(Key.Space, false);
+        host.Step();
+        Assert.Equal(launches, rig.Vehicle.IsMoving());
     }
 
     [Fact]
