@@ -40,6 +40,9 @@ public class GhostMgr : Behaviour
     Action? m_watchDone;
     VehiclePlayerCtrl? m_hiddenCar;
     (bool Win, int Coins, int Stars)? m_finishShown;
+    // A watch asked for from the level select: it starts once that level waits on its start prompt.
+    int m_pendingWatch;
+    bool m_resumePrompt;
 
     static GhostMgr() => GameLoop.ResetHooks += static () => s_instance = null;
 
@@ -94,6 +97,7 @@ public class GhostMgr : Behaviour
         if (!ReferenceEquals(map, m_map)) LevelStarted(map, session);
         // Turned off or on in the middle of a level (the settings window): the ghost goes or comes at once.
         else if (GhostSettings.Enabled != m_enabled) ShowBest(session);
+        if (m_pendingWatch > 0) StartPendingWatch(session);
     }
 
     void ShowBest(MainGameMgr? session)
@@ -107,6 +111,12 @@ public class GhostMgr : Behaviour
     {
         if (m_watched is not null) StopWatching();
         m_map = map;
+        int level = map.Exists() ? GhostLevel.NumberOf(map!.Name) : 0;
+        if (m_pendingWatch != 0 && level != m_pendingWatch)
+        {
+            Log.Info($"[GhostMgr] - Level {level} was built instead of level {m_pendingWatch}; its best run is not watched.");
+            m_pendingWatch = 0;
+        }
         LastRunIsNewBest = false;
         m_recording = m_moving = m_fell = m_overflow = false;
         m_playStep = -1;
@@ -255,6 +265,31 @@ public class GhostMgr : Behaviour
         return Watch(run, done);
     }
 
+    /// <summary>"Watch best run" on a level-select card: plays level <paramref name="level"/> (through the shell, as the
+    /// card itself does) and watches its best run as soon as the level waits on its start prompt; after the watch the
+    /// prompt is back and the level is the player's to play, against that ghost.</summary>
+    public bool WatchFromLevelSelect(int level)
+    {
+        var shell = GameShell.Instance;
+        if (shell is null || shell.Current != GameShell.Screen.LevelSelect || !GhostBest.HasCurrent(level)) return false;
+        m_pendingWatch = level;
+        shell.ChooseLevel(level);
+        return true;
+    }
+
+    void StartPendingWatch(MainGameMgr? session)
+    {
+        var ui = MainGameUIMgr.Instance;
+        if (session is null || ui is null || m_level != m_pendingWatch || session.State != GameState.Init || !ui.IsShown(Consts.UI.CommonStartUI)) return;
+        int level = m_pendingWatch;
+        m_pendingWatch = 0;
+        var run = GhostBest.LoadCurrent(level, m_levelHash);
+        if (run is null) return;
+        ui.CloseUI(Consts.UI.CommonStartUI);
+        if (Watch(run)) m_resumePrompt = true;
+        else ui.ShowUI<CommonStartUI>(Consts.UI.CommonStartUI)?.Init(CommonStartUIType.DragAndRelease);
+    }
+
     /// <summary>Plays <paramref name="run"/> alone from its start in the level on the table: the ghost drives it with
     /// the camera on it and the player's car put away; the finish screen, if one is open, comes back at the end.</summary>
     public bool Watch(GhostRun run, Action? done = null)
@@ -299,6 +334,8 @@ public class GhostMgr : Behaviour
         m_raced = null;
         if (m_finishShown is { } f && ui is not null) ui.ShowUI<FinishUI>(Consts.UI.FinishUI)?.Init(f.Win, f.Coins, f.Stars);
         m_finishShown = null;
+        if (m_resumePrompt && MainGameMgr.Instance?.State == GameState.Init) ui?.ShowUI<CommonStartUI>(Consts.UI.CommonStartUI)?.Init(CommonStartUIType.DragAndRelease);
+        m_resumePrompt = false;
         var done = m_watchDone;
         m_watchDone = null;
         done?.Invoke();
