@@ -1,7 +1,7 @@
 using Tabletop.Engine;
 
 /// <summary>
-/// "Watch best run" on a level-select card: a small play button in the card's foot, shown while the card's level
+/// "Watch best run" on a level-select card: a small play button at the card's top right, shown while the card's level
 /// has a kept best run of its current version, that plays the level and watches that run first.
 /// </summary>
 public class GhostCardWatch : Behaviour
