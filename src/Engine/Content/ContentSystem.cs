@@ -24,6 +24,8 @@ public sealed class ContentSystem : IResourceProvider
     sealed record CacheEntry(SceneObject? Prototype, List<ContentError> Errors);
 
     readonly Dictionary<string, CacheEntry> m_cache = new(StringComparer.Ordinal);
+    // Documents made while the game runs (a level being edited), loaded like files under their resource path.
+    readonly Dictionary<string, string> m_memory = new(StringComparer.Ordinal);
     internal readonly ComponentTypes Types;
 
     public string Root { get; }
@@ -71,6 +73,25 @@ public sealed class ContentSystem : IResourceProvider
 
     /// <summary>Forgets loaded templates so the next load reads the files again.</summary>
     public void ClearCache() => m_cache.Clear();
+
+    /// <summary>
+    /// Makes <paramref name="json"/> the template document at <paramref name="path"/> until it is removed, ahead of any
+    /// file there; it is loaded (and checked) like a file. False, with the reason, for a path that is rejected.
+    /// </summary>
+    public bool SetDocument(string path, string json, out string? reason)
+    {
+        reason = ResourcePath.Validate(path);
+        if (reason is not null) return false;
+        m_memory[path] = json;
+        // Another document may nest it: every cached template could be built from the old text.
+        m_cache.Clear();
+        return true;
+    }
+
+    public void RemoveDocument(string path)
+    {
+        if (m_memory.Remove(path)) m_cache.Clear();
+    }
 
     // ---- templates --------------------------------------------------------------------
 
@@ -127,11 +148,13 @@ public sealed class ContentSystem : IResourceProvider
         if (m_cache.TryGetValue(path, out var cached)) return cached;
         var errors = new List<ContentError>();
         var file = path + TemplateExtension;
-        var full = ResourcePath.ToFile(Root, path, TemplateExtension, out var reason);
+        bool inMemory = m_memory.TryGetValue(path, out var text);
+        string? reason = null;
+        var full = inMemory ? path : ResourcePath.ToFile(Root, path, TemplateExtension, out reason);
         SceneObject? proto = null;
         if (full is null)
             errors.Add(new ContentError(ContentSeverity.Error, file, "", $"template path {Echo.Quote(path)} is rejected: {reason}"));
-        else if (!File.Exists(full))
+        else if (!inMemory && !File.Exists(full))
             errors.Add(new ContentError(ContentSeverity.Error, file, "", $"no template {Echo.Quote(path)} in {Root}"
                 + (path.EndsWith(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? " (resource paths have no extension)" : "")));
         else
@@ -139,7 +162,7 @@ public sealed class ContentSystem : IResourceProvider
             stack.Add(path);
             try
             {
-                using var doc = Parse(full, file, errors);
+                using var doc = inMemory ? ParseText(text!, file, errors) : Parse(full, file, errors);
                 if (doc is not null)
                 {
                     var b = new DocumentBuilder(this, file, errors, stack);
@@ -160,14 +183,23 @@ public sealed class ContentSystem : IResourceProvider
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllText(full), s_json);
+            return ParseText(File.ReadAllText(full), file, errors);
+        }
+        catch (IOException e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "cannot read the file: " + Echo.Cut(e.Message, Echo.MaxPathLength))); }
+        catch (UnauthorizedAccessException e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "cannot read the file: " + Echo.Cut(e.Message, Echo.MaxPathLength))); }
+        return null;
+    }
+
+    static JsonDocument? ParseText(string text, string file, List<ContentError> errors)
+    {
+        try
+        {
+            return JsonDocument.Parse(text, s_json);
         }
         catch (JsonException e)
         {
             errors.Add(new ContentError(ContentSeverity.Error, file, $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}", "invalid JSON: " + FirstSentence(e.Message)));
         }
-        catch (IOException e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "cannot read the file: " + Echo.Cut(e.Message, Echo.MaxPathLength))); }
-        catch (UnauthorizedAccessException e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "cannot read the file: " + Echo.Cut(e.Message, Echo.MaxPathLength))); }
         return null;
     }
 
@@ -254,6 +286,7 @@ public sealed class ContentSystem : IResourceProvider
     public bool Exists(string path)
     {
         if (ResourcePath.Validate(path) is not null) return false;
+        if (m_memory.ContainsKey(path)) return true;
         return File.Exists(ResourcePath.ToFile(Root, path, TemplateExtension, out _))
             || File.Exists(ResourcePath.ToFile(Root, path, TextExtension, out _));
     }

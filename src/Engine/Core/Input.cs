@@ -9,12 +9,14 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl,
+    PageUp, PageDown, Minus, Equal, LeftAlt, RightAlt,
 }
 
 /// <summary>The first gamepad's buttons, by place (South is A on most pads, East is B).</summary>
 public enum PadButton
 {
     None, South, East, West, North, Start, Select, LeftShoulder, RightShoulder,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
 }
 
 /// <summary>What an input source reports for one frame.</summary>
@@ -33,6 +35,10 @@ public struct InputFrame
     public bool SecondaryDown;
     /// <summary>First gamepad's left trigger, 0 released to 1 fully pulled.</summary>
     public float GamepadLeftTrigger;
+    /// <summary>The mouse's middle button.</summary>
+    public bool MiddleDown;
+    /// <summary>First gamepad's right stick, x right and y up.</summary>
+    public Vector2 GamepadRightStick;
 }
 
 /// <summary>Feeds the input of each frame: raylib in the window, a script in tests.</summary>
@@ -62,6 +68,9 @@ public static class Input
     public static bool GamepadSouthPressed => s_frame.GamepadSouth && !s_prev.GamepadSouth;
     public static bool SecondaryPressed => s_frame.SecondaryDown && !s_prev.SecondaryDown;
     public static float GamepadLeftTrigger => s_frame.GamepadLeftTrigger;
+    public static bool SecondaryHeld => s_frame.SecondaryDown;
+    public static bool MiddleHeld => s_frame.MiddleDown;
+    public static Vector2 GamepadRightStick => s_frame.GamepadRightStick;
     public static bool PadHeld(PadButton b) => b == PadButton.South ? s_frame.GamepadSouth || (s_frame.PadButtons & Bit(b)) != 0 : (s_frame.PadButtons & Bit(b)) != 0;
     public static bool PadPressed(PadButton b) => PadHeld(b) && !(b == PadButton.South ? s_prev.GamepadSouth || (s_prev.PadButtons & Bit(b)) != 0 : (s_prev.PadButtons & Bit(b)) != 0);
     /// <summary>The first pad button pressed this frame, or None.</summary>
@@ -149,6 +158,9 @@ public sealed class ScriptedInput : IInputSource
     uint m_pad;
     bool m_secondary;
     float m_leftTrigger;
+    Vector2 m_rightStick;
+    bool m_middle;
+    float m_wheel;
 
     public Vector2 Position => m_position;
     public bool Down => m_down;
@@ -166,6 +178,10 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Pad(PadButton b, bool down) { m_pad = down ? m_pad | Input.Bit(b) : m_pad & ~Input.Bit(b); return this; }
     public ScriptedInput Secondary(bool down) { m_secondary = down; return this; }
     public ScriptedInput LeftTrigger(float pulled) { m_leftTrigger = pulled; return this; }
+    /// <summary>The wheel turns by <paramref name="notches"/> in the next sampled frame only.</summary>
+    public ScriptedInput Wheel(float notches) { m_wheel += notches; return this; }
+    public ScriptedInput Middle(bool down) { m_middle = down; return this; }
+    public ScriptedInput RightStick(Vector2 stick) { m_rightStick = stick; return this; }
 
     /// <summary>Queues an action to run at the start of a later frame, one per frame.</summary>
     public ScriptedInput Then(Action<ScriptedInput> step) { m_steps.Enqueue(step); return this; }
@@ -180,6 +196,10 @@ public sealed class ScriptedInput : IInputSource
         frame.PadButtons = m_pad;
         frame.SecondaryDown = m_secondary;
         frame.GamepadLeftTrigger = m_leftTrigger;
+        frame.Wheel = m_wheel;
+        m_wheel = 0f;
+        frame.MiddleDown = m_middle;
+        frame.GamepadRightStick = m_rightStick;
         keysPressed.AddRange(m_keysNext); m_keysNext.Clear();
         keysHeld.AddRange(m_held);
         typed.AddRange(m_charsNext); m_charsNext.Clear();

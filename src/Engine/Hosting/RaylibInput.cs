@@ -13,6 +13,8 @@ internal sealed class RaylibInput : IInputSource
         (PadButton.West, RL.GamepadButton.RightFaceLeft), (PadButton.North, RL.GamepadButton.RightFaceUp),
         (PadButton.Start, RL.GamepadButton.MiddleRight), (PadButton.Select, RL.GamepadButton.MiddleLeft),
         (PadButton.LeftShoulder, RL.GamepadButton.LeftTrigger1), (PadButton.RightShoulder, RL.GamepadButton.RightTrigger1),
+        (PadButton.DpadUp, RL.GamepadButton.LeftFaceUp), (PadButton.DpadDown, RL.GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, RL.GamepadButton.LeftFaceLeft), (PadButton.DpadRight, RL.GamepadButton.LeftFaceRight),
     };
 
     public void Sample(ref InputFrame frame, List<Key> keysPressed, List<Key> keysHeld, List<char> typed)
@@ -22,6 +24,7 @@ internal sealed class RaylibInput : IInputSource
         frame.PointerDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
         frame.SecondaryDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right);
         frame.Wheel = RL.Raylib.GetMouseWheelMove();
+        frame.MiddleDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle);
         if (RL.Raylib.IsGamepadAvailable(0))
         {
             // raylib's stick y grows downward; the engine's grows upward like the pointer.
@@ -32,6 +35,7 @@ internal sealed class RaylibInput : IInputSource
                 if (RL.Raylib.IsGamepadButtonDown(0, rl)) pad |= Input.Bit(b);
             frame.PadButtons = pad;
             // raylib reports the trigger from -1 (released) to 1 (pulled).
+            frame.GamepadRightStick = new Vector2(RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightX), -RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightY));
             frame.GamepadLeftTrigger = Math.Clamp((RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
         }
         else
@@ -40,6 +44,7 @@ internal sealed class RaylibInput : IInputSource
             frame.GamepadSouth = false;
             frame.PadButtons = 0;
             frame.GamepadLeftTrigger = 0f;
+            frame.GamepadRightStick = Vector2.Zero;
         }
 
         // The queue catches taps shorter than a frame, which IsKeyPressed misses.
@@ -77,6 +82,8 @@ internal sealed class RaylibInput : IInputSource
             (Key.Home, RL.KeyboardKey.Home), (Key.End, RL.KeyboardKey.End),
             (Key.LeftShift, RL.KeyboardKey.LeftShift), (Key.RightShift, RL.KeyboardKey.RightShift),
             (Key.LeftControl, RL.KeyboardKey.LeftControl), (Key.RightControl, RL.KeyboardKey.RightControl),
+            (Key.PageUp, RL.KeyboardKey.PageUp), (Key.PageDown, RL.KeyboardKey.PageDown), (Key.Minus, RL.KeyboardKey.Minus),
+            (Key.Equal, RL.KeyboardKey.Equal), (Key.LeftAlt, RL.KeyboardKey.LeftAlt), (Key.RightAlt, RL.KeyboardKey.RightAlt),
         };
         for (int i = 0; i < 26; i++) l.Add((Key.A + i, RL.KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) l.Add((Key.Alpha0 + i, RL.KeyboardKey.Zero + i));

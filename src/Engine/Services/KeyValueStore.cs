@@ -64,6 +64,16 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>A store that keeps its values for the life of the object only.</summary>
     public static KeyValueStore InMemory() => new(null, null);
 
+    /// <summary>A memory store holding every value of this one: a run that must leave the player's store as it is
+    /// (a play-test of a level being edited) reads the same settings and writes nowhere.</summary>
+    public KeyValueStore MemoryCopy()
+    {
+        var copy = InMemory();
+        lock (m_lock)
+            foreach (var (k, e) in m_values) copy.m_values[k] = e;
+        return copy;
+    }
+
     /// <summary>Opens or creates the store at <paramref name="path"/>. Never throws: a damaged file is moved
     /// aside as "&lt;name&gt;.corrupt" (numbered if taken) and replaced by a fresh store; a file that cannot be
     /// used at all (locked, unreadable, or readable but not writable) is left alone and gives a memory store for

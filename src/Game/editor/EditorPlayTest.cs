@@ -1,0 +1,77 @@
+using Tabletop.Engine;
+using Tabletop.Engine.UI;
+
+/// <summary>
+/// Plays the level being edited in the real session: the main scene with the level's document put under a resource
+/// path of its own, from its start. The player's store is swapped for a memory copy for the play-test, so winning
+/// changes no progress, records or coins. Esc (when no aim is being pulled) returns to the editor scene, which the
+/// session held in <see cref="EditorSession"/> puts back exactly as it was.
+/// </summary>
+public static class EditorPlayTest
+{
+    public const string LevelPath = "Editor/PlayTest";
+    public const string SceneName = "EditorPlayTest";
+    public const string EditorScene = "Editor";
+    /// <summary>Where "Back" goes: the title screen when the game has one, set by whoever registers it.</summary>
+    public static string? BackScene;
+
+    static readonly List<Behaviour> s_paused = new();
+
+    public static bool Active { get; private set; }
+    /// <summary>The launches "Show" plays, or null for a play-test by hand.</summary>
+    public static IReadOnlyList<(float Heading, float Power)>? Autoplay { get; private set; }
+
+    static EditorPlayTest() => GameLoop.ResetHooks += static () => { Active = false; Autoplay = null; s_paused.Clear(); };
+
+    /// <summary>Leaves the editor for the play-test; false (with the reason said in the log) when the level cannot be played.</summary>
+    public static bool Begin(EditorSession session, IReadOnlyList<(float Heading, float Power)>? solution)
+    {
+        var cs = ContentSystem.Current;
+        if (cs is null || !cs.SetDocument(LevelPath, EditorLevelFile.Write(session.Level), out _))
+        {
+            Log.Error("[EditorPlayTest] - No content system: the level cannot be played.");
+            return false;
+        }
+        Active = true;
+        Autoplay = solution;
+        Store.Use(Store.Current.MemoryCopy());
+        GameLaunchOptions.LevelPath = LevelPath;
+        // Keys that end the run or pause it would take Esc from the way back.
+        s_paused.Clear();
+        foreach (var q in GameLoop.FindAll<QuitKey>()) if (q.Enabled) { q.Enabled = false; s_paused.Add(q); }
+        if (!SceneManager.Has(SceneName)) SceneManager.Register(SceneName, BuildScene);
+        SceneManager.LoadScene(SceneName);
+        Log.Info($"[EditorPlayTest] - Play-test of \"{session.Level.Name}\" ({session.Level.Items.Count} objects){(solution is null ? "" : ", showing the proof's solution")}.");
+        return true;
+    }
+
+    static void BuildScene()
+    {
+        var loader = SceneManager.DocumentLoader ?? throw new InvalidOperationException("no content is installed");
+        if (!loader(Consts.Scene.MainGame)) throw new InvalidOperationException($"the scene \"{Consts.Scene.MainGame}\" did not load");
+        var keys = new SceneObject("EditorPlayTest");
+        keys.AddComponent<EditorPlayTestKeys>();
+    }
+
+    /// <summary>Back to the editor: the player's store again, the level's document gone, the editor as it was.</summary>
+    public static void Return()
+    {
+        if (!Active) return;
+        Active = false;
+        Autoplay = null;
+        // The next use opens the player's store again from its file; the play-test's copy is dropped.
+        Store.Close();
+        ContentSystem.Current?.RemoveDocument(LevelPath);
+        GameLaunchOptions.LevelPath = null;
+        foreach (var b in s_paused) if (b.Exists()) b.Enabled = true;
+        s_paused.Clear();
+        SceneManager.LoadScene(EditorScene);
+    }
+
+    /// <summary>Leaves the editor for the title screen, or ends the run when there is none.</summary>
+    public static void LeaveEditor()
+    {
+        if (BackScene is { } scene) SceneManager.LoadScene(scene);
+        else GameLoop.Quit();
+    }
+}

@@ -1,0 +1,25 @@
+using Tabletop.Engine;
+using Tabletop.Engine.UI;
+
+/// <summary>In a play-test: Esc goes back to the editor, the debug badge says it is a play-test, and "Show" drives
+/// the proof's launches through the real launcher as a player's drags would.</summary>
+public class EditorPlayTestKeys : Behaviour
+{
+    bool m_badgeSet;
+    EditorAutoplay? m_autoplay;
+
+    protected override void OnUpdate()
+    {
+        if (!m_badgeSet) SetBadge();
+        if (EditorPlayTest.Autoplay is { } launches && m_autoplay is null) m_autoplay = new EditorAutoplay(launches);
+        m_autoplay?.Step();
+        if (Input.KeyPressed(Key.Escape) || Input.PadPressed(PadButton.East) && Input.PadHeld(PadButton.Select)) EditorPlayTest.Return();
+    }
+
+    void SetBadge()
+    {
+        m_badgeSet = true;
+        var label = GameLoop.FindObject("DebugBadge")?.Transform.Find("Label")?.SceneObject.GetComponent<Text>();
+        if (label is not null) label.Value = EditorTexts.Get(EditorPlayTest.Autoplay is null ? "playtest.badge" : "playtest.showBadge");
+    }
+}
