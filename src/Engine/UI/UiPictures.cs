@@ -44,6 +44,8 @@ public static class UiPictures
     {
         a.Add(Make("white", 8, 8, p => p.Rect(0, 0, 8, 8, Color.White)));
         a.Add(Make("circle", 64, 64, p => p.Circle(32, 32, 31.5f, Color.White)));
+        // A band round an open middle: a mark on the ground that lets the ground show through.
+        a.Add(Make("ring", 128, 128, p => { p.Circle(64, 64, 63f, Color.White); p.Circle(64, 64, 47f, Color.Clear, replace: true); }));
         a.Add(Make("panel", 64, 64, p => p.RoundRect(0, 0, 64, 64, 18, Color.White), new Vector4(22, 22, 22, 22)));
         a.Add(Make("panel_small", 32, 32, p => p.RoundRect(0, 0, 32, 32, 8, Color.White), new Vector4(10, 10, 10, 10)));
         // The rim of a small panel with a clear middle, sliced to any size: a frame to fill.
