@@ -31,7 +31,9 @@ public class GhostMgr : Behaviour
     string? m_levelHash;
     bool m_recording, m_moving, m_fell, m_overflow, m_enabled;
     long m_playStep = -1;
-    int m_playFrame;
+    // Frames since the level became playable in which the world ran: a paused frame (time scale 0) moves nothing,
+    // so it is not counted, and a replay launches on the same frame of the world.
+    int m_worldFrames, m_countedFrame;
 
     // The watch view: the run played alone from its start, the camera on the ghost, the player's car away.
     const int WATCH_HOLD_STEPS = 75;
@@ -89,8 +91,16 @@ public class GhostMgr : Behaviour
 
     // ---- level start ----------------------------------------------------------------------------------------
 
+    void CountWorldFrame()
+    {
+        if (!m_recording || m_countedFrame == Time.FrameCount) return;
+        m_countedFrame = Time.FrameCount;
+        if (Time.DeltaTime > 0f) m_worldFrames++;
+    }
+
     protected override void OnUpdate()
     {
+        CountWorldFrame();
         var session = MainGameMgr.Instance;
         var map = session?.CurrentMap;
         // A new level instance is a new level start (a rebuild, a retry, the next level).
@@ -145,7 +155,8 @@ public class GhostMgr : Behaviour
         m_launchCount = 0;
         m_sampleCount = 0;
         m_playStep = Time.PhysicsStepCount;
-        m_playFrame = Time.FrameCount;
+        m_worldFrames = 0;
+        m_countedFrame = Time.FrameCount;
         return null;
     }
 
@@ -157,7 +168,8 @@ public class GhostMgr : Behaviour
         if (heading > 180f) heading -= 360f;
         // Read back from the rotation, a full aim comes out a few millionths of a degree past it.
         heading = Math.Clamp(heading, -GhostRun.MaxHeading, GhostRun.MaxHeading);
-        m_launches[m_launchCount++] = new GhostLaunch(Time.FrameCount - m_playFrame, (int)(Time.PhysicsStepCount - m_playStep),
+        CountWorldFrame();
+        m_launches[m_launchCount++] = new GhostLaunch(m_worldFrames, (int)(Time.PhysicsStepCount - m_playStep),
             heading, car.GetInput().Power, Vector3.Zero, false, 0);
         m_moving = true;
         m_fell = false;

@@ -15,7 +15,7 @@ namespace Tabletop.Game.Tests.Ghost;
 public class GhostRecordingTests
 {
     /// <summary>Plays level <paramref name="level"/>'s stored solution, each launch <paramref name="lateFrames"/> late.</summary>
-    static (LevelRun Played, GhostRun? Recorded) PlayRecorded(int level, int lateFrames)
+    static (LevelRun Played, GhostRun? Recorded) PlayRecorded(int level, int lateFrames, int pausedFrames = 0)
     {
         using var player = LevelPlayer.Start(level, out var error);
         Assert.True(player is not null, $"level {level}: {error}");
@@ -24,6 +24,12 @@ public class GhostRecordingTests
         var moves = new List<MoveResult>();
         foreach (var l in solution.Launches)
         {
+            if (moves.Count == 1 && pausedFrames > 0)
+            {
+                GamePause.Pause();
+                for (int i = 0; i < pausedFrames; i++) player.Host.Step();
+                GamePause.Resume();
+            }
             for (int i = 0; i < lateFrames; i++) player.Host.Step();
             var r = player.Launch(l.Heading, l.Power);
             moves.Add(r);
@@ -71,6 +77,17 @@ public class GhostRecordingTests
         // And the replay's own recording launched on the same frames.
         var rerecorded = GhostMgr.Instance!.LastRun!;
         Assert.Equal(again.Launches.Select(l => l.Frame), rerecorded.Launches.Select(l => l.Frame));
+    }
+
+    [LevelFact(11)]
+    public void A_pause_before_a_launch_changes_neither_its_recorded_frame_nor_where_it_comes_to_rest()
+    {
+        var (_, straight) = PlayRecorded(11, lateFrames: 3);
+        var (_, paused) = PlayRecorded(11, lateFrames: 3, pausedFrames: 40);
+        Assert.NotNull(straight);
+        Assert.NotNull(paused);
+        Assert.Equal(straight.Launches, paused.Launches);
+        Assert.Equal(straight.Steps, paused.Steps);
     }
 
     [SolutionFact(1)]
