@@ -91,7 +91,17 @@ public class EditorMgr : Behaviour
 
     protected override void OnUpdate()
     {
-        if (m_ui is not null && m_ui.IsModal) { CancelDrag(); return; }
+        if (m_ui is not null && m_ui.IsModal)
+        {
+            CancelDrag();
+            // Esc (or the pad's B) answers a question with no and closes the files dialog; it never ends the run here.
+            if ((Input.KeyPressed(Key.Escape) && !Input.TextEntryActive) || Input.PadPressed(PadButton.East))
+            {
+                Input.ConsumeKey(Key.Escape);
+                m_ui.Dismiss();
+            }
+            return;
+        }
         bool typing = Input.TextEntryActive;
         if (!typing) Keys();
         Pad();
@@ -125,6 +135,8 @@ public class EditorMgr : Behaviour
         }
         if (Input.KeyPressed(Key.Escape))
         {
+            // Esc never ends the run from the editor (Back leaves it): it only gives up what is under way.
+            Input.ConsumeKey(Key.Escape);
             if (m_placing is not null) StopPlacing();
             else if (m_drag != DragKind.None) CancelDrag();
             else ClearSelection();

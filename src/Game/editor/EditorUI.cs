@@ -491,6 +491,13 @@ public class EditorUI : UIWindow
         then?.Invoke();
     }
 
+    /// <summary>Esc on a dialog: the question is answered no, else the files dialog closes.</summary>
+    public void Dismiss()
+    {
+        if (ConfirmOpen) OnClickConfirmNo();
+        else OnClickFilesClose();
+    }
+
     public void OnClickConfirmNo()
     {
         m_onConfirm = null;

@@ -140,6 +140,27 @@ public class EditorEditingTests : IDisposable
     }
 
     [Fact]
+    public void Esc_gives_up_a_placement_or_a_dialog_but_never_ends_the_run_from_the_editor()
+    {
+        void Esc()
+        {
+            f.Host.Input.Tap(Key.Escape);
+            f.Host.Step();
+            // What the window host does after every frame with a press nobody took.
+            HostKeys.AfterFrame(null);
+        }
+        f.Mgr.BeginPlacing(0);
+        Esc();
+        Assert.Null(f.Mgr.Placing);
+        f.Click(f.Button("TopBar/Open"));
+        Assert.True(f.UI.FilesOpen);
+        Esc();
+        Assert.False(f.UI.FilesOpen);
+        Esc();
+        Assert.False(GameLoop.QuitRequested);
+    }
+
+    [Fact]
     public void Several_pieces_turn_together_about_their_middle()
     {
         var a = f.Place("Course/Coin", new Vector3(-2f, 0f, 8f));
