@@ -93,7 +93,7 @@ public sealed class AppHost : IDisposable
 
     /// <summary>A --profile folder must be made and written to; the user's own data folder, when it cannot be,
     /// leaves the game running without keeping anything.</summary>
-    static void OpenProfile(string? dir)
+    internal static void OpenProfile(string? dir)
     {
         if (!Profile.Init(dir)) throw new StartException($"--profile: {Cli.Quote(dir ?? "")} is not a usable folder path");
         if (string.IsNullOrWhiteSpace(dir))

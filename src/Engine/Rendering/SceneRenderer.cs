@@ -124,6 +124,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         GameLoop.RunGui();
         UI.Notices.Draw();
+        UI.FrameTimeOverlay.Draw();
     }
 
     void GatherCameras()

@@ -131,12 +131,31 @@ public class Text : Graphic
     public bool Wrap = true;
     public float LineSpacing = 1f;
 
-    // Layout cache, rebuilt when the text, font, size or width changes.
+    // Layout cache, rebuilt when the text, font, size, width or the text scale changes.
     readonly List<TextLine> m_lines = new(4);
     string? m_layoutText;
     Font? m_layoutFont;
-    float m_layoutSize = -1, m_layoutWidth = -1, m_layoutSpacing = -1;
+    float m_layoutSize = -1, m_layoutWidth = -1, m_layoutHeight = -1, m_layoutSpacing = -1, m_layoutScale = -1;
     bool m_layoutWrap;
+    // The size drawn: FontSize times the text scale, or less where that would not fit the rectangle.
+    float m_size = -1;
+
+    static float s_scale = 1f;
+
+    static Text() => GameLoop.ResetHooks += static () => s_scale = 1f;
+
+    /// <summary>
+    /// Every label's size is multiplied by this (the player's text size, 1 to 3). A label grows only as far as its
+    /// rectangle holds it (never below its own size), so a window keeps its layout at any text size.
+    /// </summary>
+    public static float GlobalScale
+    {
+        get => s_scale;
+        set => s_scale = float.IsFinite(value) ? Math.Clamp(value, 1f, 3f) : 1f;
+    }
+
+    /// <summary>The size the label is drawn at (after the text scale and fitting).</summary>
+    public float DrawnSize { get { EnsureLayout(); return m_size; } }
     internal bool m_caretVisible;
 
     internal struct TextLine { public int Start, Length; public float Width; }
@@ -156,8 +175,8 @@ public class Text : Graphic
 
     public Font ResolvedFont => Font ?? Font.Default;
 
-    /// <summary>The width the text needs on one line per paragraph.</summary>
-    public float PreferredWidth => ResolvedFont.Measure(m_text, FontSize).X;
+    /// <summary>The width the text needs on one line per paragraph, at the size it is drawn.</summary>
+    public float PreferredWidth { get { EnsureLayout(); return ResolvedFont.Measure(m_text, m_size).X; } }
 
     public float PreferredHeight
     {
@@ -168,24 +187,49 @@ public class Text : Graphic
 
     internal (int Start, int Length, float Width) Line(int i) { EnsureLayout(); var l = m_lines[i]; return (l.Start, l.Length, l.Width); }
 
-    float LineAdvance => FontSize * Font.LineScale * LineSpacing;
-    float BlockHeight() => m_lines.Count == 0 ? 0 : FontSize + (m_lines.Count - 1) * LineAdvance;
+    float LineAdvance => m_size * Font.LineScale * LineSpacing;
+    float BlockHeight() => m_lines.Count == 0 ? 0 : m_size + (m_lines.Count - 1) * LineAdvance;
 
     void EnsureLayout()
     {
         var font = ResolvedFont;
-        float width = Wrap && RectTransform is { } rt ? rt.Size.X : float.PositiveInfinity;
-        if (ReferenceEquals(m_layoutText, m_text) && m_layoutFont == font && m_layoutSize == FontSize && m_layoutWidth == width
-            && m_layoutWrap == Wrap && m_layoutSpacing == LineSpacing) return;
-        m_layoutText = m_text; m_layoutFont = font; m_layoutSize = FontSize; m_layoutWidth = width; m_layoutWrap = Wrap; m_layoutSpacing = LineSpacing;
+        var box = RectTransform is { } rt ? rt.Size : new Vector2(float.PositiveInfinity);
+        float width = Wrap ? box.X : float.PositiveInfinity;
+        if (ReferenceEquals(m_layoutText, m_text) && m_layoutFont == font && m_layoutSize == FontSize && m_layoutWidth == box.X
+            && m_layoutHeight == box.Y && m_layoutWrap == Wrap && m_layoutSpacing == LineSpacing && m_layoutScale == s_scale) return;
+        m_layoutText = m_text; m_layoutFont = font; m_layoutSize = FontSize; m_layoutWidth = box.X; m_layoutHeight = box.Y;
+        m_layoutWrap = Wrap; m_layoutSpacing = LineSpacing; m_layoutScale = s_scale;
+        m_size = FontSize;
         BuildLines(font, width);
+        if (s_scale <= 1f || FontSize <= 0) return;
+        // Larger by the text scale, as far as the box holds the lines; a box too small already keeps the label's own size.
+        float want = FontSize * s_scale;
+        for (int step = 0; step < 8; step++)
+        {
+            m_size = want;
+            BuildLines(font, width);
+            if (Fits(box)) return;
+            want = FontSize + (want - FontSize) * 0.7f;
+            if (want - FontSize < 0.5f) break;
+        }
+        m_size = FontSize;
+        BuildLines(font, width);
+    }
+
+    bool Fits(Vector2 box)
+    {
+        if (!(box.X > 0) || !(box.Y > 0)) return true;
+        const float Slack = 0.5f;
+        if (BlockHeight() > box.Y + Slack) return false;
+        for (int i = 0; i < m_lines.Count; i++) if (m_lines[i].Width > box.X + Slack) return false;
+        return true;
     }
 
     void BuildLines(Font font, float maxWidth)
     {
         m_lines.Clear();
         var s = m_text.AsSpan();
-        float size = FontSize;
+        float size = m_size;
         int lineStart = 0;
         float width = 0;
         int lastSpace = -1;
@@ -271,7 +315,7 @@ public class Text : Graphic
         {
             int last = m_lines.Count - 1;
             var o = LineOrigin(last) + new Vector2(m_lines[last].Width + 1, 0);
-            UiRender.DrawSprite(null, new Vector4(o.X, o.Y, MathF.Max(2f, FontSize * 0.08f), FontSize), col, false);
+            UiRender.DrawSprite(null, new Vector4(o.X, o.Y, MathF.Max(2f, m_size * 0.08f), m_size), col, false);
         }
     }
 
@@ -280,7 +324,7 @@ public class Text : Graphic
         for (int i = 0; i < m_lines.Count; i++)
         {
             var l = m_lines[i];
-            UiRender.DrawTextRun(font, m_text.AsSpan(l.Start, l.Length), LineOrigin(i) + offset, FontSize, col);
+            UiRender.DrawTextRun(font, m_text.AsSpan(l.Start, l.Length), LineOrigin(i) + offset, m_size, col);
         }
     }
 }

@@ -187,7 +187,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
         CreateNewCar();
 
-        if (m_hasPlayDebutAnim || m_isDebug) OnDebutCamAnimFinish();
+        if (m_hasPlayDebutAnim || m_isDebug || Motion.Reduced) OnDebutCamAnimFinish();
         else PlayDebutAnim();
 
         Analytics.ProgressionEvent(ProgressionStatus.Start, LevelName());
@@ -454,8 +454,9 @@ public class MainGameMgr : Behaviour, ILaunchSession
             if (m_victoryEffects[1].Exists()) m_victoryEffects[1].Transform.Position = new Vector3(p.X + VICTORY_EFFECT_SPREAD, 0f, p.Z);
         }
         else Log.Error($"[MainGameMgr] - {Name} needs two victory effects; the finish has {m_victoryEffects.Count}.");
-        foreach (var fx in m_victoryEffects)
-            if (fx.Exists()) fx.SetActive(true);
+        if (!Motion.Reduced)
+            foreach (var fx in m_victoryEffects)
+                if (fx.Exists()) fx.SetActive(true);
         Haptics.MediumImpact();
         Analytics.ProgressionEvent(ProgressionStatus.Complete, LevelName());
         // The level and its coins are stored at the win, in one write: leaving on the finish screen keeps them.

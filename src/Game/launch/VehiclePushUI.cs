@@ -79,7 +79,7 @@ public class VehiclePushUI : Behaviour
     {
         if (m_arrowImgTrans is null || m_baseWidth < 0f) return;
         float w = m_baseWidth;
-        if (IsFullPower) w *= 1f + m_throbScale * (0.5f + 0.5f * MathF.Sin(Time.TimeSinceStart * m_throbRate));
+        if (IsFullPower && !Motion.Reduced) w *= 1f + m_throbScale * (0.5f + 0.5f * MathF.Sin(Time.TimeSinceStart * m_throbRate));
         var size = m_arrowImgTrans.SizeDelta;
         if (size.X != w) m_arrowImgTrans.SizeDelta = new Vector2(w, size.Y);
     }

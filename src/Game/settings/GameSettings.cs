@@ -227,6 +227,8 @@ public static class GameSettings
         else if (d == MusicVolume) Audio.MusicVolume = v / 100f;
         else if (d == Fullscreen) { if (Display.Fullscreen != (v != 0)) Display.Fullscreen = v != 0; }
         else if (d == Smoothing) Display.Smoothing = v == 0;
+        else if (d == TextSize) Tabletop.Engine.UI.Text.GlobalScale = TextScale;
+        else if (d == FrameTime) Tabletop.Engine.UI.FrameTimeOverlay.Visible = v != 0;
         // Loading leaves the size to the window's opening; a change resizes the open window.
         else if (d == WindowSize && !s_loading && !WindowSizeFromCommandLine && WindowSizeOf(v) is { } size) Display.SetWindowSize(size.Width, size.Height);
     }

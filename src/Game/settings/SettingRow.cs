@@ -30,7 +30,8 @@ public class SettingRow : Behaviour
 
     protected override void OnCreate()
     {
-        m_def = GameSettings.Find(m_setting) ?? GameSettings.Find("key." + m_setting);
+        // A row with key buttons is an action's ("fullscreen" is also the display switch's name).
+        m_def = m_key0Txt is not null ? GameSettings.Find("key." + m_setting) : GameSettings.Find(m_setting);
         if (m_def is null)
         {
             Log.Error($"[SettingRow] - \"{Name}\" names the setting \"{m_setting}\", which does not exist; the row does nothing.");

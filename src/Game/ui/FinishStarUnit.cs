@@ -32,7 +32,8 @@ public class FinishStarUnit : Behaviour
     public void Play()
     {
         if (m_starImg.Exists()) m_starImg!.SceneObject.SetActive(false);
-        if (m_effect.Exists()) m_effect!.SetActive(true);
+        // Reduced motion: the star comes at the same moment, without its burst of light.
+        if (m_effect.Exists() && !Motion.Reduced) m_effect!.SetActive(true);
         Wait(Step.Lead, EffectLead);
     }
 

@@ -114,7 +114,7 @@ public class FinishUI : UIWindow
         UiPlacement.SetLocalPosition(t, UiPlacement.LocalPosition(t) with { Y = Outside });
         panel.SceneObject.SetActive(true);
         float y = rest.Exists() ? UiPlacement.LocalPosition(rest!).Y : 0f;
-        t.TweenLocalMoveY(y, DropTime).SetEase(Ease.OutBack).OnComplete(m_entranceEnd ??= EntranceEnd);
+        t.TweenLocalMoveY(y, Motion.Slide(DropTime)).SetEase(Motion.Settle(Ease.OutBack)).OnComplete(m_entranceEnd ??= EntranceEnd);
     }
 
     /// <summary>A panel's rest for this screen's width; the panel takes the rest marker's scale.</summary>

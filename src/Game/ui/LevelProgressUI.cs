@@ -57,7 +57,7 @@ public class LevelProgressUI : UIWindow
         float rest = UiPlacement.LocalPosition(m_initBarPos.Exists() ? m_initBarPos! : root).Y;
         UiPlacement.SetLocalPosition(root, UiPlacement.LocalPosition(root) with { Y = rest + DropHeight });
         root.SceneObject.SetActive(true);
-        root.TweenLocalMoveY(rest, DropTime).SetEase(Ease.OutBack);
+        root.TweenLocalMoveY(rest, Motion.Slide(DropTime)).SetEase(Motion.Settle(Ease.OutBack));
     }
 
     protected override void OnDestroy()

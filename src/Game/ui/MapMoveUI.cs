@@ -27,13 +27,13 @@ public class MapMoveUI : UIWindow
         var bg = m_bgTrans!;
         bg.KillTweens(false);
         UiPlacement.SetLocalPosition(bg, UiPlacement.LocalPosition(bg) with { X = -Outside });
-        bg.TweenLocalMoveX(0f, SlideTime).SetEase(Ease.OutCubic).SetDelay(InDelay).OnComplete(m_slideOut ??= SlideOut);
+        bg.TweenLocalMoveX(0f, Motion.Slide(SlideTime)).SetEase(Ease.OutCubic).SetDelay(InDelay).OnComplete(m_slideOut ??= SlideOut);
     }
 
     void SlideOut()
     {
         if (!m_bgTrans.Exists()) return;
-        m_bgTrans!.TweenLocalMoveX(Outside, SlideTime).SetEase(Ease.OutCubic).SetDelay(RestTime).OnComplete(m_finished ??= Finished);
+        m_bgTrans!.TweenLocalMoveX(Outside, Motion.Slide(SlideTime)).SetEase(Ease.OutCubic).SetDelay(RestTime).OnComplete(m_finished ??= Finished);
     }
 
     void Finished() => Singleton<EventManager>.Instance.SendEvent((int)EGameEventTypes.ON_MAP_MOVE_UI_ANIM_FINISH);

@@ -9,6 +9,7 @@ public static class UIAnimationHelper
     {
         if (animUI is null || !animUI.IsAlive) return;
         var p = UiPlacement.LocalPosition(animUI);
+        time = Motion.Slide(time);
         switch (animType)
         {
             case UIAnimationHelperType.UP_TO_DOWN:

@@ -20,8 +20,15 @@ public class WindowFitTests
         ("one-star win", Consts.UI.FinishUI, w => ((FinishUI)w).Init(true, 100, 1), 2.7f),
         ("no-coin win", Consts.UI.FinishUI, w => ((FinishUI)w).Init(true, 0, 3), 2.7f),
         ("lose form", Consts.UI.FinishUI, w => ((FinishUI)w).Init(false, 0, 3), 0.7f),
+        ("settings: sound", Consts.UI.SettingsUI, w => ((SettingsUI)w).ShowPage(0), 0.1f),
+        ("settings: display", Consts.UI.SettingsUI, w => ((SettingsUI)w).ShowPage(1), 0.1f),
+        ("settings: controls", Consts.UI.SettingsUI, w => ((SettingsUI)w).ShowPage(2), 0.1f),
+        ("settings: keys", Consts.UI.SettingsUI, w => ((SettingsUI)w).ShowPage(3), 0.1f),
+        ("settings: readability", Consts.UI.SettingsUI, w => ((SettingsUI)w).ShowPage(4), 0.1f),
     };
 
+    /// <summary>At every text size of the settings: labels grow (the settings window's all the way, the others as far
+    /// as their boxes hold them, never below their own size) and every window still fits.</summary>
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -31,15 +38,26 @@ public class WindowFitTests
     public void Every_window_at_rest_draws_inside_the_screen_and_its_labels_fit(int width, int height)
     {
         var faults = new List<string>();
-        foreach (var (name, window, init, settle) in States)
-        {
-            using var f = new WindowFixture(width, height);
-            var w = f.Show<UIWindow>(window);
-            init(w);
-            f.Host.RunSeconds(settle);
-            int drawn = Check(w, width, height, $"{name} at {width}x{height}", faults);
-            if (drawn == 0) faults.Add($"{name} at {width}x{height}: nothing visible");
-        }
+        foreach (var textSize in GameSettings.TextSize.Choices)
+            foreach (var (name, window, init, settle) in States)
+            {
+                using var f = new WindowFixture(width, height);
+                Assert.Null(GameSettings.TrySetText(GameSettings.TextSize, textSize));
+                var w = f.Show<UIWindow>(window);
+                init(w);
+                f.Host.RunSeconds(settle);
+                string where = $"{name} at {width}x{height}, text {textSize} %";
+                int drawn = Check(w, width, height, where, faults);
+                if (drawn == 0) faults.Add($"{where}: nothing visible");
+                foreach (var t in w.SceneObject.GetComponentsInChildren<Text>())
+                {
+                    if (!t.IsActiveAndEnabled || t.Value.Length == 0) continue;
+                    float full = t.FontSize * Text.GlobalScale;
+                    if (t.DrawnSize < t.FontSize - 0.01f) faults.Add($"{where}: \"{t.Value}\" ({Path(t)}) shrank to {t.DrawnSize:0.#} from {t.FontSize}");
+                    if (window == Consts.UI.SettingsUI && t.DrawnSize < full - 0.01f)
+                        faults.Add($"{where}: \"{t.Value}\" ({Path(t)}) reaches only {t.DrawnSize:0.#} of {full:0.#}");
+                }
+            }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
