@@ -179,7 +179,9 @@ public class EditorUI : UIWindow
         {
             Session.Proof = finished;
             ShowProof(finished);
-            Say(finished.Summary);
+            // The status line has room for the verdict; the launches are in the proof's panel.
+            int cut = finished.Summary.IndexOf('\n');
+            Say(cut < 0 ? finished.Summary : finished.Summary[..cut]);
         }
     }
 
