@@ -376,18 +376,21 @@ public static class UiPictures
         return new Sprite(name, new SpriteTexture(name, p.Finish()), null, border);
     }
 
-    /// <summary>Draws in final-size pixel units (y down) onto an image four times larger; the finished image is
-    /// w x h, or outW x outH where a picture is drawn in its own units at another size.</summary>
+    /// <summary>Draws in w x h picture units (y down) onto an image four times larger than the finished one, which is
+    /// w x h pixels, or outW x outH where a picture drawn in its own units is wanted at another size.</summary>
     sealed class Painter
     {
         const int S = 4;
         RL.Image m_img;
         readonly int m_w, m_h;
+        // Image pixels per picture unit: S unless the finished size differs from the units.
+        readonly float m_s;
 
         public Painter(int w, int h, int outW = 0, int outH = 0)
         {
             m_w = outW > 0 ? outW : w; m_h = outH > 0 ? outH : h;
-            m_img = RL.Raylib.GenImageColor(w * S, h * S, new RL.Color(0, 0, 0, 0));
+            m_s = S * (float)m_w / w;
+            m_img = RL.Raylib.GenImageColor(m_w * S, m_h * S, new RL.Color(0, 0, 0, 0));
         }
 
         static RL.Color C(Color c) { var (r, g, b, a) = c.ToBytes(); return new RL.Color(r, g, b, a); }
@@ -395,12 +398,12 @@ public static class UiPictures
         public void Rect(float x, float y, float w, float h, Color c, bool replace = false)
         {
             if (replace) { Replace(x, y, w, h, c); return; }
-            RL.Raylib.ImageDrawRectangleRec(ref m_img, new RL.Rectangle(x * S, y * S, w * S, h * S), C(c));
+            RL.Raylib.ImageDrawRectangleRec(ref m_img, new RL.Rectangle(x * m_s, y * m_s, w * m_s, h * m_s), C(c));
         }
 
         void Replace(float x, float y, float w, float h, Color c)
         {
-            int x0 = (int)(x * S), y0 = (int)(y * S), x1 = (int)((x + w) * S), y1 = (int)((y + h) * S);
+            int x0 = (int)(x * m_s), y0 = (int)(y * m_s), x1 = (int)((x + w) * m_s), y1 = (int)((y + h) * m_s);
             for (int py = Math.Max(0, y0); py < Math.Min(m_img.Height, y1); py++)
                 for (int px = Math.Max(0, x0); px < Math.Min(m_img.Width, x1); px++)
                     RL.Raylib.ImageDrawPixel(ref m_img, px, py, C(c));
@@ -408,8 +411,8 @@ public static class UiPictures
 
         public void Circle(float cx, float cy, float r, Color c, bool replace = false)
         {
-            if (!replace) { RL.Raylib.ImageDrawCircle(ref m_img, (int)(cx * S), (int)(cy * S), (int)(r * S), C(c)); return; }
-            int R = (int)(r * S), X = (int)(cx * S), Y = (int)(cy * S);
+            if (!replace) { RL.Raylib.ImageDrawCircle(ref m_img, (int)(cx * m_s), (int)(cy * m_s), (int)(r * m_s), C(c)); return; }
+            int R = (int)(r * m_s), X = (int)(cx * m_s), Y = (int)(cy * m_s);
             for (int py = -R; py <= R; py++)
                 for (int px = -R; px <= R; px++)
                     if (px * px + py * py <= R * R && X + px >= 0 && Y + py >= 0 && X + px < m_img.Width && Y + py < m_img.Height)
@@ -426,11 +429,11 @@ public static class UiPictures
         }
 
         public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col) =>
-            RL.Raylib.ImageDrawTriangle(ref m_img, a * S, b * S, c * S, C(col));
+            RL.Raylib.ImageDrawTriangle(ref m_img, a * m_s, b * m_s, c * m_s, C(col));
 
         public void Line(Vector2 a, Vector2 b, float thick, Color c)
         {
-            RL.Raylib.ImageDrawLineEx(ref m_img, a * S, b * S, (int)(thick * S), C(c));
+            RL.Raylib.ImageDrawLineEx(ref m_img, a * m_s, b * m_s, (int)(thick * m_s), C(c));
             // Round caps so joined strokes look continuous.
             Circle(a.X, a.Y, thick / 2, c);
             Circle(b.X, b.Y, thick / 2, c);
