@@ -56,7 +56,8 @@ public static class LevelProof
             var exe = Environment.ProcessPath ?? throw new InvalidOperationException("the executable's path is unknown");
             var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                psi.ArgumentList.Add((System.Reflection.Assembly.GetEntryAssembly() ?? typeof(LevelProof).Assembly).Location);
+                // Run as "dotnet tabletop-dash.dll"; a published single file is its own executable and never gets here.
+                psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, (System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "tabletop-dash") + ".dll"));
             foreach (var a in new[] { "prove", "--file", file, "--seconds", seconds.ToString("0", CultureInfo.InvariantCulture), "--progress", "--solution-out", solution })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("the prover did not start");
