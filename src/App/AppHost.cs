@@ -30,6 +30,8 @@ public sealed class AppHost : IDisposable
         GameLoop.Reset(o.Seed);
         GameLaunchOptions.Clear();
         GameLaunchOptions.DebugLevel = o.DebugLevel;
+        // A run with no player at the keys (headless, or a counted number of frames) plays the stored level at once.
+        GameLaunchOptions.SkipTitle = o.Headless || o.Frames is not null;
         // Information goes to the log file; the console shows what a player should see.
         Log.ConsoleLevel = LogLevel.Warning;
         OpenProfile(o.Profile);

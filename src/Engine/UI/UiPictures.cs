@@ -44,6 +44,8 @@ public static class UiPictures
     {
         a.Add(Make("white", 8, 8, p => p.Rect(0, 0, 8, 8, Color.White)));
         a.Add(Make("circle", 64, 64, p => p.Circle(32, 32, 31.5f, Color.White)));
+        // A band round an open middle: a mark on the ground that lets the ground show through.
+        a.Add(Make("ring", 128, 128, p => { p.Circle(64, 64, 63f, Color.White); p.Circle(64, 64, 47f, Color.Clear, replace: true); }));
         a.Add(Make("panel", 64, 64, p => p.RoundRect(0, 0, 64, 64, 18, Color.White), new Vector4(22, 22, 22, 22)));
         a.Add(Make("panel_small", 32, 32, p => p.RoundRect(0, 0, 32, 32, 8, Color.White), new Vector4(10, 10, 10, 10)));
         a.Add(Make("button", 96, 64, p =>
@@ -79,6 +81,22 @@ public static class UiPictures
             p.Rect(18, 26, 28, 4, Color.Clear, replace: true);
             p.RoundRect(14, 28, 36, 28, 6, Color.White);
         }));
+        // Menu icons: two bars, and an arrow going round to start again.
+        a.Add(Make("pause", 64, 64, p => { p.RoundRect(14, 10, 13, 44, 4, Color.White); p.RoundRect(37, 10, 13, 44, 4, Color.White); }));
+        a.Add(Make("restart", 64, 64, p =>
+        {
+            p.Circle(32, 34, 22, Color.White); p.Circle(32, 34, 13, Color.Clear, replace: true);
+            // A gap at the top right, and the head that closes it, pointing along the way round.
+            p.Rect(32, 0, 32, 34, Color.Clear, replace: true);
+            p.Triangle(new(26, 2), new(44, 16), new(26, 30), Color.White);
+        }));
+        // The keyboard focus: a rounded frame with a soft edge, sliced round any button.
+        a.Add(Make("focus_ring", 64, 64, p =>
+        {
+            p.RoundRect(0, 0, 64, 64, 24, Color.White.WithAlpha(0.4f));
+            p.RoundRect(3, 3, 58, 58, 21, Color.White);
+            ClearRoundRect(p, 10, 10, 44, 44, 14);
+        }, new Vector4(26, 26, 26, 26)));
         // A speaker with sound waves, and the same speaker crossed out.
         a.Add(Make("speaker", 64, 64, p => { Speaker(p); p.Line(new(44, 22), new(48, 32), 4, Color.White); p.Line(new(48, 32), new(44, 42), 4, Color.White);
             p.Line(new(50, 14), new(57, 32), 4, Color.White); p.Line(new(57, 32), new(50, 50), 4, Color.White); }));
@@ -367,6 +385,16 @@ public static class UiPictures
             if (vertical) p.Rect(i * w / 3f, 0, w / 3f + 0.5f, h, col);
             else p.Rect(0, i * h / 3f, w, h / 3f + 0.5f, col);
         }
+    }
+
+    static void ClearRoundRect(Painter p, float x, float y, float w, float h, float r)
+    {
+        p.Rect(x + r, y, w - 2 * r, h, Color.Clear, replace: true);
+        p.Rect(x, y + r, w, h - 2 * r, Color.Clear, replace: true);
+        p.Circle(x + r, y + r, r, Color.Clear, replace: true);
+        p.Circle(x + w - r, y + r, r, Color.Clear, replace: true);
+        p.Circle(x + r, y + h - r, r, Color.Clear, replace: true);
+        p.Circle(x + w - r, y + h - r, r, Color.Clear, replace: true);
     }
 
     static Sprite Make(string name, int w, int h, Action<Painter> draw, Vector4 border = default)

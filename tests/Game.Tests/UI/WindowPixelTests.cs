@@ -4,7 +4,7 @@ using Tabletop.Engine.UI;
 using Tabletop.Tests;
 using Xunit;
 
-namespace Tabletop.Game.Tests.UI.Windows;
+namespace Tabletop.Game.Tests.UI;
 
 /// <summary>The one window of this test process: opened on first use, closed when the process ends.</summary>
 public sealed class PixelWindow
