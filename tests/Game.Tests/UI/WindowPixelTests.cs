@@ -23,6 +23,16 @@ public sealed class PixelWindow
             return s_host;
         }
     }
+
+    /// <summary>Draws one frame of the current scene and returns it.</summary>
+    public PixelImage Frame()
+    {
+        PixelImage? shot = null;
+        Screenshots.CaptureScreen(img => shot = img);
+        Window.DrawFrame();
+        Assert.NotNull(shot);
+        return shot!;
+    }
 }
 
 /// <summary>The real window templates drawn in a real window: a layout that slides off the screen or draws nothing fails.</summary>
@@ -47,14 +57,7 @@ public class WindowPixelTests : IClassFixture<PixelWindow>
         return f;
     }
 
-    PixelImage Frame()
-    {
-        PixelImage? shot = null;
-        Screenshots.CaptureScreen(img => shot = img);
-        m_window.Window.DrawFrame();
-        Assert.NotNull(shot);
-        return shot!;
-    }
+    PixelImage Frame() => m_window.Frame();
 
     /// <summary>A pixel at a screen point (y up, as UI corners are).</summary>
     static (byte R, byte G, byte B) At(PixelImage img, Vector2 p)
