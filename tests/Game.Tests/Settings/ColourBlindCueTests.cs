@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.UI.Windows;
+using Tabletop.Game.Tests.UI;
 using Tabletop.Tests;
 using Xunit;
 
