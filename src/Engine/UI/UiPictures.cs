@@ -44,8 +44,13 @@ public static class UiPictures
     {
         a.Add(Make("white", 8, 8, p => p.Rect(0, 0, 8, 8, Color.White)));
         a.Add(Make("circle", 64, 64, p => p.Circle(32, 32, 31.5f, Color.White)));
+        // A band round an open middle: a mark on the ground that lets the ground show through.
+        a.Add(Make("ring", 128, 128, p => { p.Circle(64, 64, 63f, Color.White); p.Circle(64, 64, 47f, Color.Clear, replace: true); }));
         a.Add(Make("panel", 64, 64, p => p.RoundRect(0, 0, 64, 64, 18, Color.White), new Vector4(22, 22, 22, 22)));
         a.Add(Make("panel_small", 32, 32, p => p.RoundRect(0, 0, 32, 32, 8, Color.White), new Vector4(10, 10, 10, 10)));
+        // The rim of a small panel with a clear middle, sliced to any size: a frame to fill.
+        a.Add(Make("frame", 32, 32, p => { p.Rect(2, 0, 28, 5, Color.White); p.Rect(2, 27, 28, 5, Color.White); p.Rect(0, 2, 5, 28, Color.White); p.Rect(27, 2, 5, 28, Color.White); },
+            new Vector4(10, 10, 10, 10)));
         a.Add(Make("button", 96, 64, p =>
         {
             p.RoundRect(0, 4, 96, 60, 20, Color.Hex("#3a7d1f"));
@@ -54,6 +59,8 @@ public static class UiPictures
         }, new Vector4(24, 24, 24, 24)));
         a.Add(Make("star", 128, 128, p => { p.Star(64, 66, 62, 27, Ink); p.Star(64, 64, 54, 23, Gold); p.Star(60, 58, 30, 12, Color.Hex("#ffe38a")); }));
         a.Add(Make("star_empty", 128, 128, p => { p.Star(64, 66, 62, 27, Ink.WithAlpha(0.6f)); p.Star(64, 64, 54, 23, Color.Hex("#8d99ae")); }));
+        // A missed star told by its shape, not its colour: only a dark rim with a clear middle.
+        a.Add(Make("star_hollow", 128, 128, p => StarRim(p, 64, 66, 56, 24, 9, Ink)));
         a.Add(Make("coin", 96, 96, p =>
         {
             p.Circle(48, 50, 46, GoldDark);
@@ -100,6 +107,18 @@ public static class UiPictures
             p.Line(new(50, 14), new(57, 32), 4, Color.White); p.Line(new(57, 32), new(50, 50), 4, Color.White); }));
         a.Add(Make("speaker_off", 64, 64, p => { Speaker(p); p.Line(new(42, 22), new(58, 42), 5, Color.White); p.Line(new(58, 22), new(42, 42), 5, Color.White); }));
         BuildWindowPictures(a);
+    }
+
+    /// <summary>The outline of a five-pointed star, point up, in strokes of <paramref name="thick"/>.</summary>
+    static void StarRim(Painter p, float cx, float cy, float outer, float inner, float thick, Color c)
+    {
+        Vector2 Corner(int i)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            float r = i % 2 == 0 ? outer : inner;
+            return new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+        }
+        for (int i = 0; i < 10; i++) p.Line(Corner(i), Corner(i + 1), thick, c);
     }
 
     static void Speaker(Painter p)
