@@ -32,7 +32,12 @@ public sealed class SolveVerb : ICommandVerb
 
     public int Run(ParseResult args)
     {
-        if (args.GetValue(m_worker)) return SolveWorkers.Serve(Console.In, Console.Out);
+        if (args.GetValue(m_worker))
+        {
+            // A worker of a proof plays the level file its search names (level 0).
+            LevelProof.FromEnvironment();
+            return SolveWorkers.Serve(Console.In, Console.Out);
+        }
         int level = args.GetValue(m_level) ?? throw new UsageException("solve needs --level N");
         Log.ConsoleLevel = LogLevel.Warning;
         if (args.GetValue(m_try) is { } seq)
@@ -67,12 +72,21 @@ public sealed class SolveVerb : ICommandVerb
         search.Progress += p => Console.Error.WriteLine(p.ToString());
         var best = search.Run();
         if (search.Error is not null) { Cli.Fail($"level {level}: {search.Error}"); return 1; }
+        PrintSearch(string.Create(CultureInfo.InvariantCulture, $"level={level}"), search, workers, best);
+        if (best is null) return 1;
+        if (!write) return 0;
+        return Store(SolutionOf(level, best.Launches, best.Run, best.Stars)) ? 0 : 1;
+    }
+
+    /// <summary>What a search found, as name=value lines (solve and prove print the same).</summary>
+    public static void PrintSearch(string head, LevelSearch search, SolveWorkers workers, LevelSearch.Found? best)
+    {
         var I = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(I, $"level={level} try_move={search.TryMove} finish_z={search.FinishZ:0.##} workers={workers.Count} searched_moves={search.DepthSearched}"));
+        Console.WriteLine(string.Create(I, $"{head} try_move={search.TryMove} finish_z={search.FinishZ:0.##} workers={workers.Count} searched_moves={search.DepthSearched}"));
         if (best is null)
         {
             Console.WriteLine(string.Create(I, $"found=none launches_simulated={workers.LaunchesSimulated} seconds={search.Elapsed.TotalSeconds:0.0}"));
-            return 1;
+            return;
         }
         var tolerances = search.Tolerances(best);
         double secs = search.Elapsed.TotalSeconds;
@@ -90,8 +104,6 @@ public sealed class SolveVerb : ICommandVerb
         }
         Console.WriteLine($"frame_tolerant={(search.FrameTolerant ? "yes" : "no")} delay_frames={string.Join(",", LevelSearch.DelayFrames)}");
         Console.WriteLine(string.Create(I, $"launches_simulated={workers.LaunchesSimulated} seconds={secs:0.0} launches_per_second={workers.LaunchesSimulated / Math.Max(secs, 1e-3):0} fast_path_wins_rejected={search.Rejected}"));
-        if (!write) return 0;
-        return Store(SolutionOf(level, best.Launches, best.Run, best.Stars)) ? 0 : 1;
     }
 
     /// <summary>The solution record of a winning run.</summary>
