@@ -62,6 +62,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
     // Counts level starts and teardowns: a delayed call made for one level does nothing in the next.
     int m_levelSerial;
     Action? m_debutFinished;
+    bool m_debutPlaying;
     RecordResult m_lastRecord;
 
     static MainGameMgr() => GameLoop.ResetHooks += static () => { m_instance = null; m_isInitPool = false; };
@@ -161,6 +162,9 @@ public class MainGameMgr : Behaviour, ILaunchSession
     protected override void OnUpdate()
     {
         if (m_running && !m_held && !GamePause.IsPaused && Input.KeyPressed(Key.W)) ShowVehicleRemainMoveUI();
+        // The fly-over can be skipped; completing its tween lands the camera where the fly-over ends.
+        if (m_debutPlaying && !GamePause.IsPaused && SkipInput.Pressed && MainCamera.Instance?.DebutCameraAnim is { } debut && debut.Exists())
+            debut.Transform.KillTweens(complete: true);
     }
 
     protected override void OnDestroy()
@@ -279,6 +283,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
             own.RemoveAt(0);
         }
         rig.ChangeCameraUpdateType(CameraUpdateMode.AfterFrame);
+        m_debutPlaying = true;
         debut!.Transform.TweenPath(path, DEBUT_CAM_TIME, PathType.CatmullRom, PathMode.Full3D, DEBUT_PATH_RESOLUTION)
             .SetEase(Ease.InOutQuad)
             .OnComplete(m_debutFinished ??= DebutFinished);
@@ -298,6 +303,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
     void DebutFinished()
     {
+        m_debutPlaying = false;
         if (IsAlive) OnDebutCamAnimFinish();
     }
 
