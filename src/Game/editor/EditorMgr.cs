@@ -57,6 +57,7 @@ public class EditorMgr : Behaviour
         // pieces are placed against where they begin, and 2,000 of them cost no physics or tweens while editing.
         m_timeScale = Time.TimeScale;
         Time.TimeScale = 0f;
+        EditorPlayTest.HoldQuitKeys();
         // One steady look while editing: the first theme, not a random one at every return from a play-test.
         if (m_environment.Exists() && m_environment!.DataSet.Datas.Count > 0) m_environment.Apply(m_environment.DataSet.Datas[0]);
         m_view?.Bind(Level);
