@@ -19,10 +19,13 @@ static class Repo
 /// under CI (CI=true), whose script installs it, so there a missing tool fails the test instead.</summary>
 public sealed class ToolFactAttribute : FactAttribute
 {
-    public ToolFactAttribute(string tool, string package, [CallerFilePath] string file = "", [CallerMemberName] string member = "")
+    /// <param name="xvfb">The test also needs the virtual X server (skipped alike where it is missing).</param>
+    public ToolFactAttribute(string tool, string package, bool xvfb = false, [CallerFilePath] string file = "", [CallerMemberName] string member = "")
     {
-        if (Environment.GetEnvironmentVariable("CI") == "true" || Package.FindTool(tool) is not null) return;
-        Skip = $"{tool} is not installed (apt-get install {package}, or run .ci/run)";
+        if (Environment.GetEnvironmentVariable("CI") == "true" || WindowTests.Required) return;
+        if (Package.FindTool(tool) is null) Skip = $"{tool} is not installed (apt-get install {package}, or run .ci/run)";
+        else if (xvfb && Xvfb.Path is null) Skip = "Xvfb is not installed (apt-get install xvfb, or run .ci/run)";
+        else return;
         DisplayName = $"{Path.GetFileNameWithoutExtension(file)}.{member} (skipped: {Skip})";
     }
 }
@@ -83,6 +86,49 @@ public class VersionAndIconTests
         using var profile = new TempDir();
         Assert.Equal(0, AppProcess.Run("--headless", "--frames", "1", "--profile", profile.Path).ExitCode);
         Assert.Contains($"tabletop-dash {Repo.Version} started: ", File.ReadAllText(profile["tabletop-dash.log"]));
+    }
+
+    [ToolFact("xprop", "x11-utils", xvfb: true)]
+    public void The_game_window_carries_the_icon()
+    {
+        using var x = new Xvfb();
+        using var profile = new TempDir();
+        // Long enough to be asked about; stopped once it has answered.
+        var psi = new ProcessStartInfo("dotnet") { ArgumentList = { AppProcess.Dll, "--frames", "100000", "--profile", profile.Path }, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = x.Display;
+        psi.Environment["XDG_DATA_HOME"] = TempDir.Shared;
+        using var game = Process.Start(psi)!;
+        _ = game.StandardOutput.ReadToEndAsync();
+        _ = game.StandardError.ReadToEndAsync();
+        try
+        {
+            // The window is named as it opens and given its icon a moment later: ask until it has one.
+            string? icon = null;
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (!game.HasExited && DateTime.UtcNow < until)
+            {
+                var id = Regex.Match(X(x.Display, "xwininfo", "-name", "Tabletop Dash").Stdout, @"Window id: (0x[0-9a-f]+)");
+                if (id.Success) icon = X(x.Display, "xprop", "-id", id.Groups[1].Value, "_NET_WM_ICON").Stdout;
+                if (icon?.StartsWith("_NET_WM_ICON(CARDINAL)", StringComparison.Ordinal) == true) break;
+                Thread.Sleep(200);
+            }
+            Assert.True(icon is not null, game.HasExited ? $"the game ended with {game.ExitCode} before its window was found" : "no window named Tabletop Dash appeared");
+            // AppHost.WindowIconSize: the logo drawn at 64 pixels.
+            Assert.StartsWith("_NET_WM_ICON(CARDINAL) = \tIcon (64 x 64):", icon);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit();
+        }
+    }
+
+    static AppResult X(string display, string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        return AppProcess.Exec(psi, TimeSpan.FromSeconds(20), tool);
     }
 
     [Theory]

@@ -125,10 +125,8 @@ public sealed class WindowHost : IDisposable, IDisplayBackend
         m_capture = new WindowCapture(m_renderer);
         Screenshots.Backend = m_capture;
         // What the game asked for before the window opened (stored settings) applies to it now.
-        bool smoothing = Display.Smoothing, fullscreen = Display.Fullscreen;
-        Display.Backend = this;
-        m_msaa.Enabled = smoothing;
-        if (fullscreen) Fullscreen = true;
+        m_msaa.Enabled = Display.Smoothing;
+        if (Display.Fullscreen) Fullscreen = true;
     }
 
     /// <summary>The open window, if any (one per process).</summary>
@@ -206,6 +204,16 @@ public sealed class WindowHost : IDisposable, IDisplayBackend
     /// Returns 0, or 1 when a screenshot was asked for and none could be written.
     /// </summary>
     public int Run(int maxFrames = -1, string? screenshotPath = null)
+    {
+        // The game changes this window only while the window runs the game: tools and tests that draw single frames
+        // into it keep it as they opened it.
+        var previousDisplay = Display.Backend;
+        Display.Backend = this;
+        try { return RunFrames(maxFrames, screenshotPath); }
+        finally { if (Display.Backend == this) Display.Backend = previousDisplay; }
+    }
+
+    int RunFrames(int maxFrames, string? screenshotPath)
     {
         int frames = 0;
         bool attempted = false, saved = false;

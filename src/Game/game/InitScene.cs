@@ -36,6 +36,7 @@ public class InitScene : Behaviour
         if (!m_isSDKReady || !m_isAnimOK || m_isLoadLevel) return;
         m_isLoadLevel = true;
         Singleton<PlayerDataMgr>.Instance.LaunchAccounting();
+        GameLaunchOptions.ShowTitle = !GameLaunchOptions.SkipTitle;
         Singleton<LoadSceneMgr>.Instance.Load(Consts.Scene.MainGame, null);
     }
 

@@ -10,7 +10,7 @@ using Tabletop.Engine.UI;
 /// </summary>
 public class GhostCar : Behaviour
 {
-    const float NEAR = 0.8f, FAR = 2.2f, NEAR_ALPHA = 0.2f;
+    const float NEAR = 0.6f, FAR = 1.8f, NEAR_ALPHA = 0.35f, LABEL_ALPHA = 0.9f;
     const int MAX_SHOWN_MOVES = 99;
 
     [Serialized] protected Transform? m_model;
@@ -50,7 +50,8 @@ public class GhostCar : Behaviour
         if (run is not null) Place(0, null);
     }
 
-    /// <summary>Puts the car where the run was after <paramref name="step"/> physics steps; fades it near <paramref name="player"/>.</summary>
+    /// <summary>Puts the car where the run was after <paramref name="step"/> physics steps; fades it near <paramref name="player"/>
+    /// (the number above it stays readable).</summary>
     public void Place(int step, Transform? player)
     {
         if (m_run is null) return;
@@ -71,7 +72,7 @@ public class GhostCar : Behaviour
             m_shownMoves = left;
             if (m_movesTxt is not null) m_movesTxt.Value = s_numbers[left];
         }
-        if (m_label is not null) m_label.Alpha = hidden ? 0f : fade;
+        if (m_label is not null) m_label.Alpha = hidden ? 0f : MathF.Max(fade, LABEL_ALPHA);
     }
 
     void SetFade(float fade)

@@ -6,7 +6,7 @@ public static class GhostLook
 {
     static readonly (string Name, string Hex)[] s_paints =
     {
-        ("Ghost/Body", "#8fd8ff8c"), ("Ghost/Cabin", "#e6f6ff73"), ("Ghost/Glass", "#2b3a5566"), ("Ghost/Tyre", "#34404d80"),
+        ("Ghost/Body", "#3aa8ffa6"), ("Ghost/Cabin", "#cdeaff8c"), ("Ghost/Glass", "#1d3b6680"), ("Ghost/Tyre", "#1f2d4080"),
     };
 
 #pragma warning disable CA2255 // content documents name these before any ghost code runs

@@ -33,6 +33,14 @@ public class GhostMgr : Behaviour
     long m_playStep = -1;
     int m_playFrame;
 
+    // The watch view: the run played alone from its start, the camera on the ghost, the player's car away.
+    const int WATCH_HOLD_STEPS = 75;
+    GhostRun? m_watched, m_raced;
+    long m_watchStep;
+    Action? m_watchDone;
+    VehiclePlayerCtrl? m_hiddenCar;
+    (bool Win, int Coins, int Stars)? m_finishShown;
+
     static GhostMgr() => GameLoop.ResetHooks += static () => s_instance = null;
 
     public static GhostMgr? Instance
@@ -53,6 +61,8 @@ public class GhostMgr : Behaviour
     /// <summary>The latest finish beat the kept best run and took its place.</summary>
     public bool LastRunIsNewBest { get; private set; }
     public bool Recording => m_recording;
+    /// <summary>The run the watch view is playing, or null.</summary>
+    public GhostRun? Watching => m_watched;
     public int RecordedLaunches => m_launchCount;
 
     protected override void OnCreate()
@@ -95,7 +105,9 @@ public class GhostMgr : Behaviour
 
     void LevelStarted(MapLevel? map, MainGameMgr? session)
     {
+        if (m_watched is not null) StopWatching();
         m_map = map;
+        LastRunIsNewBest = false;
         m_recording = m_moving = m_fell = m_overflow = false;
         m_playStep = -1;
         m_level = map.Exists() ? GhostLevel.NumberOf(map!.Name) : 0;
@@ -218,9 +230,83 @@ public class GhostMgr : Behaviour
 
     void DriveGhost()
     {
+        if (m_watched is not null) { DriveWatch(); return; }
         if (m_ghost is null || m_ghost.Run is null || !m_ghost.SceneObject.ActiveSelf) return;
         int step = m_playStep < 0 ? 0 : (int)Math.Min(Time.PhysicsStepCount - m_playStep, int.MaxValue);
         var car = PlayerCar;
         m_ghost.Place(step, car.Exists() && car!.SceneObject.ActiveInHierarchy ? car.Transform : null);
+    }
+
+    // ---- the watch view -------------------------------------------------------------------------------------
+
+    /// <summary>Plays level <paramref name="level"/>'s kept best run in the watch view; false (logged) when the level
+    /// is not the one on the table or has no kept run of its current version. <paramref name="done"/> runs when the
+    /// watch ends.</summary>
+    public bool WatchBestRun(int level, Action? done = null)
+    {
+        var run = level == m_level ? GhostBest.LoadCurrent(level, m_levelHash) : null;
+        if (run is null)
+        {
+            Log.Info($"[GhostMgr] - No best run of level {level} to watch on this table (level {m_level} is on it).");
+            return false;
+        }
+        return Watch(run, done);
+    }
+
+    /// <summary>Plays <paramref name="run"/> alone from its start in the level on the table: the ghost drives it with
+    /// the camera on it and the player's car put away; the finish screen, if one is open, comes back at the end.</summary>
+    public bool Watch(GhostRun run, Action? done = null)
+    {
+        if (m_ghost is null || run.Level != m_level || m_watched is not null) return false;
+        var ui = MainGameUIMgr.Instance;
+        if (ui is not null && ui.IsShown(Consts.UI.FinishUI) && ui.Loaded[Consts.UI.FinishUI] is FinishUI finish)
+        {
+            m_finishShown = finish.Shown;
+            ui.CloseUI(Consts.UI.FinishUI);
+        }
+        m_raced = m_ghost.Run;
+        m_watched = run;
+        m_watchDone = done;
+        m_watchStep = Time.PhysicsStepCount;
+        m_ghost.Show(run, MainGameMgr.Instance?.TryCount ?? 0);
+        if (PlayerCar is { } car && car.Exists() && car.SceneObject.ActiveSelf)
+        {
+            m_hiddenCar = car;
+            car.SceneObject.SetActive(false);
+        }
+        var rig = MainCamera.Instance;
+        rig?.SetTarget(m_ghost.Transform);
+        rig?.TransferToGameCam();
+        ui?.ShowUI<GhostWatchUI>(GhostWatchUI.NAME)?.Init(run);
+        Log.Info($"[GhostMgr] - Watching the best run of level {run.Level}.");
+        return true;
+    }
+
+    /// <summary>Ends the watch view: the car, the camera, the raced ghost and the finish screen as they were.</summary>
+    public void StopWatching()
+    {
+        if (m_watched is null) return;
+        m_watched = null;
+        var ui = MainGameUIMgr.Instance;
+        ui?.CloseUI(GhostWatchUI.NAME);
+        if (m_hiddenCar.Exists()) m_hiddenCar!.SceneObject.SetActive(true);
+        var car = PlayerCar;
+        MainCamera.Instance?.SetTarget(car.Exists() ? car!.Transform : null);
+        m_hiddenCar = null;
+        m_ghost?.Show(m_raced, MainGameMgr.Instance?.TryCount ?? 0);
+        m_raced = null;
+        if (m_finishShown is { } f && ui is not null) ui.ShowUI<FinishUI>(Consts.UI.FinishUI)?.Init(f.Win, f.Coins, f.Stars);
+        m_finishShown = null;
+        var done = m_watchDone;
+        m_watchDone = null;
+        done?.Invoke();
+    }
+
+    void DriveWatch()
+    {
+        if (m_ghost is null || m_watched is null) return;
+        int step = (int)Math.Min(Time.PhysicsStepCount - m_watchStep, int.MaxValue);
+        m_ghost.Place(step, null);
+        if (step > m_watched.Steps + WATCH_HOLD_STEPS) StopWatching();
     }
 }

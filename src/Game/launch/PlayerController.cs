@@ -26,7 +26,7 @@ public class PlayerController : Behaviour
     protected EventListener? m_eventListener;
     protected float m_power;
 
-    bool m_firstEnabled;
+    bool m_firstEnabled, m_pressOnButton;
     // Keyboard and gamepad aiming: the aim share (−1..1) the keys have turned to, and the charge held so far.
     bool m_keyAiming, m_charging;
     float m_keyAim, m_chargeTime;
@@ -89,6 +89,8 @@ public class PlayerController : Behaviour
 
     protected override void OnUpdate()
     {
+        // The paused world takes no input; the pause menu has the keys and the pointer.
+        if (GamePause.IsPaused) return;
         // Development aid: back to the origin from anywhere, also mid-move.
         if (Input.KeyPressed(DEV_RESET_KEY) && m_vehicleCtrl is not null)
         {
@@ -105,6 +107,13 @@ public class PlayerController : Behaviour
             var p = Input.PointerPosition;
             m_initMousePos = new Vector3(p.X, p.Y, 0f);
             m_dragCancelled = false;
+            // A press on a button (the HUD's restart) is the button's, up to its release.
+            m_pressOnButton = PointerOnButton.At(p);
+        }
+        if (m_pressOnButton)
+        {
+            if (!Input.PointerHeld) m_pressOnButton = false;
+            return;
         }
         if (GameActions.Charge.Pressed) m_chargePressFrame = Time.FrameCount;
 

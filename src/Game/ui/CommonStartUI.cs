@@ -59,7 +59,7 @@ public class CommonStartUI : UIWindow
     protected override void OnUpdate()
     {
         // The keyboard stands in for the touch while the prompt is on screen and waiting.
-        if (!m_actived || m_isDisable || !m_tapStartArea.Exists() || !m_tapStartArea!.ActiveInHierarchy) return;
+        if (!m_actived || m_isDisable || GamePause.IsPaused || !m_tapStartArea.Exists() || !m_tapStartArea!.ActiveInHierarchy) return;
         if (Input.KeyPressed(Key.Enter) || GameActions.Charge.Pressed || AimKeyPressed()) OnTap();
     }
 

@@ -11,6 +11,9 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
     const float STOP_REST_TIME = 1f;
     const float REST_SPEED_SQR = 0.1f;
     const float AIR_BOOST_TIME = 1f;
+    // A car splashes at most once in this time: a car rocking on a puddle's edge enters it again and again, and each
+    // splash holds two pooled effects for over a second, so without a gap the pool grows with every rarer burst.
+    const float SPLASH_GAP = 1f;
 
     [Serialized] protected float m_moveMaxTime = 2f;
     [Serialized] protected ParticleEmissionHelper? m_boostEffect;
@@ -20,6 +23,7 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
     protected bool m_lastJumpState;
     protected EventListener? m_eventListener = new();
     protected float m_moveTime = -1f;
+    float m_lastSplashTime = float.NegativeInfinity;
     protected float m_currentMoveTime;
     protected bool m_checkIsStopMoving;
     protected float m_startCheckIsStopTime;
@@ -281,6 +285,8 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
     {
         // The callback belongs to nobody; a vehicle destroyed meanwhile has no place to splash.
         if (!IsAlive || m_vehicle?.RootTrans is not { } body) return;
+        if (Time.TimeSinceStart - m_lastSplashTime < SPLASH_GAP) return;
+        m_lastSplashTime = Time.TimeSinceStart;
         var pos = body.Position;
         var right = body.Right;
         var pool = Singleton<PoolManager>.Instance;

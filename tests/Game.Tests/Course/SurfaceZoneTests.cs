@@ -29,6 +29,31 @@ public class SurfaceZoneTests
     }
 
     [Fact]
+    public void A_car_splashing_in_and_out_of_puddles_keeps_the_splash_pool_at_its_size()
+    {
+        using var f = new CourseFixture(0.02f);
+        f.Ground();
+        var car = f.Car();
+        var events = Singleton<Zelk.Event.EventManager>.Instance;
+        var pool = Singleton<PoolManager>.Instance;
+        // The session's size.
+        const int size = 4;
+        pool.InitPool(Consts.Resource.SPLAT_EFFECT, size);
+        // A car rocking on puddle edges: an entry every 0.25 s for 5 s, each splash holding its pair for over a second.
+        int splashed = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            if (!car.IsMoving()) car.StartMove(0.3f);
+            f.Host.Step();
+            events.SendEvent((int)EGameEventTypes.ON_ENTER_PUDDLE);
+            f.Host.RunSeconds(0.25f);
+            splashed = Math.Max(splashed, pool.GetAllObjs(Consts.Resource.SPLAT_EFFECT).Count(o => o.ActiveSelf));
+        }
+        Assert.Equal(size, pool.GetAllObjs(Consts.Resource.SPLAT_EFFECT).Count);
+        Assert.InRange(splashed, 2, size);
+    }
+
+    [Fact]
     public void Puddle_stops_a_car_much_sooner_than_the_plain_table()
     {
         float plain, wet;

@@ -3,7 +3,7 @@ using Tabletop.Engine.UI;
 using Tabletop.Tests;
 using Xunit;
 
-namespace Tabletop.Game.Tests.UI.Windows;
+namespace Tabletop.Game.Tests.UI;
 
 public class WindowCostTests
 {

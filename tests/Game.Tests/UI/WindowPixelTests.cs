@@ -4,7 +4,7 @@ using Tabletop.Engine.UI;
 using Tabletop.Tests;
 using Xunit;
 
-namespace Tabletop.Game.Tests.UI.Windows;
+namespace Tabletop.Game.Tests.UI;
 
 /// <summary>The one window of this test process: opened on first use, closed when the process ends.</summary>
 public sealed class PixelWindow
@@ -22,6 +22,16 @@ public sealed class PixelWindow
             AppDomain.CurrentDomain.ProcessExit += (_, _) => s_host?.Dispose();
             return s_host;
         }
+    }
+
+    /// <summary>Draws one frame of the current scene and returns it.</summary>
+    public PixelImage Frame()
+    {
+        PixelImage? shot = null;
+        Screenshots.CaptureScreen(img => shot = img);
+        Window.DrawFrame();
+        Assert.NotNull(shot);
+        return shot!;
     }
 }
 
@@ -47,14 +57,7 @@ public class WindowPixelTests : IClassFixture<PixelWindow>
         return f;
     }
 
-    PixelImage Frame()
-    {
-        PixelImage? shot = null;
-        Screenshots.CaptureScreen(img => shot = img);
-        m_window.Window.DrawFrame();
-        Assert.NotNull(shot);
-        return shot!;
-    }
+    PixelImage Frame() => m_window.Frame();
 
     /// <summary>A pixel at a screen point (y up, as UI corners are).</summary>
     static (byte R, byte G, byte B) At(PixelImage img, Vector2 p)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tabletop.Engine;
 using Xunit;
 
-namespace Tabletop.Game.Tests.CameraRig;
+namespace Tabletop.Game.Tests.Game;
 
 public class MainCameraTests
 {

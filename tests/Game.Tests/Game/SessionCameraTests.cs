@@ -4,7 +4,7 @@ using Xunit;
 using Xunit.Abstractions;
 using Zelk.Event;
 
-namespace Tabletop.Game.Tests.CameraRig;
+namespace Tabletop.Game.Tests.Game;
 
 /// <summary>
 /// The camera of the real main scene as a player sees it at 1280x720: the car's bounds projected with the rendering

@@ -4,7 +4,7 @@ using Tabletop.Engine.UI;
 using Zelk;
 using Zelk.Event;
 
-namespace Tabletop.Game.Tests.UI.Windows;
+namespace Tabletop.Game.Tests;
 
 /// <summary>The real UI root template in a headless scene, with a record of the window events sent.</summary>
 sealed class WindowFixture : IDisposable

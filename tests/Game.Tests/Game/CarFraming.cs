@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tabletop.Engine;
 
-namespace Tabletop.Game.Tests.CameraRig;
+namespace Tabletop.Game.Tests.Game;
 
 /// <summary>The toy car's bounds projected with a rendering camera, and whether they sit where a player needs them.</summary>
 static class CarFraming

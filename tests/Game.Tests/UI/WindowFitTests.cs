@@ -3,7 +3,7 @@ using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Xunit;
 
-namespace Tabletop.Game.Tests.UI.Windows;
+namespace Tabletop.Game.Tests.UI;
 
 /// <summary>Every window at rest, in wide and in squarer windows: what it draws stays on the screen and its labels fit their boxes.</summary>
 public class WindowFitTests

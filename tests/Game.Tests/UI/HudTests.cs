@@ -3,7 +3,7 @@ using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Xunit;
 
-namespace Tabletop.Game.Tests.UI.Windows;
+namespace Tabletop.Game.Tests.UI;
 
 public class HudTests
 {

@@ -3,7 +3,7 @@ using Tabletop.Engine;
 using Zelk.Event;
 using Xunit;
 
-namespace Tabletop.Game.Tests.CameraRig;
+namespace Tabletop.Game.Tests.Game;
 
 /// <summary>
 /// The game camera as the player sees it: the real rig template following the real car, the car's bounds
