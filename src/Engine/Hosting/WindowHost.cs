@@ -241,6 +241,8 @@ public sealed class WindowHost : IDisposable, IDisplayBackend
     public void DrawFrame(string? screenshotPath = null)
     {
         if (RL.Raylib.IsWindowResized()) Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        // A loop reset or a test's own capture may have left no screenshot backend; this window is one.
+        if (Screenshots.Backend is null) Screenshots.Backend = m_capture;
         m_capture.RenderPendingCameras();
         RL.Raylib.BeginDrawing();
         // The multisampled buffer is made after the first frame: on a software driver making it and its first
