@@ -64,8 +64,13 @@ public sealed class AppHost : IDisposable
         ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
         Analytics.Initialize();
         SceneCatalog.RegisterAll();
+        // The editor's Prove runs this executable's prove verb in a process of its own.
+        EditorProver.Backend = static (json, progress, cancel) => LevelProof.ProveInProcess(json, progress, cancel, EditorProofSeconds);
         return new AppHost(window);
     }
+
+    /// <summary>How long the editor's Prove searches at most.</summary>
+    public const double EditorProofSeconds = 120;
 
     /// <summary>Share of a smaller monitor a shrunk window takes, leaving room for its frame and the desktop's panels.</summary>
     public const float MonitorShare = 0.9f;

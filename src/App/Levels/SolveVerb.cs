@@ -36,7 +36,12 @@ public sealed class SolveVerb : ICommandVerb
 
     public int Run(ParseResult args)
     {
-        if (args.GetValue(m_worker)) return SolveWorkers.Serve(Console.In, Console.Out);
+        if (args.GetValue(m_worker))
+        {
+            // A worker of a proof plays the level file its search names (level 0).
+            LevelProof.FromEnvironment();
+            return SolveWorkers.Serve(Console.In, Console.Out);
+        }
         int level = args.GetValue(m_level) ?? throw new UsageException("solve needs --level N");
         Log.ConsoleLevel = LogLevel.Warning;
         if (args.GetValue(m_try) is { } seq)
@@ -90,12 +95,35 @@ public sealed class SolveVerb : ICommandVerb
         search.Progress += p => Console.Error.WriteLine(p.ToString());
         var best = search.Run();
         if (search.Error is not null) { Cli.Fail($"level {level}: {search.Error}"); return 1; }
+        PrintSearch(string.Create(CultureInfo.InvariantCulture, $"level={level}"), search, workers, best);
+        if (best is null) return 1;
+        if (repeatable) PrintStoredPar(level, search, best);
+        if (!write) return 0;
+        var waits = search.Waits ?? Enumerable.Repeat(0, best.Launches.Count).ToList();
+        return Store(SolutionOf(level, best.Launches, best.Run, best.Stars, waits, search.RepeatableFound ? search.Windows : null)) ? 0 : 1;
+    }
+
+    /// <summary>The stored par beside a repeatable search's, so a repeatable win that needs more moves says so.</summary>
+    static void PrintStoredPar(int level, LevelSearch search, LevelSearch.Found best)
+    {
+        var previous = Resources.Provider;
+        ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
+        var stored = LevelSolution.Load(level);
+        Resources.Provider = previous;
+        if (stored is not null)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"stored_par={stored.Moves} par_follows_repeatable={(search.RepeatableFound && best.Moves > stored.Moves ? "yes" : "no")}"));
+    }
+
+    /// <summary>What a search found, as name=value lines (solve and prove print the same).</summary>
+    public static void PrintSearch(string head, LevelSearch search, SolveWorkers workers, LevelSearch.Found? best)
+    {
         var I = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(I, $"level={level} try_move={search.TryMove} finish_z={search.FinishZ:0.##} workers={workers.Count} searched_moves={search.DepthSearched}"));
+        Console.WriteLine(string.Create(I, $"{head} try_move={search.TryMove} finish_z={search.FinishZ:0.##} workers={workers.Count} searched_moves={search.DepthSearched}"));
         if (best is null)
         {
             Console.WriteLine(string.Create(I, $"found=none launches_simulated={workers.LaunchesSimulated} seconds={search.Elapsed.TotalSeconds:0.0}"));
-            return 1;
+            return;
         }
         var waits = search.Waits ?? Enumerable.Repeat(0, best.Launches.Count).ToList();
         var tolerances = search.Tolerances(best, waits: waits);
@@ -113,24 +141,15 @@ public sealed class SolveVerb : ICommandVerb
                 $"launch={i + 1} heading={h:0.###} power={p:0.###} heading_range={h + t.HeadingLow:0.##}..{h + t.HeadingHigh:0.##} power_range={lo:0.000}..{hi} end={m.End} rest={m.Rest.X:0.000},{m.Rest.Y:0.000},{m.Rest.Z:0.000}"));
         }
         Console.WriteLine($"frame_tolerant={(search.FrameTolerant ? "yes" : "no")} delay_frames={string.Join(",", LevelSearch.DelayFrames)}");
-        if (repeatable)
+        if (search.Repeatable)
         {
             if (search.Windows is { } windows) PrintWindows(windows, waits);
             // Said plainly when the fewest moves a win needs is not what a person can repeat.
             if (search.NotRepeatableAt is { } at && (!search.RepeatableFound || best.Moves > at))
                 Console.WriteLine(string.Create(I, $"not_repeatable_at_moves={at}"));
             Console.WriteLine($"repeatable={(search.RepeatableFound ? "yes" : "no")} window_frames_min={LevelSearch.RepeatableWindowFrames}");
-            // The stored par, so a repeatable win that needs more moves says so next to it.
-            var previous = Resources.Provider;
-            ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
-            var stored = LevelSolution.Load(level);
-            Resources.Provider = previous;
-            if (stored is not null)
-                Console.WriteLine(string.Create(I, $"stored_par={stored.Moves} par_follows_repeatable={(search.RepeatableFound && best.Moves > stored.Moves ? "yes" : "no")}"));
         }
         Console.WriteLine(string.Create(I, $"launches_simulated={workers.LaunchesSimulated} seconds={secs:0.0} launches_per_second={workers.LaunchesSimulated / Math.Max(secs, 1e-3):0} fast_path_wins_rejected={search.Rejected}"));
-        if (!write) return 0;
-        return Store(SolutionOf(level, best.Launches, best.Run, best.Stars, waits, search.RepeatableFound ? search.Windows : null)) ? 0 : 1;
     }
 
     /// <summary>The solution record of a winning run, with each launch's wait and, when measured, its window.</summary>

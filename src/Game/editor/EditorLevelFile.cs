@@ -301,7 +301,7 @@ public static partial class EditorLevelFile
     {
         var cs = ContentSystem.Current;
         if (cs is null) return "no content is installed";
-        if (!cs.SetDocument(CheckPath, json, out var why)) return why;
+        if (!ContentSystem.SetDocument(CheckPath, json, out var why)) return why;
         try
         {
             cs.TryLoadTemplate(CheckPath, out var proto, out var errors);
@@ -309,6 +309,6 @@ public static partial class EditorLevelFile
             if (proto?.GetComponent<MapLevel>() is null) return "the root has no MapLevel";
             return null;
         }
-        finally { cs.RemoveDocument(CheckPath); }
+        finally { ContentSystem.RemoveDocument(CheckPath); }
     }
 }

@@ -26,8 +26,7 @@ public static class EditorPlayTest
     /// <summary>Leaves the editor for the play-test; false (with the reason said in the log) when the level cannot be played.</summary>
     public static bool Begin(EditorSession session, IReadOnlyList<(float Heading, float Power)>? solution)
     {
-        var cs = ContentSystem.Current;
-        if (cs is null || !cs.SetDocument(LevelPath, EditorLevelFile.Write(session.Level), out _))
+        if (ContentSystem.Current is null || !ContentSystem.SetDocument(LevelPath, EditorLevelFile.Write(session.Level), out _))
         {
             Log.Error("[EditorPlayTest] - No content system: the level cannot be played.");
             return false;
@@ -61,7 +60,7 @@ public static class EditorPlayTest
         Autoplay = null;
         // The next use opens the player's store again from its file; the play-test's copy is dropped.
         Store.Close();
-        ContentSystem.Current?.RemoveDocument(LevelPath);
+        ContentSystem.RemoveDocument(LevelPath);
         GameLaunchOptions.LevelPath = null;
         foreach (var b in s_paused) if (b.Exists()) b.Enabled = true;
         s_paused.Clear();

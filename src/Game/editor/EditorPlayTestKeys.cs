@@ -13,7 +13,14 @@ public class EditorPlayTestKeys : Behaviour
         if (!m_badgeSet) SetBadge();
         if (EditorPlayTest.Autoplay is { } launches && m_autoplay is null) m_autoplay = new EditorAutoplay(launches);
         m_autoplay?.Step();
-        if (Input.KeyPressed(Key.Escape) || Input.PadPressed(PadButton.East) && Input.PadHeld(PadButton.Select)) EditorPlayTest.Return();
+        // While an aim is pulled, Esc is the launcher's (it gives the aim up); otherwise it is the way back.
+        bool aiming = MainGameMgr.Instance?.PlayerCtrl is { IsAiming: true };
+        if (Input.KeyPressed(Key.Escape) && !aiming)
+        {
+            Input.ConsumeKey(Key.Escape);
+            EditorPlayTest.Return();
+        }
+        else if (Input.PadPressed(PadButton.Select)) EditorPlayTest.Return();
     }
 
     void SetBadge()

@@ -179,7 +179,9 @@ public class EditorUI : UIWindow
         {
             Session.Proof = finished;
             ShowProof(finished);
-            Say(finished.Summary);
+            // The status line has room for the verdict; the launches are in the proof's panel.
+            int cut = finished.Summary.IndexOf('\n');
+            Say(cut < 0 ? finished.Summary : finished.Summary[..cut]);
         }
     }
 
@@ -489,6 +491,13 @@ public class EditorUI : UIWindow
         m_onConfirm = null;
         if (m_confirm.Exists()) m_confirm!.SetActive(false);
         then?.Invoke();
+    }
+
+    /// <summary>Esc on a dialog: the question is answered no, else the files dialog closes.</summary>
+    public void Dismiss()
+    {
+        if (ConfirmOpen) OnClickConfirmNo();
+        else OnClickFilesClose();
     }
 
     public void OnClickConfirmNo()

@@ -75,7 +75,7 @@ public class GameShell : Behaviour
                 Title()?.Step();
                 break;
             case Screen.Paused:
-                if (Input.PadPressed(PadButton.Start)) { Resume(); break; }
+                if (PausePadPressed()) { Resume(); break; }
                 Pause_()?.Step();
                 break;
             case Screen.LevelSelect:
@@ -91,15 +91,20 @@ public class GameShell : Behaviour
     {
         var session = Session;
         if (session is null || !session.InLevel || Input.TextEntryActive) return;
-        if (Input.KeyPressed(Key.Backspace)) { RestartLevel(); return; }
+        if (GameActions.Restart.Pressed) { RestartLevel(); return; }
         // While an aim is under way Esc belongs to the launcher (it cancels the aim); Start and focus loss do not.
-        bool esc = Input.KeyPressed(Key.Escape) && !LauncherAiming(session);
-        if (esc || Input.PadPressed(PadButton.Start) || Input.FocusLost)
+        var pause = GameActions.Pause;
+        bool key = pause.KeyPressed && !LauncherAiming(session);
+        if (key || PausePadPressed() || Input.FocusLost)
         {
-            Input.ConsumeKey(Key.Escape);
+            for (int slot = 0; slot < InputAction.Slots; slot++)
+                if (pause.KeyAt(slot) != Key.None) Input.ConsumeKey(pause.KeyAt(slot));
             Pause();
         }
     }
+
+    // The pause action's pad button (Start unless rebound) pauses and resumes.
+    static bool PausePadPressed() => GameActions.Pause.Pad != PadButton.None && Input.PadPressed(GameActions.Pause.Pad);
 
     static bool LauncherAiming(MainGameMgr session) => session.PlayerCtrl is { IsAiming: true };
 
