@@ -147,3 +147,23 @@ public class TitleWaysOutTests
         f.S.Host.Step();
     }
 }
+
+public class MenuPointerTests
+{
+    [Fact]
+    public void A_pointer_moved_onto_a_button_takes_the_focus_and_one_resting_where_the_menu_opens_does_not()
+    {
+        using var f = new ShellFixture();
+        var menu = f.Title.m_menu!;
+        // Resting on Levels since before the title opened: the focus stays on Continue.
+        f.S.Host.Input.MoveTo(SessionFixture.ScreenCentre(menu.Items[1]));
+        f.S.Host.Step();
+        menu.Focus(0);
+        f.S.Host.Run(10);
+        Assert.Equal(0, menu.FocusIndex);
+        // Moved onto Settings: the focus follows, the frame the hover is known.
+        f.S.Host.Input.MoveTo(SessionFixture.ScreenCentre(menu.Items[3]));
+        f.S.Host.Run(3);
+        Assert.Equal(3, menu.FocusIndex);
+    }
+}
