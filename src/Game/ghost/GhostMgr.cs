@@ -108,6 +108,13 @@ public class GhostMgr : Behaviour
         // Turned off or on in the middle of a level (the settings window): the ghost goes or comes at once.
         else if (GhostSettings.Enabled != m_enabled) ShowBest(session);
         if (m_pendingWatch > 0) StartPendingWatch(session);
+        // Esc or Enter ends a watch, as its Back button does; the key is taken so nothing below acts on it too.
+        if (m_watched is not null && !GamePause.IsPaused && (Input.KeyPressed(Key.Escape) || Input.KeyPressed(Key.Enter)))
+        {
+            Input.ConsumeKey(Key.Escape);
+            Input.ConsumeKey(Key.Enter);
+            StopWatching();
+        }
     }
 
     void ShowBest(MainGameMgr? session)
@@ -119,6 +126,9 @@ public class GhostMgr : Behaviour
 
     void LevelStarted(MapLevel? map, MainGameMgr? session)
     {
+        // A new level ends a watch; neither the old finish screen nor the old start prompt comes back for it.
+        m_finishShown = null;
+        m_resumePrompt = false;
         if (m_watched is not null) StopWatching();
         m_map = map;
         int level = map.Exists() ? GhostLevel.NumberOf(map!.Name) : 0;
@@ -130,7 +140,7 @@ public class GhostMgr : Behaviour
         LastRunIsNewBest = false;
         m_recording = m_moving = m_fell = m_overflow = false;
         m_playStep = -1;
-        m_level = map.Exists() ? GhostLevel.NumberOf(map!.Name) : 0;
+        m_level = level;
         m_levelHash = m_level > 0 ? GhostLevel.HashOf(m_level) : null;
         ShowBest(session);
     }
@@ -338,8 +348,10 @@ public class GhostMgr : Behaviour
         m_watched = null;
         var ui = MainGameUIMgr.Instance;
         ui?.CloseUI(GhostWatchUI.NAME);
-        if (m_hiddenCar.Exists()) m_hiddenCar!.SceneObject.SetActive(true);
         var car = PlayerCar;
+        // Only the car still in play comes back: after a rebuild the one put away may be parked in its pool, where
+        // switched off means free.
+        if (m_hiddenCar.Exists() && ReferenceEquals(m_hiddenCar, car)) m_hiddenCar!.SceneObject.SetActive(true);
         MainCamera.Instance?.SetTarget(car.Exists() ? car!.Transform : null);
         m_hiddenCar = null;
         m_ghost?.Show(m_raced, MainGameMgr.Instance?.TryCount ?? 0);
