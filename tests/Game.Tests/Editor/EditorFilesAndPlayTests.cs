@@ -172,6 +172,28 @@ public class EditorFilesAndPlayTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_or_starting_anew_with_unsaved_changes_asks_first()
+    {
+        f.Place("Course/Coin", new Vector3(0f, 0f, 6f));
+        Assert.True(f.Session.Unsaved);
+        f.Click(f.Button("TopBar/New"));
+        Assert.True(f.UI.ConfirmOpen);
+        Assert.Equal(EditorTexts.Get("ask.unsaved"), f.UI.ConfirmText);
+        f.Click(f.Button("Confirm/Dialog/No"));
+        Assert.Equal(4, f.Level.Items.Count);
+        f.Click(f.Button("TopBar/Back"));
+        Assert.True(f.UI.ConfirmOpen);
+        f.Click(f.Button("Confirm/Dialog/No"));
+        f.Frames(5);
+        Assert.NotNull(EditorMgr.Instance);
+        f.Click(f.Button("TopBar/New"));
+        f.Click(f.Button("Confirm/Dialog/Yes"));
+        Assert.Equal(3, f.Level.Items.Count);
+        Assert.False(f.Session.Unsaved);
+        Assert.False(f.Session.History.CanUndo);
+    }
+
+    [Fact]
     public void A_hostile_file_is_refused_on_import_with_its_reason_and_nothing_is_written()
     {
         var outside = Path.Combine(f.Dir, "evil.json");
