@@ -30,6 +30,8 @@ public sealed class AppHost : IDisposable
         GameLoop.Reset(o.Seed);
         GameLaunchOptions.Clear();
         GameLaunchOptions.DebugLevel = o.DebugLevel;
+        // A run with no player at the keys (headless, or a counted number of frames) plays the stored level at once.
+        GameLaunchOptions.SkipTitle = o.Headless || o.Frames is not null;
         // Information goes to the log file; the console shows what a player should see.
         Log.ConsoleLevel = LogLevel.Warning;
         OpenProfile(o.Profile);
@@ -41,6 +43,8 @@ public sealed class AppHost : IDisposable
         if (windowed)
         {
             var (w, h) = o.Size ?? GameSettings.StoredWindowSize ?? (PlayOptions.DefaultWidth, PlayOptions.DefaultHeight);
+            // Painted beside the window's slow start, so the first frame does not wait for it.
+            var icon = Task.Run(() => Tabletop.Engine.UI.UiPictures.Icon(WindowIconSize));
             try { window = new WindowHost(w, h); }
             catch (InvalidOperationException e)
             {
@@ -51,6 +55,7 @@ public sealed class AppHost : IDisposable
                 throw new StartException(e.Message);
             }
             FitToMonitor(w, h);
+            SetWindowIcon(icon);
             Haptics.Backend = new GamepadHaptics();
             Audio.Sink = RaylibAudioSink.TryOpen();
         }
@@ -59,8 +64,13 @@ public sealed class AppHost : IDisposable
         ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
         Analytics.Initialize();
         SceneCatalog.RegisterAll();
+        // The editor's Prove runs this executable's prove verb in a process of its own.
+        EditorProver.Backend = static (json, progress, cancel) => LevelProof.ProveInProcess(json, progress, cancel, EditorProofSeconds);
         return new AppHost(window);
     }
+
+    /// <summary>How long the editor's Prove searches at most.</summary>
+    public const double EditorProofSeconds = 120;
 
     /// <summary>Share of a smaller monitor a shrunk window takes, leaving room for its frame and the desktop's panels.</summary>
     public const float MonitorShare = 0.9f;
@@ -89,6 +99,24 @@ public sealed class AppHost : IDisposable
         Raylib_cs.Raylib.PollInputEvents();
         Screen.SetSize(w, h);
         Log.Info($"AppHost: a {width}x{height} window does not fit the {mw}x{mh} monitor; opened at {w}x{h}.");
+    }
+
+    /// <summary>Side of the window's own icon: task lists and title bars scale it to theirs.</summary>
+    public const int WindowIconSize = 64;
+
+    /// <summary>The logo as the window's icon, for title bars and task lists that do not find the installed menu
+    /// entry's. The window system keeps its own copy.</summary>
+    static void SetWindowIcon(Task<Raylib_cs.Image> painted)
+    {
+        Raylib_cs.Image icon;
+        try { icon = painted.Result; }
+        catch (AggregateException e)
+        {
+            Log.Warning($"AppHost: the window has no icon: {e.InnerException?.Message}");
+            return;
+        }
+        Raylib_cs.Raylib.SetWindowIcon(icon);
+        Raylib_cs.Raylib.UnloadImage(icon);
     }
 
     /// <summary>A --profile folder must be made and written to; the user's own data folder, when it cannot be,

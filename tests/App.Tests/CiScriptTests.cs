@@ -74,7 +74,7 @@ public class CiScriptTests
             Script("ldconfig", string.Join('\n', new[] { "libGL.so.1", "libX11.so.6", "libXrandr.so.2", "libXi.so.6", "libXcursor.so.1", "libXinerama.so.1" }
                 .Select(l => $"echo '\t{l} (libc6,x86-64) => /usr/lib/x86_64-linux-gnu/{l}'"))
                 + "\nfor i in $(seq 1 5000); do echo \"\tlibfiller$i.so.1 (libc6,x86-64) => /usr/lib/x86_64-linux-gnu/libfiller$i.so.1\"; done");
-            foreach (var present in new[] { "xauth", "fc-match" }) Script(present, "exit 0");
+            foreach (var present in new[] { "xauth", "fc-match", "xprop", "xwininfo" }) Script(present, "exit 0");
             if (desktopTools) Script("desktop-file-validate", "exit 0");
             if (realXvfb)
             {

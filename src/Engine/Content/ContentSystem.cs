@@ -24,8 +24,14 @@ public sealed class ContentSystem : IResourceProvider
     sealed record CacheEntry(SceneObject? Prototype, List<ContentError> Errors);
 
     readonly Dictionary<string, CacheEntry> m_cache = new(StringComparer.Ordinal);
-    // Documents made while the game runs (a level being edited), loaded like files under their resource path.
-    readonly Dictionary<string, string> m_memory = new(StringComparer.Ordinal);
+    // Documents made while the game runs (a level being edited or proved), loaded like files under their resource
+    // path. Kept for the process, not per content system: the level tools install a fresh one for each run they play.
+    static readonly Dictionary<string, string> s_memory = new(StringComparer.Ordinal);
+    static readonly object s_memoryLock = new();
+    // Bumped with every change to the documents above: a content system that is not current at the change (one a
+    // tool keeps across runs) drops its cached templates when it next loads one.
+    static int s_memoryVersion;
+    int m_seenMemoryVersion;
     internal readonly ComponentTypes Types;
 
     public string Root { get; }
@@ -78,19 +84,34 @@ public sealed class ContentSystem : IResourceProvider
     /// Makes <paramref name="json"/> the template document at <paramref name="path"/> until it is removed, ahead of any
     /// file there; it is loaded (and checked) like a file. False, with the reason, for a path that is rejected.
     /// </summary>
-    public bool SetDocument(string path, string json, out string? reason)
+    void DropCacheIfDocumentsChanged()
+    {
+        int version = Volatile.Read(ref s_memoryVersion);
+        if (version == m_seenMemoryVersion) return;
+        m_seenMemoryVersion = version;
+        m_cache.Clear();
+    }
+
+    public static bool SetDocument(string path, string json, out string? reason)
     {
         reason = ResourcePath.Validate(path);
         if (reason is not null) return false;
-        m_memory[path] = json;
+        lock (s_memoryLock) { s_memory[path] = json; s_memoryVersion++; }
         // Another document may nest it: every cached template could be built from the old text.
-        m_cache.Clear();
+        Current?.ClearCache();
         return true;
     }
 
-    public void RemoveDocument(string path)
+    public static void RemoveDocument(string path)
     {
-        if (m_memory.Remove(path)) m_cache.Clear();
+        bool removed;
+        lock (s_memoryLock) { removed = s_memory.Remove(path); if (removed) s_memoryVersion++; }
+        if (removed) Current?.ClearCache();
+    }
+
+    static bool TryGetDocument(string path, out string? text)
+    {
+        lock (s_memoryLock) return s_memory.TryGetValue(path, out text);
     }
 
     // ---- templates --------------------------------------------------------------------
@@ -100,6 +121,7 @@ public sealed class ContentSystem : IResourceProvider
     {
         if (path is null) { Log.Error($"{Tag}Template path is null."); return null; }
         // The common case, a template already loaded cleanly, costs one lookup.
+        DropCacheIfDocumentsChanged();
         bool fresh = !m_cache.TryGetValue(path, out var entry);
         if (!fresh && entry!.Prototype is not null) return entry.Prototype;
         entry ??= Load(path, new List<string>());
@@ -145,10 +167,11 @@ public sealed class ContentSystem : IResourceProvider
     CacheEntry Load(string? path, List<string> stack)
     {
         if (path is null) return new CacheEntry(null, new List<ContentError> { new(ContentSeverity.Error, "", "", "template path is null") });
+        DropCacheIfDocumentsChanged();
         if (m_cache.TryGetValue(path, out var cached)) return cached;
         var errors = new List<ContentError>();
         var file = path + TemplateExtension;
-        bool inMemory = m_memory.TryGetValue(path, out var text);
+        bool inMemory = TryGetDocument(path, out var text);
         string? reason = null;
         var full = inMemory ? path : ResourcePath.ToFile(Root, path, TemplateExtension, out reason);
         SceneObject? proto = null;
@@ -286,7 +309,7 @@ public sealed class ContentSystem : IResourceProvider
     public bool Exists(string path)
     {
         if (ResourcePath.Validate(path) is not null) return false;
-        if (m_memory.ContainsKey(path)) return true;
+        if (TryGetDocument(path, out _)) return true;
         return File.Exists(ResourcePath.ToFile(Root, path, TemplateExtension, out _))
             || File.Exists(ResourcePath.ToFile(Root, path, TextExtension, out _));
     }

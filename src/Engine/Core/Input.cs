@@ -35,6 +35,8 @@ public struct InputFrame
     public bool SecondaryDown;
     /// <summary>First gamepad's left trigger, 0 released to 1 fully pulled.</summary>
     public float GamepadLeftTrigger;
+    /// <summary>The window does not have the keyboard focus (another window took it).</summary>
+    public bool Unfocused;
     /// <summary>The mouse's middle button.</summary>
     public bool MiddleDown;
     /// <summary>First gamepad's right stick, x right and y up.</summary>
@@ -68,6 +70,9 @@ public static class Input
     public static bool GamepadSouthPressed => s_frame.GamepadSouth && !s_prev.GamepadSouth;
     public static bool SecondaryPressed => s_frame.SecondaryDown && !s_prev.SecondaryDown;
     public static float GamepadLeftTrigger => s_frame.GamepadLeftTrigger;
+    /// <summary>The window lost the focus this frame. Only the change counts: a window that never had the focus
+    /// (a virtual display without a window manager) never loses it.</summary>
+    public static bool FocusLost => s_frame.Unfocused && !s_prev.Unfocused;
     public static bool SecondaryHeld => s_frame.SecondaryDown;
     public static bool MiddleHeld => s_frame.MiddleDown;
     public static Vector2 GamepadRightStick => s_frame.GamepadRightStick;
@@ -158,6 +163,7 @@ public sealed class ScriptedInput : IInputSource
     uint m_pad;
     bool m_secondary;
     float m_leftTrigger;
+    bool m_unfocused;
     Vector2 m_rightStick;
     bool m_middle;
     float m_wheel;
@@ -178,6 +184,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Pad(PadButton b, bool down) { m_pad = down ? m_pad | Input.Bit(b) : m_pad & ~Input.Bit(b); return this; }
     public ScriptedInput Secondary(bool down) { m_secondary = down; return this; }
     public ScriptedInput LeftTrigger(float pulled) { m_leftTrigger = pulled; return this; }
+    /// <summary>The window has (true) or has lost (false) the focus from the next sampled frame.</summary>
+    public ScriptedInput Focus(bool focused) { m_unfocused = !focused; return this; }
     /// <summary>The wheel turns by <paramref name="notches"/> in the next sampled frame only.</summary>
     public ScriptedInput Wheel(float notches) { m_wheel += notches; return this; }
     public ScriptedInput Middle(bool down) { m_middle = down; return this; }
@@ -196,6 +204,7 @@ public sealed class ScriptedInput : IInputSource
         frame.PadButtons = m_pad;
         frame.SecondaryDown = m_secondary;
         frame.GamepadLeftTrigger = m_leftTrigger;
+        frame.Unfocused = m_unfocused;
         frame.Wheel = m_wheel;
         m_wheel = 0f;
         frame.MiddleDown = m_middle;

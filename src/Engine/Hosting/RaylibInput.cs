@@ -46,6 +46,7 @@ internal sealed class RaylibInput : IInputSource
             frame.GamepadLeftTrigger = 0f;
             frame.GamepadRightStick = Vector2.Zero;
         }
+        frame.Unfocused = !RL.Raylib.IsWindowFocused();
 
         // The queue catches taps shorter than a frame, which IsKeyPressed misses.
         for (int k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed())

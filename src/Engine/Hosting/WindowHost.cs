@@ -125,10 +125,8 @@ public sealed class WindowHost : IDisposable, IDisplayBackend
         m_capture = new WindowCapture(m_renderer);
         Screenshots.Backend = m_capture;
         // What the game asked for before the window opened (stored settings) applies to it now.
-        bool smoothing = Display.Smoothing, fullscreen = Display.Fullscreen;
-        Display.Backend = this;
-        m_msaa.Enabled = smoothing;
-        if (fullscreen) Fullscreen = true;
+        m_msaa.Enabled = Display.Smoothing;
+        if (Display.Fullscreen) Fullscreen = true;
     }
 
     /// <summary>The open window, if any (one per process).</summary>
@@ -207,6 +205,16 @@ public sealed class WindowHost : IDisposable, IDisplayBackend
     /// </summary>
     public int Run(int maxFrames = -1, string? screenshotPath = null)
     {
+        // The game changes this window only while the window runs the game: tools and tests that draw single frames
+        // into it keep it as they opened it.
+        var previousDisplay = Display.Backend;
+        Display.Backend = this;
+        try { return RunFrames(maxFrames, screenshotPath); }
+        finally { if (Display.Backend == this) Display.Backend = previousDisplay; }
+    }
+
+    int RunFrames(int maxFrames, string? screenshotPath)
+    {
         int frames = 0;
         bool attempted = false, saved = false;
         while (!RL.Raylib.WindowShouldClose() && !GameLoop.QuitRequested && (maxFrames < 0 || frames < maxFrames))
@@ -233,6 +241,8 @@ public sealed class WindowHost : IDisposable, IDisplayBackend
     public void DrawFrame(string? screenshotPath = null)
     {
         if (RL.Raylib.IsWindowResized()) Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        // A loop reset or a test's own capture may have left no screenshot backend; this window is one.
+        if (Screenshots.Backend is null) Screenshots.Backend = m_capture;
         m_capture.RenderPendingCameras();
         RL.Raylib.BeginDrawing();
         // The multisampled buffer is made after the first frame: on a software driver making it and its first

@@ -44,8 +44,13 @@ public static class UiPictures
     {
         a.Add(Make("white", 8, 8, p => p.Rect(0, 0, 8, 8, Color.White)));
         a.Add(Make("circle", 64, 64, p => p.Circle(32, 32, 31.5f, Color.White)));
+        // A band round an open middle: a mark on the ground that lets the ground show through.
+        a.Add(Make("ring", 128, 128, p => { p.Circle(64, 64, 63f, Color.White); p.Circle(64, 64, 47f, Color.Clear, replace: true); }));
         a.Add(Make("panel", 64, 64, p => p.RoundRect(0, 0, 64, 64, 18, Color.White), new Vector4(22, 22, 22, 22)));
         a.Add(Make("panel_small", 32, 32, p => p.RoundRect(0, 0, 32, 32, 8, Color.White), new Vector4(10, 10, 10, 10)));
+        // The rim of a small panel with a clear middle, sliced to any size: a frame to fill.
+        a.Add(Make("frame", 32, 32, p => { p.Rect(2, 0, 28, 5, Color.White); p.Rect(2, 27, 28, 5, Color.White); p.Rect(0, 2, 5, 28, Color.White); p.Rect(27, 2, 5, 28, Color.White); },
+            new Vector4(10, 10, 10, 10)));
         a.Add(Make("button", 96, 64, p =>
         {
             p.RoundRect(0, 4, 96, 60, 20, Color.Hex("#3a7d1f"));
@@ -54,6 +59,8 @@ public static class UiPictures
         }, new Vector4(24, 24, 24, 24)));
         a.Add(Make("star", 128, 128, p => { p.Star(64, 66, 62, 27, Ink); p.Star(64, 64, 54, 23, Gold); p.Star(60, 58, 30, 12, Color.Hex("#ffe38a")); }));
         a.Add(Make("star_empty", 128, 128, p => { p.Star(64, 66, 62, 27, Ink.WithAlpha(0.6f)); p.Star(64, 64, 54, 23, Color.Hex("#8d99ae")); }));
+        // A missed star told by its shape, not its colour: only a dark rim with a clear middle.
+        a.Add(Make("star_hollow", 128, 128, p => StarRim(p, 64, 66, 56, 24, 9, Ink)));
         a.Add(Make("coin", 96, 96, p =>
         {
             p.Circle(48, 50, 46, GoldDark);
@@ -79,11 +86,39 @@ public static class UiPictures
             p.Rect(18, 26, 28, 4, Color.Clear, replace: true);
             p.RoundRect(14, 28, 36, 28, 6, Color.White);
         }));
+        // Menu icons: two bars, and an arrow going round to start again.
+        a.Add(Make("pause", 64, 64, p => { p.RoundRect(14, 10, 13, 44, 4, Color.White); p.RoundRect(37, 10, 13, 44, 4, Color.White); }));
+        a.Add(Make("restart", 64, 64, p =>
+        {
+            p.Circle(32, 34, 22, Color.White); p.Circle(32, 34, 13, Color.Clear, replace: true);
+            // A gap at the top right, and the head that closes it, pointing along the way round.
+            p.Rect(32, 0, 32, 34, Color.Clear, replace: true);
+            p.Triangle(new(26, 2), new(44, 16), new(26, 30), Color.White);
+        }));
+        // The keyboard focus: a rounded frame with a soft edge, sliced round any button.
+        a.Add(Make("focus_ring", 64, 64, p =>
+        {
+            p.RoundRect(0, 0, 64, 64, 24, Color.White.WithAlpha(0.4f));
+            p.RoundRect(3, 3, 58, 58, 21, Color.White);
+            ClearRoundRect(p, 10, 10, 44, 44, 14);
+        }, new Vector4(26, 26, 26, 26)));
         // A speaker with sound waves, and the same speaker crossed out.
         a.Add(Make("speaker", 64, 64, p => { Speaker(p); p.Line(new(44, 22), new(48, 32), 4, Color.White); p.Line(new(48, 32), new(44, 42), 4, Color.White);
             p.Line(new(50, 14), new(57, 32), 4, Color.White); p.Line(new(57, 32), new(50, 50), 4, Color.White); }));
         a.Add(Make("speaker_off", 64, 64, p => { Speaker(p); p.Line(new(42, 22), new(58, 42), 5, Color.White); p.Line(new(58, 22), new(42, 42), 5, Color.White); }));
         BuildWindowPictures(a);
+    }
+
+    /// <summary>The outline of a five-pointed star, point up, in strokes of <paramref name="thick"/>.</summary>
+    static void StarRim(Painter p, float cx, float cy, float outer, float inner, float thick, Color c)
+    {
+        Vector2 Corner(int i)
+        {
+            float a = -MathF.PI / 2 + i * MathF.PI / 5;
+            float r = i % 2 == 0 ? outer : inner;
+            return new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+        }
+        for (int i = 0; i < 10; i++) p.Line(Corner(i), Corner(i + 1), thick, c);
     }
 
     static void Speaker(Painter p)
@@ -369,6 +404,16 @@ public static class UiPictures
         }
     }
 
+    static void ClearRoundRect(Painter p, float x, float y, float w, float h, float r)
+    {
+        p.Rect(x + r, y, w - 2 * r, h, Color.Clear, replace: true);
+        p.Rect(x, y + r, w, h - 2 * r, Color.Clear, replace: true);
+        p.Circle(x + r, y + r, r, Color.Clear, replace: true);
+        p.Circle(x + w - r, y + r, r, Color.Clear, replace: true);
+        p.Circle(x + r, y + h - r, r, Color.Clear, replace: true);
+        p.Circle(x + w - r, y + h - r, r, Color.Clear, replace: true);
+    }
+
     static Sprite Make(string name, int w, int h, Action<Painter> draw, Vector4 border = default)
     {
         var p = new Painter(w, h);
@@ -376,18 +421,21 @@ public static class UiPictures
         return new Sprite(name, new SpriteTexture(name, p.Finish()), null, border);
     }
 
-    /// <summary>Draws in final-size pixel units (y down) onto an image four times larger; the finished image is
-    /// w x h, or outW x outH where a picture is drawn in its own units at another size.</summary>
+    /// <summary>Draws in w x h picture units (y down) onto an image four times larger than the finished one, which is
+    /// w x h pixels, or outW x outH where a picture drawn in its own units is wanted at another size.</summary>
     sealed class Painter
     {
         const int S = 4;
         RL.Image m_img;
         readonly int m_w, m_h;
+        // Image pixels per picture unit: S unless the finished size differs from the units.
+        readonly float m_s;
 
         public Painter(int w, int h, int outW = 0, int outH = 0)
         {
             m_w = outW > 0 ? outW : w; m_h = outH > 0 ? outH : h;
-            m_img = RL.Raylib.GenImageColor(w * S, h * S, new RL.Color(0, 0, 0, 0));
+            m_s = S * (float)m_w / w;
+            m_img = RL.Raylib.GenImageColor(m_w * S, m_h * S, new RL.Color(0, 0, 0, 0));
         }
 
         static RL.Color C(Color c) { var (r, g, b, a) = c.ToBytes(); return new RL.Color(r, g, b, a); }
@@ -395,12 +443,12 @@ public static class UiPictures
         public void Rect(float x, float y, float w, float h, Color c, bool replace = false)
         {
             if (replace) { Replace(x, y, w, h, c); return; }
-            RL.Raylib.ImageDrawRectangleRec(ref m_img, new RL.Rectangle(x * S, y * S, w * S, h * S), C(c));
+            RL.Raylib.ImageDrawRectangleRec(ref m_img, new RL.Rectangle(x * m_s, y * m_s, w * m_s, h * m_s), C(c));
         }
 
         void Replace(float x, float y, float w, float h, Color c)
         {
-            int x0 = (int)(x * S), y0 = (int)(y * S), x1 = (int)((x + w) * S), y1 = (int)((y + h) * S);
+            int x0 = (int)(x * m_s), y0 = (int)(y * m_s), x1 = (int)((x + w) * m_s), y1 = (int)((y + h) * m_s);
             for (int py = Math.Max(0, y0); py < Math.Min(m_img.Height, y1); py++)
                 for (int px = Math.Max(0, x0); px < Math.Min(m_img.Width, x1); px++)
                     RL.Raylib.ImageDrawPixel(ref m_img, px, py, C(c));
@@ -408,8 +456,8 @@ public static class UiPictures
 
         public void Circle(float cx, float cy, float r, Color c, bool replace = false)
         {
-            if (!replace) { RL.Raylib.ImageDrawCircle(ref m_img, (int)(cx * S), (int)(cy * S), (int)(r * S), C(c)); return; }
-            int R = (int)(r * S), X = (int)(cx * S), Y = (int)(cy * S);
+            if (!replace) { RL.Raylib.ImageDrawCircle(ref m_img, (int)(cx * m_s), (int)(cy * m_s), (int)(r * m_s), C(c)); return; }
+            int R = (int)(r * m_s), X = (int)(cx * m_s), Y = (int)(cy * m_s);
             for (int py = -R; py <= R; py++)
                 for (int px = -R; px <= R; px++)
                     if (px * px + py * py <= R * R && X + px >= 0 && Y + py >= 0 && X + px < m_img.Width && Y + py < m_img.Height)
@@ -426,11 +474,11 @@ public static class UiPictures
         }
 
         public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col) =>
-            RL.Raylib.ImageDrawTriangle(ref m_img, a * S, b * S, c * S, C(col));
+            RL.Raylib.ImageDrawTriangle(ref m_img, a * m_s, b * m_s, c * m_s, C(col));
 
         public void Line(Vector2 a, Vector2 b, float thick, Color c)
         {
-            RL.Raylib.ImageDrawLineEx(ref m_img, a * S, b * S, (int)(thick * S), C(c));
+            RL.Raylib.ImageDrawLineEx(ref m_img, a * m_s, b * m_s, (int)(thick * m_s), C(c));
             // Round caps so joined strokes look continuous.
             Circle(a.X, a.Y, thick / 2, c);
             Circle(b.X, b.Y, thick / 2, c);

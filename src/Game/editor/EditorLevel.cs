@@ -22,6 +22,8 @@ public sealed class EditorLevel
     /// <summary>What an authored level carries beside its pieces and the editor keeps as written: its camera intro
     /// (the MapLevel's path field and the objects it names). Null when it has none.</summary>
     public string? DebutCamPathJson { get; set; }
+    /// <summary>The few words the level select shows under an authored level's number; empty when it has none.</summary>
+    public string ShortName { get; set; } = "";
     public List<string> ExtraChildrenJson { get; } = new();
 
     /// <summary>Raised after each change with the item before and after (null before: added; null after: removed).</summary>

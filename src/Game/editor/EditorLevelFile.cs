@@ -41,6 +41,7 @@ public static partial class EditorLevelFile
         var finish = FindFinish(level);
         if (finish is not null) sb.Append(", \"FinishObj\": ").Append(Quote(finish.Name));
         if (level.DebutCamPathJson is { } cam) sb.Append(", \"DebutCamPath\": ").Append(cam);
+        if (level.ShortName.Length > 0) sb.Append(", \"ShortName\": ").Append(Quote(level.ShortName));
         sb.Append(" }\n  ],\n  \"children\": [\n");
         foreach (var it in level.Items)
         {
@@ -123,6 +124,7 @@ public static partial class EditorLevelFile
         int tryMove = 1;
         string? finishName = null;
         string? debutCam = null;
+        string shortName = "";
         bool isMapLevel = false;
         foreach (var p in mapLevel.EnumerateObject())
         {
@@ -141,6 +143,10 @@ public static partial class EditorLevelFile
                     foreach (var e in p.Value.EnumerateArray())
                         if (e.ValueKind != JsonValueKind.String || !IsSafeReference(e.GetString()!)) throw Fail("file.badField", "DebutCamPath");
                     debutCam = p.Value.GetRawText();
+                    break;
+                case "ShortName":
+                    shortName = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw Fail("file.badField", "ShortName");
+                    if (shortName.Length > EditorLevel.MaxNameLength || shortName.Any(char.IsControl)) throw Fail("file.badField", "ShortName");
                     break;
                 default: throw Fail("file.unknownKey", p.Name);
             }
@@ -177,6 +183,7 @@ public static partial class EditorLevelFile
         if (finishName is not null && !items.Any(i => i.Name == finishName)) throw Fail("file.badField", "FinishObj");
 
         level.Load(name, tryMove, items, debutCam, extras);
+        level.ShortName = shortName;
         // Last: the document the editor would write must load through the content loader without an error.
         var check = LoadErrors(Write(level));
         if (check is not null) throw Fail("file.doesNotLoad", check);
@@ -294,7 +301,7 @@ public static partial class EditorLevelFile
     {
         var cs = ContentSystem.Current;
         if (cs is null) return "no content is installed";
-        if (!cs.SetDocument(CheckPath, json, out var why)) return why;
+        if (!ContentSystem.SetDocument(CheckPath, json, out var why)) return why;
         try
         {
             cs.TryLoadTemplate(CheckPath, out var proto, out var errors);
@@ -302,6 +309,6 @@ public static partial class EditorLevelFile
             if (proto?.GetComponent<MapLevel>() is null) return "the root has no MapLevel";
             return null;
         }
-        finally { cs.RemoveDocument(CheckPath); }
+        finally { ContentSystem.RemoveDocument(CheckPath); }
     }
 }

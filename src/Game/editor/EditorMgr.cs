@@ -42,6 +42,7 @@ public class EditorMgr : Behaviour
     public EditorLevel Level => Session.Level;
     public EditorUI? UI => m_ui;
     public EditorView? View => m_view;
+    public Camera? Camera => m_camera;
     public string? Placing => m_placing;
     public bool Dragging => m_drag is DragKind.Items;
     public bool BoxSelecting => m_drag is DragKind.Box;
@@ -51,6 +52,7 @@ public class EditorMgr : Behaviour
     protected override void OnCreate()
     {
         if (Input.Source is { } src and not EditorPadPointer) Input.Source = m_pad = new EditorPadPointer(src);
+        EditorPlayTest.HoldQuitKeys();
         // One steady look while editing: the first theme, not a random one at every return from a play-test.
         if (m_environment.Exists() && m_environment!.DataSet.Datas.Count > 0) m_environment.Apply(m_environment.DataSet.Datas[0]);
         m_view?.Bind(Level);
@@ -91,7 +93,17 @@ public class EditorMgr : Behaviour
 
     protected override void OnUpdate()
     {
-        if (m_ui is not null && m_ui.IsModal) { CancelDrag(); return; }
+        if (m_ui is not null && m_ui.IsModal)
+        {
+            CancelDrag();
+            // Esc (or the pad's B) answers a question with no and closes the files dialog; it never ends the run here.
+            if ((Input.KeyPressed(Key.Escape) && !Input.TextEntryActive) || Input.PadPressed(PadButton.East))
+            {
+                Input.ConsumeKey(Key.Escape);
+                m_ui.Dismiss();
+            }
+            return;
+        }
         bool typing = Input.TextEntryActive;
         if (!typing) Keys();
         Pad();
@@ -125,6 +137,8 @@ public class EditorMgr : Behaviour
         }
         if (Input.KeyPressed(Key.Escape))
         {
+            // Esc never ends the run from the editor (Back leaves it): it only gives up what is under way.
+            Input.ConsumeKey(Key.Escape);
             if (m_placing is not null) StopPlacing();
             else if (m_drag != DragKind.None) CancelDrag();
             else ClearSelection();
@@ -253,8 +267,9 @@ public class EditorMgr : Behaviour
             var delta = now - m_grabGround;
             delta.Y = 0f;
             m_dragDelta = Shift ? EditorLevelFile.Quantize(delta) : new Vector3(MathF.Round(delta.X / Grid) * Grid, 0f, MathF.Round(delta.Z / Grid) * Grid);
-            foreach (var it in Level.Items)
-                if (Session.Selection.Contains(it.Id)) m_view?.Preview(it.Id, it.Position + m_dragDelta, it.Yaw);
+            var items = Level.Items;
+            for (int i = 0; i < items.Count; i++)
+                if (Session.Selection.Contains(items[i].Id)) m_view?.Preview(items[i].Id, items[i].Position + m_dragDelta, items[i].Yaw);
         }
         if (Input.PointerReleased)
         {

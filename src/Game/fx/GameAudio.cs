@@ -102,6 +102,12 @@ public class GameAudio : Behaviour
 
     void UpdateRoll(VehiclePlayerCtrl? car)
     {
+        // A paused roll is silent and picks up where it was on resume.
+        if (GamePause.IsPaused)
+        {
+            Audio.SetLoop(m_roll, 0f);
+            return;
+        }
         float target = 0f, pitch = m_rollPitchNow;
         var body = car.Exists() && car!.SceneObject.ActiveInHierarchy ? car.VehicleObj : null;
         if (body is not null && body.IsGround && body.RootRig is { } rig)

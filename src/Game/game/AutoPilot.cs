@@ -111,6 +111,15 @@ public class AutoPilot : Behaviour
         var mgr = MainGameMgr.Instance;
         var ui = MainGameUIMgr.Instance;
         if (mgr is null || ui is null || LoadingTransitionMgr.Instance is { IsCovering: true }) return;
+        // On the title, Continue, once its buttons have faded in.
+        if (mgr.IsHeld && ui.IsShown(Consts.UI.TitleUI) && ui.Loaded[Consts.UI.TitleUI] is TitleUI title
+            && title.m_menu?.Focused is { } play && title.m_buttonsGroup is not { Alpha: < 1f })
+        {
+            m_pointer.Position = CentreOf(play);
+            m_pointer.Down = true;
+            Next(Step.Click);
+            return;
+        }
         bool promptOpen = ui.IsShown(Consts.UI.CommonStartUI);
         // Back in Play, the press comes a frame later, as a finger cannot be quicker (and as the stored
         // solutions were played): the car may still settle in that frame.

@@ -26,6 +26,9 @@ public static class Consts
         public const string CommonStartUI = "CommonStartUI";
         public const string MainHUD = "MainHUD";
         public const string MapMoveUI = "MapMoveUI";
+        public const string TitleUI = "TitleUI";
+        public const string PauseUI = "PauseUI";
+        public const string LevelSelectUI = "LevelSelectUI";
         public const string SettingsUI = "SettingsUI";
     }
 
@@ -46,5 +49,6 @@ public static class Consts
     public static class Scene
     {
         public const string MainGame = "MainGame";
+        public const string Contest = "Contest";
     }
 }

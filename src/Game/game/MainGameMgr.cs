@@ -52,9 +52,17 @@ public class MainGameMgr : Behaviour, ILaunchSession
     // A level template played instead of a numbered one (development views), and whether this session runs at all.
     string? m_debugLevelPath;
     bool m_running;
-    // Set from the click on the finish screen to the rebuild: a second click must not credit or rebuild twice.
+    // Set from the click on the finish screen (or a restart) to the rebuild: a second click must not credit or rebuild twice.
     bool m_rebuildPending;
+    // Waiting on the title: the room is built, no level is. The shell starts one with Begin.
+    bool m_held;
+    // The level chosen from the level select, played instead of the stored one until the session catches up with
+    // it; 0 for the stored one.
+    int m_playLevel;
+    // Counts level starts and teardowns: a delayed call made for one level does nothing in the next.
+    int m_levelSerial;
     Action? m_debutFinished;
+    bool m_debutPlaying;
     RecordResult m_lastRecord;
 
     static MainGameMgr() => GameLoop.ResetHooks += static () => { m_instance = null; m_isInitPool = false; };
@@ -85,9 +93,19 @@ public class MainGameMgr : Behaviour, ILaunchSession
     /// <summary>The random level on screen once the authored ones are done; -1 when none is chosen.</summary>
     public int LastLoadMapIdx => m_lastLoadMapIdx;
 
-    /// <summary>The authored level on the table: the debug one, the random one past the last, or the stored one.</summary>
+    /// <summary>The authored level on the table: the debug one, the random one past the last, the chosen one or the stored one.</summary>
     public int PlayedLevel => m_isDebug && m_debugLevelPath is null ? m_debugLevel
-        : m_lastLoadMapIdx != -1 ? m_lastLoadMapIdx : Singleton<PlayerDataMgr>.Instance.MapLevel;
+        : m_lastLoadMapIdx != -1 ? m_lastLoadMapIdx : LevelNumber;
+
+    /// <summary>The level number this session plays: one chosen from the level select, else the stored one.</summary>
+    public int LevelNumber => m_playLevel > 0 ? m_playLevel : Singleton<PlayerDataMgr>.Instance.MapLevel;
+
+    /// <summary>Waiting on the title: no level is built.</summary>
+    public bool IsHeld => m_held;
+
+    /// <summary>A level is on the table and may be paused, restarted or left: not on the title, not while a
+    /// rebuild is under way, not once it is won or lost.</summary>
+    public bool InLevel => m_running && !m_held && !m_rebuildPending && m_state is GameState.Init or GameState.Play or GameState.StartMove;
 
     /// <summary>What the last win did to its level's records (empty before the first win).</summary>
     public RecordResult LastRecord => m_lastRecord;
@@ -135,12 +153,18 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
         SetEnvironment();
         m_state = GameState.Init;
-        Init();
+        // A player's run opens on the title; tools and debug runs go straight into the level.
+        m_held = GameLaunchOptions.ShowTitle && !m_isDebug;
+        GameLaunchOptions.ShowTitle = false;
+        if (!m_held) Init();
     }
 
     protected override void OnUpdate()
     {
-        if (m_running && Input.KeyPressed(Key.W)) ShowVehicleRemainMoveUI();
+        if (m_running && !m_held && !GamePause.IsPaused && Input.KeyPressed(Key.W)) ShowVehicleRemainMoveUI();
+        // The fly-over can be skipped; completing its tween lands the camera where the fly-over ends.
+        if (m_debutPlaying && !GamePause.IsPaused && SkipInput.Pressed && MainCamera.Instance?.DebutCameraAnim is { } debut && debut.Exists())
+            debut.Transform.KillTweens(complete: true);
     }
 
     protected override void OnDestroy()
@@ -173,8 +197,9 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
     void Init()
     {
+        m_levelSerial++;
         InitPools();
-        int level = m_isDebug ? m_debugLevel : Singleton<PlayerDataMgr>.Instance.MapLevel;
+        int level = m_isDebug ? m_debugLevel : LevelNumber;
         if (level > Consts.MainGame.TOTAL_LEVEL)
         {
             if (m_lastLoadMapIdx == -1) m_lastLoadMapIdx = DrawRandomLevel();
@@ -258,6 +283,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
             own.RemoveAt(0);
         }
         rig.ChangeCameraUpdateType(CameraUpdateMode.AfterFrame);
+        m_debutPlaying = true;
         debut!.Transform.TweenPath(path, DEBUT_CAM_TIME, PathType.CatmullRom, PathMode.Full3D, DEBUT_PATH_RESOLUTION)
             .SetEase(Ease.InOutQuad)
             .OnComplete(m_debutFinished ??= DebutFinished);
@@ -277,6 +303,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
     void DebutFinished()
     {
+        m_debutPlaying = false;
         if (IsAlive) OnDebutCamAnimFinish();
     }
 
@@ -306,12 +333,13 @@ public class MainGameMgr : Behaviour, ILaunchSession
     string LevelName() => "Level " + Singleton<PlayerDataMgr>.Instance.MapLevel.ToString(CultureInfo.InvariantCulture);
 
     // The banner names the level being played: a debug level is not the stored one (a level file has no number of its own).
-    int ShownLevel() => m_isDebug && m_debugLevelPath is null ? m_debugLevel : Singleton<PlayerDataMgr>.Instance.MapLevel;
+    int ShownLevel() => m_isDebug && m_debugLevelPath is null ? m_debugLevel : LevelNumber;
 
     // ---- Handlers ----------------------------------------------------------------------------------------
 
     EventResult? OnMapMoveAnimFinish(object? data)
     {
+        if (m_held) return null;
         var ui = MainGameUIMgr.Instance;
         ui?.CloseUI(Consts.UI.MapMoveUI);
         m_commonStartUI = ui?.ShowUI<CommonStartUI>(Consts.UI.CommonStartUI);
@@ -347,6 +375,8 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
     EventResult? OnVehicleStop(object? data)
     {
+        // A move that ends while the level is being torn down (a restart behind the fade) counts for nothing.
+        if (m_held || m_rebuildPending) return null;
         var ctrl = m_playerCtrl?.VehicleCtrl;
         if (ctrl is null || LevelEnded) return null;
         ctrl.Reset();
@@ -379,9 +409,10 @@ public class MainGameMgr : Behaviour, ILaunchSession
         player?.SceneObject.SetActive(false);
         var effect = Singleton<PoolManager>.Instance.GetObject(Consts.Resource.FALL_EFFECT);
         effect.Transform.Position = fallAt + new Vector3(0f, FALL_EFFECT_RISE, 0f);
+        int serial = m_levelSerial;
         Delayed.Call(DROP_OFF_DELAY, () =>
         {
-            if (!IsAlive || LevelEnded) return;
+            if (!IsAlive || serial != m_levelSerial || LevelEnded) return;
             var pools = Singleton<PoolManager>.Instance;
             if (fallen.Exists() && pools.IsPooled(fallen!.SceneObject)) pools.RecoverObject(fallen.SceneObject);
             OnVehicleStop(null);
@@ -433,6 +464,105 @@ public class MainGameMgr : Behaviour, ILaunchSession
         return null;
     }
 
+    // ---- What the title, the pause menu and the level select ask of the session ----------------------------
+
+    /// <summary>From the title: builds level <paramref name="level"/> (0: the stored one) and starts it, camera intro first on the first of the run.</summary>
+    public void Begin(int level = 0)
+    {
+        if (!m_running || !m_held) return;
+        m_held = false;
+        m_playLevel = Chosen(level);
+        m_lastLoadMapIdx = -1;
+        m_state = GameState.Init;
+        Init();
+    }
+
+    /// <summary>The level on the table again, fresh, behind the fade: no move counted, no camera intro, the same random level past the last.</summary>
+    public bool Restart() => RebuildInLevel(m_playLevel, keepRandom: true);
+
+    /// <summary>Leaves the level for level <paramref name="level"/> (0: the stored one) behind the fade.</summary>
+    public bool PlayLevel(int level) => RebuildInLevel(Chosen(level), keepRandom: false);
+
+    /// <summary>Clears the table behind the fade and waits on the title; <paramref name="whenBlack"/> runs while the screen is black.</summary>
+    public bool ReturnToTitle(Action? whenBlack)
+    {
+        if (!InLevel) return false;
+        m_rebuildPending = true;
+        m_state = GameState.Init;
+        BehindFade(() =>
+        {
+            m_rebuildPending = false;
+            TearDown();
+            m_held = true;
+            m_playLevel = 0;
+            m_lastLoadMapIdx = -1;
+            whenBlack?.Invoke();
+        });
+        return true;
+    }
+
+    // A chosen level past the stored one cannot be played yet; the stored one is not a choice but the default.
+    int Chosen(int level) => level > 0 && level < Singleton<PlayerDataMgr>.Instance.MapLevel ? level : 0;
+
+    bool RebuildInLevel(int playLevel, bool keepRandom)
+    {
+        if (!InLevel) return false;
+        m_rebuildPending = true;
+        // The launcher reads nothing while the fade covers the table.
+        m_state = GameState.Init;
+        BehindFade(() =>
+        {
+            m_rebuildPending = false;
+            m_playLevel = playLevel;
+            if (!keepRandom) m_lastLoadMapIdx = -1;
+            TearDown();
+            m_state = GameState.Init;
+            Init();
+        });
+        return true;
+    }
+
+    void BehindFade(Action rebuild)
+    {
+        var fade = LoadingTransitionMgr.Instance;
+        if (fade is null)
+        {
+            rebuild();
+            return;
+        }
+        fade.PlayFadeIn(Color.Black, FADE_TIME, () =>
+        {
+            if (!IsAlive) return;
+            rebuild();
+            LoadingTransitionMgr.Instance?.PlayFadeOut(Color.Black, FADE_TIME, null);
+        });
+    }
+
+    /// <summary>Everything of the level off the table and every level window closed, as before a level start.</summary>
+    void TearDown()
+    {
+        m_levelSerial++;
+        MainCamera.Instance?.DebutCameraAnim?.Transform.KillTweens(false);
+        var ui = MainGameUIMgr.Instance;
+        if (ui is not null)
+        {
+            if (ui.IsShown(Consts.UI.MapMoveUI)) ui.CloseUI(Consts.UI.MapMoveUI);
+            if (ui.IsShown(Consts.UI.CommonStartUI)) ui.CloseUI(Consts.UI.CommonStartUI);
+            if (ui.IsShown(Consts.UI.FinishUI)) ui.CloseUI(Consts.UI.FinishUI);
+        }
+        m_playerCtrl?.CancelAim();
+        Singleton<PoolManager>.Instance.RecoverAllPools();
+        if (m_currentMap.Exists()) EngineObject.Destroy(m_currentMap!.SceneObject);
+        m_currentMap = null;
+        foreach (var fx in m_victoryEffects)
+            if (fx.Exists()) fx.SetActive(false);
+        m_getCoin = 0;
+        m_currentSavePoint = null;
+        if (m_mainHUD.Exists() && ui is not null && ui.IsShown(Consts.UI.MainHUD)) ui.CloseUI(Consts.UI.MainHUD);
+        if (m_moveShowUI.Exists()) m_moveShowUI!.SceneObject.SetActive(false);
+        MainCamera.Instance?.StopOutline();
+    }
+
     void RebuildBehindFade()
     {
         m_rebuildPending = false;
@@ -464,13 +594,20 @@ public class MainGameMgr : Behaviour, ILaunchSession
         int coins = (int)Math.Min((long)m_getCoin * Consts.MainGame.COIN_SCALE, int.MaxValue);
         int stars = StarsFor(m_tryCount - m_currentTryCount);
         // The launches it took: the moves counted short of the line and the one that finished.
-        m_lastRecord = m_debugLevelPath is null ? LevelRecords.Submit(played, stars, m_currentTryCount + 1, m_getCoin, DateTime.UtcNow) : default;
-        store.RecordWin(coins);
+        int launches = m_currentTryCount + 1;
+        m_lastRecord = m_debugLevelPath is null ? LevelRecords.Submit(played, stars, launches, m_getCoin, DateTime.UtcNow) : default;
+        // A level won again from the level select never takes the stored level back.
+        int number = LevelNumber;
+        store.RecordWin(coins, number);
         Log.Info($"[MainGameMgr] - {coins} coins credited; {store.Coin} in store.");
+        if (m_playLevel > 0) m_playLevel = PlayerDataMgr.AddSaturated(number, 1) >= store.MapLevel ? 0 : number + 1;
+        int serial = m_levelSerial;
         Delayed.Call(FINISH_UI_DELAY, () =>
         {
-            if (!IsAlive) return;
-            MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI)?.Init(true, coins, stars);
+            if (!IsAlive || serial != m_levelSerial) return;
+            var finish = MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI);
+            finish?.Init(true, coins, stars);
+            finish?.GetComponent<FinishNotes>()?.ShowWin(stars, launches, m_debugLevelPath is null ? LevelPar.Of(played) : 0, m_lastRecord);
         });
     }
 
@@ -479,7 +616,9 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
     void OnFailed()
     {
-        MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI)?.Init(false, 0, 3);
+        var finish = MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI);
+        finish?.Init(false, 0, 3);
+        finish?.GetComponent<FinishNotes>()?.ShowLoss(m_tryCount);
         Analytics.ProgressionEvent(ProgressionStatus.Fail, LevelName());
     }
 

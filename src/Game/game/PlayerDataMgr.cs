@@ -64,9 +64,14 @@ public class PlayerDataMgr : Behaviour
 
     /// <summary>A won level: the next level and the level's coins in one write, so that a quit or a crash on the
     /// finish screen keeps both or neither. Counters stop at the largest number instead of wrapping round.</summary>
-    public void RecordWin(int coins)
+    public void RecordWin(int coins) => RecordWin(coins, MapLevel);
+
+    /// <summary>The same for a win of level <paramref name="wonLevel"/>: the stored level moves on past it, never
+    /// back (a level won again from the level select is one the player had already passed).</summary>
+    public void RecordWin(int coins, int wonLevel)
     {
-        Store.SetInt(PLAYER_MAP_LEVEL_KEY, AddSaturated(MapLevel, 1));
+        int next = AddSaturated(wonLevel, 1);
+        if (next > MapLevel) Store.SetInt(PLAYER_MAP_LEVEL_KEY, next);
         Store.SetInt(PLAYER_COIN_KEY, AddSaturated(Coin, coins));
         Store.Flush();
     }

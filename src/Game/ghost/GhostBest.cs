@@ -9,6 +9,7 @@ using Tabletop.Engine;
 public static class GhostBest
 {
     public const string KEY_PREFIX = "ghost.best.";
+    const int HEADER_LENGTH = 256;
 
     public static string KeyOf(int level) => KEY_PREFIX + level.ToString(CultureInfo.InvariantCulture);
 
@@ -30,6 +31,20 @@ public static class GhostBest
         if (levelHash is null) return null;
         var run = Load(level);
         return run is not null && run.LevelHash == levelHash ? run : null;
+    }
+
+    /// <summary>True when a run of <paramref name="level"/> as this game has it is kept, read from the run's header
+    /// only (the level select asks this of every card).</summary>
+    public static bool HasCurrent(int level)
+    {
+        string key = KeyOf(level);
+        if (!Store.HasKey(key) || GhostLevel.HashOf(level) is not { } hash) return false;
+        var text = Store.GetString(key);
+        // The header is in the first few lines: a damaged value of any size is not searched through.
+        int at = text.AsSpan(0, Math.Min(text.Length, HEADER_LENGTH)).IndexOf("\nlevel-hash ", StringComparison.Ordinal);
+        if (at < 0) return false;
+        int start = at + "\nlevel-hash ".Length, end = text.IndexOf('\n', start);
+        return end > start && text.AsSpan(start, end - start).SequenceEqual(hash);
     }
 
     /// <summary>Keeps <paramref name="run"/> when it beats the kept one of the same level version; true when kept.</summary>

@@ -16,18 +16,41 @@ public class PredictVehicleUI : Behaviour
     [Serialized] protected float m_fullPowerDist;
 
     // Far markers grow so the flag and label keep a readable size: past this depth in front of the camera
-    // the visible part scales with the depth.
+    // the stand (post, flag, label) scales with the depth. The ring on the ground keeps its true size, so the
+    // spot where the car will stop reads on the table itself.
     [Serialized] protected float m_readableDepth = 16f;
-    // The label, kept below this share of the screen height from the top so a far marker's label stays in view.
+    [Serialized] protected Transform? m_stand;
+    // The label, kept whole on screen and below this share of the screen height from the top.
     [Serialized] protected Transform? m_label;
+    [Serialized] protected RectTransform? m_labelRect;
     [Serialized] protected float m_labelTopMargin = 0.1f;
-    // A label slid down beside a far flag moves this far to the left (metres before scaling), off the flag.
-    [Serialized] protected float m_labelSideShift = 2.4f;
+    // Screen pixels kept free at the sides and between a label moved beside its flag and the flag.
+    [Serialized] protected float m_labelEdgeMargin = 12f;
+    [Serialized] protected float m_labelFlagGap = 10f;
     // Nearer than the readable depth the label shrinks with its depth, down to this share, so a short pull's
     // label keeps about the size of a far one instead of covering the course.
     [Serialized] protected float m_nearLabelMinScale = 0.5f;
     // Shown while the pull would launch at full power.
     [Serialized] protected SceneObject? m_fullPowerTag;
+    // The distance to the finish line under the aim distance, while the line is ahead.
+    [Serialized] protected Text? m_finishTxt;
+    [Serialized] protected string m_finishFormat = "finish {0} m";
+    // The ground ring and the dashed line from the car to it, on a canvas laid flat under the marker.
+    [Serialized] protected Image? m_ring;
+    [Serialized] protected Transform? m_mark;
+    [Serialized] protected RectTransform? m_dash;
+    [Serialized] protected float m_dashSpacing = 1f;
+    [Serialized] protected float m_dashStartGap = 1.2f;
+    [Serialized] protected int m_dashCount = 64;
+    [Serialized] protected Color m_ringColor = Color.Hex("#ffd23f");
+    // A straight path that meets a solid obstacle first stops there: the ring takes this colour and the tag shows.
+    [Serialized] protected Color m_contactColor = Color.Hex("#ff5a4e");
+    [Serialized] protected SceneObject? m_contactTag;
+    // The sweep along the path: a ball of this radius at this height over the car's origin, and how far behind
+    // the contact the car's centre stops (its nose touches).
+    [Serialized] protected float m_sweepRadius = 0.3f;
+    [Serialized] protected float m_sweepHeight = 0.4f;
+    [Serialized] protected float m_contactBackOff = 0.7f;
 
     public float FullPowerDist => m_fullPowerDist;
 
@@ -37,9 +60,16 @@ public class PredictVehicleUI : Behaviour
 
     Vector3 m_labelLocal, m_labelScale = Vector3.One;
     bool m_hasLabelLocal;
+    readonly List<RectTransform> m_dashes = new();
+    readonly List<SceneObject> m_dashObjects = new();
 
-    // The label is formatted only when its tenths change, so aiming frames do not allocate.
-    long m_shownTenths = long.MinValue;
+    // The labels are formatted only when their tenths change, so aiming frames do not allocate.
+    long m_shownTenths = long.MinValue, m_shownFinishTenths = long.MinValue;
+
+    /// <summary>The straight path of the current aim meets a solid obstacle before the predicted distance.</summary>
+    public bool HasContact { get; private set; }
+    /// <summary>Where the marker stands now, and the distance it shows.</summary>
+    public float ShownDistance { get; private set; }
 
     public void Init()
     {
@@ -62,6 +92,22 @@ public class PredictVehicleUI : Behaviour
         return values[i] + (power - powers[i]) / POWER_STEP * (values[i + 1] - values[i]);
     }
 
+    protected override void OnCreate()
+    {
+        // The dashes are made once, from the one in the template; aiming only moves and hides them.
+        if (m_dash is null || m_dashes.Count > 0) return;
+        m_dashes.Add(m_dash);
+        m_dashObjects.Add(m_dash.SceneObject);
+        for (int i = 1; i < m_dashCount; i++)
+        {
+            var copy = EngineObject.Instantiate(m_dash.SceneObject);
+            copy.Transform.SetParent(m_dash.Parent, false);
+            if (copy.Transform is not RectTransform r) continue;
+            m_dashes.Add(r);
+            m_dashObjects.Add(copy);
+        }
+    }
+
     // After the launcher's update, so the marker shows this frame's pull rather than the last one.
     protected override void OnLateUpdate()
     {
@@ -76,17 +122,86 @@ public class PredictVehicleUI : Behaviour
         }
         if (m_uiRoot is not null) m_uiRoot.SetActive(true);
         var origin = vehicle.Transform.Position;
-        Transform.Position = origin + vehicle.Transform.Forward * d;
-        SetLabel(Vector3.Distance(Transform.Position, origin));
+        var forward = vehicle.Transform.Forward;
+        forward.Y = 0f;
+        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        d = StopAtContact(vehicle, origin, forward, d, out bool contact);
+        HasContact = contact;
+        ShownDistance = d;
+        Transform.SetPositionAndRotation(origin + forward * d, Transform.LookRotation(forward, Vector3.UnitY));
+        SetLabel(d);
+        SetFinishLabel(origin);
+        if (m_ring is not null) m_ring.Color = contact ? m_contactColor : m_ringColor;
+        if (m_contactTag is not null && m_contactTag.ActiveSelf != contact) m_contactTag.SetActive(contact);
         if (m_fullPowerTag is not null)
         {
-            bool full = launcher.Power >= PlayerController.ROUND_UP_POWER;
+            bool full = launcher.Power >= PlayerController.ROUND_UP_POWER && !contact;
             if (m_fullPowerTag.ActiveSelf != full) m_fullPowerTag.SetActive(full);
         }
+        LayDashes(d);
         KeepReadable();
     }
 
-    /// <summary>Scales the visible part with its depth from the camera and keeps the label inside the top of the screen.</summary>
+    /// <summary>Sweeps the car's straight path; the first solid thing that is not table or ramp ends it.</summary>
+    float StopAtContact(VehiclePlayerCtrl vehicle, Vector3 origin, Vector3 forward, float d, out bool contact)
+    {
+        contact = false;
+        var physics = GameLoop.FindSystem<PhysicsSystem>();
+        if (physics is null || m_sweepRadius <= 0f) return d;
+        var from = origin + Vector3.UnitY * m_sweepHeight;
+        float travelled = 0f, reach = d + m_contactBackOff;
+        // A few steps past surfaces the car drives on (a ramp, the bridge's lip); each cast skips what it starts in.
+        for (int i = 0; i < 4 && travelled < reach; i++)
+        {
+            if (!Physics.SphereCast(from, m_sweepRadius, forward, reach - travelled, out var hit)) return d;
+            var other = hit.Collider;
+            bool drivable = other is null || other.SceneObject.CompareTag(Consts.Tag.Ground) || hit.Normal.Y > 0.5f
+                || other.SceneObject == vehicle.SceneObject || other.Transform.IsChildOf(vehicle.Transform);
+            if (!drivable)
+            {
+                float stop = MathF.Max(0f, travelled + hit.Distance - m_contactBackOff);
+                if (stop >= d) return d;
+                contact = true;
+                return stop;
+            }
+            float step = hit.Distance + 0.05f;
+            travelled += step;
+            from += forward * step;
+        }
+        return d;
+    }
+
+    void LayDashes(float d)
+    {
+        for (int i = 0; i < m_dashes.Count; i++)
+        {
+            // Counted back from the ring towards the car, so the line always meets the ring.
+            float back = (i + 0.5f) * m_dashSpacing;
+            bool show = back < d - m_dashStartGap;
+            if (m_dashObjects[i].ActiveSelf != show) m_dashObjects[i].SetActive(show);
+            if (show) m_dashes[i].AnchoredPosition = new Vector2(0f, -back * DASH_UNITS_PER_METRE);
+        }
+    }
+
+    // The path canvas is scaled to one unit per centimetre.
+    const float DASH_UNITS_PER_METRE = 100f;
+
+    void SetFinishLabel(Vector3 origin)
+    {
+        if (m_finishTxt is null) return;
+        var finish = MainGameMgr.Instance?.CurrentMap?.FinishObj;
+        float ahead = finish is not null && finish.Exists() ? finish.Position.Z - origin.Z : -1f;
+        bool show = ahead > 0f;
+        if (m_finishTxt.SceneObject.ActiveSelf != show) m_finishTxt.SceneObject.SetActive(show);
+        if (!show) return;
+        long tenths = (long)Math.Round(ahead * 10.0, MidpointRounding.AwayFromZero);
+        if (tenths == m_shownFinishTenths) return;
+        m_shownFinishTenths = tenths;
+        m_finishTxt.Value = string.Format(m_finishFormat, StringUtility.ToDecimalPoint(ahead, 1));
+    }
+
+    /// <summary>Scales the stand with its depth from the camera and keeps the label whole on screen, above its flag
+    /// or, where the top of the screen is in the way, beside it on the side towards the middle.</summary>
     void KeepReadable()
     {
         if (m_uiRoot is null) return;
@@ -101,24 +216,68 @@ public class PredictVehicleUI : Behaviour
         var view = cam.Transform;
         float depth = Vector3.Dot(Transform.Position - view.Position, view.Forward);
         float scale = m_readableDepth > 0f && depth > m_readableDepth ? depth / m_readableDepth : 1f;
-        m_uiRoot.Transform.LocalScale = new Vector3(scale);
+        (m_stand ?? m_uiRoot.Transform).LocalScale = new Vector3(scale);
+        if (m_mark is not null) m_mark.LocalScale = new Vector3(scale);
         if (m_label is null) return;
         float near = m_readableDepth > 0f && depth > 0f && depth < m_readableDepth
             ? MathF.Max(depth / m_readableDepth, Math.Clamp(m_nearLabelMinScale, 0f, 1f)) : 1f;
         m_label.LocalScale = m_labelScale * near;
         m_label.LocalPosition = m_labelLocal;
-        float top = Screen.Height * (1f - m_labelTopMargin);
-        var screen = cam.WorldToScreenPoint(m_label.Position);
-        if (screen.Z <= 0f || screen.Y <= top) return;
-        // Slide the label down the screen to the margin, at the same depth.
-        var (origin, dir) = cam.ScreenPointToRay(new Vector2(screen.X, top));
-        float along = Vector3.Dot(dir, view.Forward);
-        if (along > 1e-4f) m_label.Position = origin + dir * (screen.Z / along) - view.Right * (m_labelSideShift * scale);
+        // Faced to the camera here, so its corners below are this frame's whatever runs first.
+        m_label.Rotation = Transform.LookRotation(view.Forward, view.Up);
+        if (m_labelRect is null || !LabelBox(cam, out var box, out float labelDepth) || labelDepth <= 0f) return;
+
+        float top = Screen.Height * (1f - m_labelTopMargin), margin = m_labelEdgeMargin;
+        float halfW = (box.Z - box.X) * 0.5f, halfH = (box.W - box.Y) * 0.5f;
+        var centre = new Vector2((box.X + box.Z) * 0.5f, (box.Y + box.W) * 0.5f);
+        var want = centre;
+        if (box.W > top)
+        {
+            // No room above the flag: beside it, level with the top margin, on the side with the most room.
+            var flag = cam.WorldToScreenPoint(m_label.Parent?.Position ?? Transform.Position);
+            float side = flag.X > Screen.Width * 0.5f ? -1f : 1f;
+            want = new Vector2(flag.X + side * (halfW + m_labelFlagGap), top - halfH);
+        }
+        want.X = ClampCentre(want.X, halfW, margin, Screen.Width - margin);
+        want.Y = ClampCentre(want.Y, halfH, margin, top);
+        var shift = want - centre;
+        if (shift.LengthSquared() < 0.25f) return;
+        float f = Screen.Height * 0.5f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        m_label.Position += (view.Right * shift.X + view.Up * shift.Y) * (labelDepth / f);
+    }
+
+    static float ClampCentre(float c, float half, float lo, float hi) =>
+        hi - lo <= half * 2f ? (lo + hi) * 0.5f : Math.Clamp(c, lo + half, hi - half);
+
+    /// <summary>The label's screen box (min x, min y, max x, max y in pixels, y up) and its depth.</summary>
+    bool LabelBox(Camera cam, out Vector4 box, out float depth)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        m_labelRect!.GetWorldCorners(corners);
+        box = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        depth = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = cam.WorldToScreenPoint(corners[i]);
+            if (p.Z <= 0f) return false;
+            depth += p.Z * 0.25f;
+            box = new Vector4(MathF.Min(box.X, p.X), MathF.Min(box.Y, p.Y), MathF.Max(box.Z, p.X), MathF.Max(box.W, p.Y));
+        }
+        return true;
+    }
+
+    /// <summary>The label's box on screen this frame, for tests and tools.</summary>
+    public bool TryGetLabelScreenBox(out Vector4 box)
+    {
+        box = default;
+        var cam = MainCamera.Instance?.Camera;
+        return cam is not null && m_labelRect is not null && LabelBox(cam, out box, out _);
     }
 
     void SetLabel(float distance)
     {
         if (m_distTxt is null) return;
+        // The label's number is the marker's distance to a tenth.
         long tenths = (long)Math.Round(distance * 10.0, MidpointRounding.AwayFromZero);
         if (tenths == m_shownTenths) return;
         m_shownTenths = tenths;

@@ -18,6 +18,11 @@ public class VehiclePushUI : Behaviour
     [Serialized] protected Color m_fullColor = Color.Hex("#ff2e3a");
     [Serialized] protected float m_throbScale = 0.14f;
     [Serialized] protected float m_throbRate = 14f;
+    // High contrast: the silhouette that keeps the shaft's length, this much longer than it.
+    [Serialized] protected RectTransform? m_outlineTrans;
+    [Serialized] protected float m_outlinePad = 24f;
+    // Colour-blind cues: the second point shown at full power.
+    [Serialized] protected SceneObject? m_fullMark;
     // The mark across the arrow's path at the length where full power starts.
     [Serialized] protected RectTransform? m_fullNotch;
 
@@ -53,6 +58,9 @@ public class VehiclePushUI : Behaviour
         var size = m_arrowImgTrans.SizeDelta;
         if (m_baseWidth < 0f) m_baseWidth = size.X;
         m_arrowImgTrans.SizeDelta = new Vector2(size.X, LengthAt(p));
+        if (m_outlineTrans is not null) m_outlineTrans.SizeDelta = new Vector2(m_outlineTrans.SizeDelta.X, LengthAt(p) + m_outlinePad);
+        bool fullMark = IsFullPower && GameSettings.ColourBlindOn;
+        if (m_fullMark.Exists() && m_fullMark!.ActiveSelf != fullMark) m_fullMark.SetActive(fullMark);
         if (m_fullNotch is not null)
             m_fullNotch.AnchoredPosition = new Vector2(m_arrowImgTrans.AnchoredPosition.X, m_arrowImgTrans.AnchoredPosition.Y + LengthAt(PlayerController.ROUND_UP_POWER));
     }

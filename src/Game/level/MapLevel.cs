@@ -5,6 +5,9 @@ public class MapLevel : Behaviour
 {
     public int TryMove = 1;
 
+    /// <summary>A few words the level select shows under the level's number.</summary>
+    public string ShortName = "";
+
     /// <summary>A point on the finish line; the course runs towards +Z.</summary>
     public Transform? FinishObj;
 

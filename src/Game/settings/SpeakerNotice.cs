@@ -42,7 +42,8 @@ public class SpeakerNotice : Behaviour
     public void Show(bool soundOn)
     {
         if (m_icon is not null) m_icon.Sprite = soundOn ? m_on : m_off;
-        if (m_label is not null) m_label.Value = soundOn ? m_onText : m_offText;
+        // The key named is the one that turns the sound back on now, whatever it was bound to.
+        if (m_label is not null) m_label.Value = soundOn ? m_onText : string.Format(m_offText, SettingRow.KeyName(GameActions.Mute.KeyAt(0)));
         if (m_group is null) return;
         Tween.Kill(m_group, false);
         m_group.Alpha = 1f;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.UI.Windows;
 using Xunit;
 using Zelk;
 

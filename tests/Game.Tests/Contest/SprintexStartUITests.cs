@@ -1,6 +1,5 @@
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.UI.Windows;
 using Xunit;
 using Zelk;
 using Zelk.Event;

@@ -34,6 +34,9 @@ public class EditorDocumentTests : IDisposable
         Assert.Equal(level!.Items, again!.Items);
         Assert.Equal((level.Name, level.TryMove, level.DebutCamPathJson), (again.Name, again.TryMove, again.DebutCamPathJson));
         Assert.Equal(level.ExtraChildrenJson, again.ExtraChildrenJson);
+        // The level select's short name comes along too.
+        Assert.NotEqual("", level.ShortName);
+        Assert.Equal(level.ShortName, again.ShortName);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tabletop.Engine;
+using Tabletop.Tests;
 using Xunit;
 
 namespace Tabletop.Game.Tests.Editor;
@@ -137,6 +138,54 @@ public class EditorEditingTests : IDisposable
                 return;
         }
         AssertUndoRedo(before, Snapshot());
+    }
+
+    [Fact]
+    public void Esc_gives_up_a_placement_or_a_dialog_but_never_ends_the_run_from_the_editor()
+    {
+        void Esc()
+        {
+            f.Host.Input.Tap(Key.Escape);
+            f.Host.Step();
+            // What the window host does after every frame with a press nobody took.
+            HostKeys.AfterFrame(null);
+        }
+        f.Mgr.BeginPlacing(0);
+        Esc();
+        Assert.Null(f.Mgr.Placing);
+        f.Click(f.Button("TopBar/Open"));
+        Assert.True(f.UI.FilesOpen);
+        Esc();
+        Assert.False(f.UI.FilesOpen);
+        Esc();
+        Assert.False(GameLoop.QuitRequested);
+    }
+
+    [Fact]
+    public void Steady_editor_frames_allocate_nothing_idle_placing_or_dragging_and_the_course_stands_still()
+    {
+        var a = f.Place("Course/Hammer", new Vector3(-2f, 0f, 8f));
+        f.Place("Course/Coin", new Vector3(2f, 0f, 8f));
+        var hammer = f.Mgr.View!.ObjectOf(a.Id)!;
+        var pose = hammer.GetComponentsInChildren<Transform>().Select(t => t.Rotation).ToList();
+        var centre = new Vector2(640f, 360f);
+        void Frames(Action<int> step) { for (int i = 0; i < 60; i++) { step(i); f.Host.Step(); } }
+        Frames(_ => { });
+        Assert.Equal(0, Allocations.Steady(() => Frames(_ => { })));
+        // The hammer is where it starts: the course does not run while it is edited.
+        Assert.Equal(pose, hammer.GetComponentsInChildren<Transform>().Select(t => t.Rotation).ToList());
+
+        f.Mgr.BeginPlacing(0);
+        Frames(i => f.Host.Input.MoveTo(centre + new Vector2(i, i)));
+        Assert.Equal(0, Allocations.Steady(() => Frames(i => f.Host.Input.MoveTo(centre + new Vector2(60 - i, i)))));
+        f.Tap(Key.Escape);
+
+        var grab = f.ScreenOf(a.Position + new Vector3(0f, 0.5f, 0f));
+        f.Host.Input.MoveTo(grab); f.Host.Step();
+        f.Host.Input.Press(grab); f.Host.Step();
+        Frames(i => f.Host.Input.MoveTo(grab + new Vector2(i * 2, 0)));
+        Assert.Equal(0, Allocations.Steady(() => Frames(i => f.Host.Input.MoveTo(grab + new Vector2(120 - i, i)))));
+        f.Host.Input.Release(); f.Host.Step();
     }
 
     [Fact]

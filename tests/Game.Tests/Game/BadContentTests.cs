@@ -7,29 +7,6 @@ namespace Tabletop.Game.Tests.Game;
 /// <summary>Damaged documents met by the real boot and session: one clear line naming the file, and the game goes on.</summary>
 public class BadContentTests
 {
-    /// <summary>A copy of the content folder in which the test may damage documents; removed when disposed.</summary>
-    sealed class ContentCopy : IDisposable
-    {
-        public readonly string Root = Path.Combine(Path.GetTempPath(), "td-content-" + Guid.NewGuid().ToString("N"));
-
-        public ContentCopy()
-        {
-            foreach (var file in Directory.EnumerateFiles(ContentSystem.DefaultRoot, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(Root, Path.GetRelativePath(ContentSystem.DefaultRoot, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
-        }
-
-        public void Write(string relative, string text) => File.WriteAllText(Path.Combine(Root, relative), text);
-
-        public void Dispose()
-        {
-            try { Directory.Delete(Root, true); } catch (IOException) { }
-        }
-    }
-
     static List<string> Errors(SessionFixture s) => s.Log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).ToList();
 
     public static TheoryData<string, string> BrokenLevels() => new()

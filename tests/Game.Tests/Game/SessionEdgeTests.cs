@@ -304,11 +304,31 @@ public class SessionEdgeTests
     }
 
     [Fact]
-    public void Esc_in_the_main_scene_ends_the_run_with_the_quit_accounting()
+    public void Esc_in_a_level_pauses_and_quitting_from_the_title_ends_the_run_with_the_quit_accounting()
     {
-        using var s = new SessionFixture();
+        using var s = new SessionFixture(title: true);
+        s.Until(() => s.IsOpen(Consts.UI.TitleUI), 3f, "the title");
+        s.Host.RunSeconds(1f);
+        s.Host.Input.Tap(Key.Enter);
+        s.Host.Step();
         s.TouchStart();
+        s.Host.Input.Release();
+        s.Host.Step();
         s.Host.Input.Tap(Key.Escape);
+        s.Host.Step();
+        HostKeys.AfterFrame(null);
+        Assert.False(GameLoop.QuitRequested);
+        Assert.True(s.IsOpen(Consts.UI.PauseUI));
+
+        // Quit to title, then Esc and the question's "Quit".
+        s.Click(SessionFixture.ScreenCentre(((PauseUI)s.Windows.Loaded[Consts.UI.PauseUI]).m_menu!.Items[^1]));
+        s.Until(() => s.IsOpen(Consts.UI.TitleUI), 3f, "the title again");
+        s.Host.RunSeconds(1f);
+        s.Host.Input.Tap(Key.Escape);
+        s.Host.Step();
+        s.Host.Input.Tap(Key.Left);
+        s.Host.Step();
+        s.Host.Input.Tap(Key.Enter);
         s.Host.Step();
         Assert.True(GameLoop.QuitRequested);
         Assert.Equal("Session:1:Played", s.AnalyticsNames()[^1]);

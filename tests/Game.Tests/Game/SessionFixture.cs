@@ -29,7 +29,7 @@ sealed class SessionFixture : IDisposable
 
     /// <param name="contentRoot">A content folder to use instead of the one beside the tests (a copy with a damaged document).</param>
     public SessionFixture(Action<PlayerDataMgr>? seed = null, bool boot = true, int? debugLevel = null, string? levelPath = null,
-        string? contentRoot = null, bool waitForMainScene = true)
+        string? contentRoot = null, bool waitForMainScene = true, bool title = false)
     {
         if (contentRoot is not null) ContentSystem.Install(contentRoot, typeof(MainGameMgr).Assembly);
         Directory.CreateDirectory(Dir);
@@ -38,6 +38,8 @@ sealed class SessionFixture : IDisposable
         GameLaunchOptions.Clear();
         GameLaunchOptions.DebugLevel = debugLevel;
         GameLaunchOptions.LevelPath = levelPath;
+        // The title waits for a player; tests of the level session go past it as runs without a player do.
+        GameLaunchOptions.SkipTitle = !title;
         seed?.Invoke(Singleton<PlayerDataMgr>.Instance);
         foreach (EGameEventTypes id in Enum.GetValues<EGameEventTypes>())
             m_listener.ListenForEvent((int)id, _ => { Events.Add(id); return null; }, true, 100);

@@ -41,10 +41,11 @@ public class VocabularyTests
             ["MAP_LEVEL"] = "MapLevel/MapLevel{0}", ["EAT_COIN_EFFECT"] = "EatCoinEffect", ["SPLAT_EFFECT"] = "SplatEffect",
             ["SLOW_EFFECT"] = "SlowEffect", ["FALL_EFFECT"] = "FallEffect",
             ["LevelProgressUI"] = "LevelProgressUI", ["FinishUI"] = "FinishUI", ["CommonStartUI"] = "CommonStartUI",
-            ["MainHUD"] = "MainHUD", ["MapMoveUI"] = "MapMoveUI", ["SettingsUI"] = "SettingsUI",
+            ["MainHUD"] = "MainHUD", ["MapMoveUI"] = "MapMoveUI",
+            ["TitleUI"] = "TitleUI", ["PauseUI"] = "PauseUI", ["LevelSelectUI"] = "LevelSelectUI", ["SettingsUI"] = "SettingsUI",
             ["HideUiLayer"] = "HideUI", ["ShowUiLayer"] = "UI",
             ["Player"] = "Player", ["Vehicle"] = "Vehicle", ["Beer"] = "Beer", ["Ground"] = "Ground",
-            ["MainGame"] = "MainGame",
+            ["MainGame"] = "MainGame", ["Contest"] = "Contest",
         };
         var actual = typeof(Consts).GetNestedTypes()
             .SelectMany(t => t.GetFields())

@@ -27,7 +27,7 @@ public class AimLabelPlacementTests
         s.Host.Step();
 
         var predict = GameLoop.FindFirst<PredictVehicleUI>()!;
-        var canvas = predict.SceneObject.GetComponentInChildren<Canvas>()!;
+        var canvas = predict.Transform.Find("UiRoot/Stand/Label/Canvas")!.SceneObject.GetComponent<Canvas>()!;
         Assert.True(canvas.SceneObject.ActiveInHierarchy, "the label is shown while aiming");
         // Posts and guy lines of the gate stand between the camera and the label; they must not cut through it.
         Assert.True(canvas.DrawOnTop);
@@ -35,7 +35,7 @@ public class AimLabelPlacementTests
         var cam = MainCamera.Instance!.Camera!;
         var banner = s.Session.CurrentMap!.FinishObj!.Find("Banner")!;
         float bannerBottom = cam.WorldToScreenPoint(banner.Position - banner.Up * (banner.LossyScale.Y * 0.5f)).Y;
-        var text = (RectTransform)predict.SceneObject.GetComponentInChildren<Text>()!.Transform;
+        var text = (RectTransform)predict.Transform.Find("UiRoot/Stand/Label/Canvas")!;
         text.Refresh();
         Span<Vector3> corners = stackalloc Vector3[4];
         text.GetWorldCorners(corners);

@@ -72,7 +72,7 @@ public class AimReadabilityTests
         PullTo(s, pull);
         var arrow = GameLoop.FindFirst<VehiclePushUI>(includeInactive: true)!;
         var marker = GameLoop.FindFirst<PredictVehicleUI>(includeInactive: true)!;
-        var tag = marker.Transform.Find("UiRoot/Label/Canvas/Full")!.SceneObject;
+        var tag = marker.Transform.Find("UiRoot/Stand/Label/Canvas/Full")!.SceneObject;
         Assert.Equal(full, tag.ActiveInHierarchy);
         var widths = new HashSet<float>();
         for (int i = 0; i < 20; i++)
@@ -82,7 +82,7 @@ public class AimReadabilityTests
         }
         // Below the snap the width holds still; at full power it swells and shrinks.
         Assert.Equal(full, widths.Count > 3);
-        if (full) Assert.Equal("61.9 m", marker.SceneObject.GetComponentInChildren<Text>()!.Value);
+        if (full) Assert.Equal("61.9 m", marker.Transform.Find("UiRoot/Stand/Label/Canvas/Text")!.SceneObject.GetComponent<Text>()!.Value);
     }
 
     [Fact]
