@@ -610,7 +610,8 @@ public class MainGameMgr : Behaviour, ILaunchSession
         int coins = (int)Math.Min((long)m_getCoin * Consts.MainGame.COIN_SCALE, int.MaxValue);
         int stars = StarsFor(m_tryCount - m_currentTryCount);
         // The launches it took: the moves counted short of the line and the one that finished.
-        m_lastRecord = m_debugLevelPath is null ? LevelRecords.Submit(played, stars, m_currentTryCount + 1, m_getCoin, DateTime.UtcNow) : default;
+        int launches = m_currentTryCount + 1;
+        m_lastRecord = m_debugLevelPath is null ? LevelRecords.Submit(played, stars, launches, m_getCoin, DateTime.UtcNow) : default;
         // A level won again from the level select never takes the stored level back.
         int number = LevelNumber;
         store.RecordWin(coins, number);
@@ -620,7 +621,9 @@ public class MainGameMgr : Behaviour, ILaunchSession
         Delayed.Call(FINISH_UI_DELAY, () =>
         {
             if (!IsAlive || serial != m_levelSerial) return;
-            MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI)?.Init(true, coins, stars);
+            var finish = MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI);
+            finish?.Init(true, coins, stars);
+            finish?.GetComponent<FinishNotes>()?.ShowWin(stars, launches, m_debugLevelPath is null ? LevelPar.Of(played) : 0, m_lastRecord);
         });
     }
 
@@ -631,6 +634,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
     {
         var screen = MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI);
         screen?.Init(false, 0, 3);
+        screen?.GetComponent<FinishNotes>()?.ShowLoss(m_tryCount);
         float finishZ = m_currentMap?.FinishObj is { } finish && finish.Exists() ? finish.Position.Z : float.PositiveInfinity;
         screen?.ShowLoss(m_lastMoveFell, finishZ - m_lastRestZ);
         Analytics.ProgressionEvent(ProgressionStatus.Fail, LevelName());

@@ -25,6 +25,16 @@ public class TitleUI : UIWindow
     float m_nameRestY;
     bool m_restRead;
 
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // The words are keys of the text table ("@shell.title.play"), looked up once.
+        m_playLabel = TextTable.Resolve(m_playLabel);
+        m_continueLabel = TextTable.Resolve(m_continueLabel);
+        m_levelFormat = TextTable.Resolve(m_levelFormat);
+        m_endlessFormat = TextTable.Resolve(m_endlessFormat);
+    }
+
     public bool Confirming => m_confirmRoot.Exists() && m_confirmRoot!.ActiveSelf;
 
     /// <summary>Puts the title in its opening state for a player whose stored level is <paramref name="storedLevel"/>.</summary>
