@@ -20,8 +20,8 @@ public class LevelSelectUI : UIWindow
     [Serialized] internal Vector2 m_cardSize = new(200f, 212f);
     [Serialized] internal float m_spacing = 22f;
     [Serialized] internal float m_padding = 14f;
-    [Serialized] internal string m_movesFormat = "Best: {0} moves";
-    [Serialized] internal string m_oneMoveFormat = "Best: {0} move";
+    [Serialized] internal string m_movesFormat = "@level_select_ui.best_moves";
+    [Serialized] internal string m_oneMoveFormat = "@level_select_ui.best_move";
     [Serialized] internal string m_notWonInfo = "Not won yet";
     [Serialized] internal string m_nextInfo = "Play next";
     [Serialized] internal string m_lockedInfo = "Locked";
@@ -108,7 +108,7 @@ public class LevelSelectUI : UIWindow
         KeepFocusInView();
     }
 
-    string Moves(int moves) => string.Format(CultureInfo.InvariantCulture, moves == 1 ? m_oneMoveFormat : m_movesFormat, moves);
+    string Moves(int moves) => string.Format(CultureInfo.InvariantCulture, GameTexts.Text(moves == 1 ? m_oneMoveFormat : m_movesFormat), moves);
 
     /// <summary>Cards in rows from the top left, as many columns as the viewport's width takes.</summary>
     void Layout()

@@ -8,11 +8,11 @@ public class PauseUI : UIWindow
 {
     [Serialized] internal MenuFocus? m_menu;
     [Serialized] internal Text? m_levelTxt;
-    [Serialized] internal string m_levelFormat = "Level {0}";
+    [Serialized] internal string m_levelFormat = "@pause_ui.level";
 
     public void Init(int level)
     {
-        if (m_levelTxt.Exists()) m_levelTxt!.Value = string.Format(CultureInfo.InvariantCulture, m_levelFormat, level);
+        if (m_levelTxt.Exists()) m_levelTxt!.Value = string.Format(CultureInfo.InvariantCulture, GameTexts.Text(m_levelFormat), level);
         m_menu?.Focus(0);
     }
 

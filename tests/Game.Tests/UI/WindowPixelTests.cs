@@ -28,6 +28,7 @@ public sealed class PixelWindow
     public PixelImage Frame()
     {
         PixelImage? shot = null;
+        Window.ServeScreenshots();
         Screenshots.CaptureScreen(img => shot = img);
         Window.DrawFrame();
         Assert.NotNull(shot);
