@@ -12,5 +12,7 @@ public interface ILaunchEvaluator
     /// <summary>Plays every sequence from the level's start; results in the same order. <paramref name="delays"/>, when
     /// given, holds each sequence's extra frames before every launch; <paramref name="fast"/> asks for the fast path,
     /// whose every reported win the search confirms with the whole session.</summary>
-    LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences, IReadOnlyList<int>? delays = null, bool fast = false);
+    /// <paramref name="waits"/>, when given, holds each launch of sequence k back by waits[k][i] more frames.
+    LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences, IReadOnlyList<int>? delays = null, bool fast = false,
+        IReadOnlyList<IReadOnlyList<int>?>? waits = null);
 }

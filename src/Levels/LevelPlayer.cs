@@ -36,6 +36,8 @@ public sealed class LevelPlayer : IDisposable
     public const float MaxHeading = 45f;
     const float FullPowerPull = 0.3f, FullAimPull = 0.5f;
     const int DragFrames = 10;
+    /// <summary>Frames from the first frame a launch may press to the frame it lets go: the press, then the pull.</summary>
+    public const int PressToRelease = 1 + DragFrames;
     const float StartTimeout = 15f, MoveTimeout = 40f, FinishScreenTimeout = 4f;
     static readonly Vector2 DragStart = new(640f, 420f);
 
@@ -131,6 +133,12 @@ public sealed class LevelPlayer : IDisposable
         m_fell = false;
         Drag(m_host, heading, power);
         return EndOfMove(decideEarly);
+    }
+
+    /// <summary>Plays <paramref name="frames"/> frames with the pointer left as it is: a stored launch's wait.</summary>
+    public void Hold(int frames)
+    {
+        for (int i = 0; i < frames; i++) m_host.Step();
     }
 
     /// <summary>Frames played since the level became playable (the touch on the start prompt is frame 0).</summary>
@@ -250,7 +258,10 @@ public sealed class LevelPlayer : IDisposable
     /// <paramref name="delayFrames"/> every launch waits that many more frames first, as a slower finger would.
     /// <paramref name="fast"/> ends the last launch as soon as its outcome is known (see <see cref="Launch(float, float, bool)"/>):
     /// the search's fast path. Without it the run is the whole session, exactly as a replay plays it.</summary>
-    public static LevelRun Play(int level, IReadOnlyList<(float Heading, float Power)> launches, int delayFrames = 0, bool fast = false)
+    /// <paramref name="waits"/>, when given, holds launch i back by waits[i] more frames: the wait a stored solution
+    /// asks for before a launch whose win depends on a moving part's phase.
+    public static LevelRun Play(int level, IReadOnlyList<(float Heading, float Power)> launches, int delayFrames = 0, bool fast = false,
+        IReadOnlyList<int>? waits = null)
     {
         using var p = Start(level, out var error);
         if (p is null) return new LevelRun(level, new List<MoveResult>(), null, error, 0);
@@ -258,7 +269,8 @@ public sealed class LevelPlayer : IDisposable
         var moves = new List<MoveResult>(launches.Count);
         foreach (var (h, pw) in launches)
         {
-            for (int i = 0; i < delayFrames; i++) p.m_host.Step();
+            int hold = delayFrames + (waits is not null && moves.Count < waits.Count ? waits[moves.Count] : 0);
+            for (int i = 0; i < hold; i++) p.m_host.Step();
             var r = p.Launch(h, pw, decideEarly: fast && moves.Count == launches.Count - 1);
             moves.Add(r);
             if (r.Finished || r.End == MoveEnd.Stuck) break;

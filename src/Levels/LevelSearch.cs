@@ -70,10 +70,13 @@ public sealed class LevelSearch
 
     bool TimeUp => m_clock.Elapsed.TotalSeconds >= m_seconds;
 
-    /// <summary>The search plays the fast path; what it reports is played again whole (<see cref="Confirm"/>).</summary>
-    LevelRun[] Play(List<List<(float, float)>> sequences, IReadOnlyList<int>? delays = null, bool fast = true)
+    /// <summary>The search plays the fast path; what it reports is played again whole (<see cref="Confirm"/>).
+    /// <paramref name="waits"/> holds the launches of every sequence back alike; <paramref name="eachWaits"/>, one list per sequence.</summary>
+    LevelRun[] Play(List<List<(float, float)>> sequences, IReadOnlyList<int>? delays = null, bool fast = true, IReadOnlyList<int>? waits = null,
+        IReadOnlyList<IReadOnlyList<int>?>? eachWaits = null)
     {
-        var runs = m_workers.Evaluate(m_level, sequences.Select(s => (IReadOnlyList<(float, float)>)s).ToList(), delays, fast);
+        eachWaits ??= waits is null ? null : sequences.Select(_ => (IReadOnlyList<int>?)waits).ToList();
+        var runs = m_workers.Evaluate(m_level, sequences.Select(s => (IReadOnlyList<(float, float)>)s).ToList(), delays, fast, eachWaits);
         foreach (var r in runs)
             foreach (var m in r.Moves)
                 if (m.End is MoveEnd.Stopped or MoveEnd.Won && m.Rest.Z > FurthestZ) FurthestZ = m.Rest.Z;
@@ -171,17 +174,174 @@ public sealed class LevelSearch
             if (wins.Count > 0 && PickConfirmed(wins, found) is var (pick, tolerant))
             {
                 if (BestSoFar is null || pick.Moves < BestSoFar.Moves) BestSoFar = pick;
+                if (Repeatable)
+                {
+                    if (PickRepeatable(wins) is { } repeatable) { FrameTolerant = tolerant; return repeatable; }
+                    // No win of this round repeats for a person: par follows the first that does, in a later round.
+                    NotRepeatableAt ??= depth;
+                    reserve ??= pick;
+                    NextPrefixes(ref furthest, ref steady, found, prefixes, grid.Count, depth);
+                    if (furthest.Count == 0 && steady.Count == 0) break;
+                    continue;
+                }
                 if (tolerant) { FrameTolerant = true; return pick; }
                 reserve ??= pick;
             }
-            var robust = RobustProgress(found, grid.Count, depth == 1 ? 2.5f : 5f, depth == 1 ? 0.03f : 0.045f);
-            var going = found.Select((f, i) => (f, i, From: prefixes[i / grid.Count]))
-                .Where(x => x.f.Run.Moves.Count == depth && x.f.Run.Last is { Finished: false, End: not MoveEnd.Stuck }).ToList();
-            furthest = Keep(going.Where(x => x.From.Furthest).OrderByDescending(x => Score(x.f)).Select(x => x.f));
-            steady = Keep(going.Where(x => x.From.Steady).OrderByDescending(x => robust[x.i]).Select(x => x.f));
+            NextPrefixes(ref furthest, ref steady, found, prefixes, grid.Count, depth);
             if (furthest.Count == 0 && steady.Count == 0) break;
         }
+        if (Repeatable && reserve is not null) Windows = MeasureWindows(reserve.Launches, new int[reserve.Launches.Count], reserve.Moves, fast: false);
         return reserve;
+    }
+
+    /// <summary>The next round's prefixes: the furthest rests, and those their neighbours reach too.</summary>
+    void NextPrefixes(ref List<List<(float, float)>> furthest, ref List<List<(float, float)>> steady, List<Found> found,
+        List<(List<(float, float)> Launches, bool Furthest, bool Steady)> prefixes, int gridSize, int depth)
+    {
+        var robust = RobustProgress(found, gridSize, depth == 1 ? 2.5f : 5f, depth == 1 ? 0.03f : 0.045f);
+        var going = found.Select((f, i) => (f, i, From: prefixes[i / gridSize]))
+            .Where(x => x.f.Run.Moves.Count == depth && x.f.Run.Last is { Finished: false, End: not MoveEnd.Stuck }).ToList();
+        furthest = Keep(OnTime(going.Where(x => x.From.Furthest).OrderByDescending(x => Score(x.f)).Select(x => x.f)));
+        steady = Keep(OnTime(going.Where(x => x.From.Steady).OrderByDescending(x => robust[x.i]).Select(x => x.f)));
+    }
+
+    /// <summary>Rests found this much apart after a later launch are another line of play.</summary>
+    const float SameRest = 0.5f;
+
+    /// <summary>With <see cref="Repeatable"/>: only the candidates whose last launch goes to the same rest however late
+    /// it is let go within <see cref="RepeatableWindowFrames"/> frames; a person cannot build on a knife-edge moment.
+    /// Candidates are played late in batches down the order until a beam's worth is kept.</summary>
+    IEnumerable<Found> OnTime(IEnumerable<Found> candidates)
+    {
+        if (!Repeatable) return candidates;
+        var all = candidates.ToList();
+        var kept = new List<Found>();
+        // In batches down the order, until a beam's worth of distinct rests is kept or enough has been tried.
+        for (int at = 0; at < all.Count && at < BeamWidth * OnTimeBatches * 3 && Keep(kept).Count < BeamWidth; at += BeamWidth * 3)
+        {
+            var list = all.GetRange(at, Math.Min(BeamWidth * 3, all.Count - at));
+            var seqs = new List<List<(float, float)>>();
+            var each = new List<IReadOnlyList<int>?>();
+            foreach (var c in list)
+                for (int d = 1; d < RepeatableWindowFrames; d++)
+                {
+                    var w = new int[c.Launches.Count];
+                    w[^1] = d;
+                    seqs.Add(c.Launches);
+                    each.Add(w);
+                }
+            var runs = Play(seqs, eachWaits: each);
+            int per = RepeatableWindowFrames - 1;
+            kept.AddRange(list.Where((c, k) => Enumerable.Range(k * per, per).All(j =>
+                runs[j].Last is { } m && m.End == c.Run.Last!.Value.End && Vector3.Distance(m.Rest, c.Run.Last.Value.Rest) <= SameRest)));
+        }
+        return kept;
+    }
+
+    const int OnTimeBatches = 6;
+
+    // ---- wins a person can repeat ------------------------------------------------------------------------
+
+    /// <summary>Frames after the car is ready that a launch's wait is tried at: 0 to one second.</summary>
+    public const int WindowScanFrames = 60;
+    /// <summary>A person's launch lands anywhere in a quarter of a second: a win that asks less is not theirs to repeat.</summary>
+    public const int RepeatableWindowFrames = 15;
+    const int RepeatableCandidates = 12;
+
+    /// <summary>Prefer wins whose every launch wins anywhere within <see cref="RepeatableWindowFrames"/> frames after
+    /// its wait; with such a win the search also sets <see cref="Waits"/> and <see cref="Windows"/>.</summary>
+    public bool Repeatable { get; init; }
+    /// <summary>With <see cref="Repeatable"/>: frames each launch of the win waits after the car is ready.</summary>
+    public List<int>? Waits { get; private set; }
+    /// <summary>With <see cref="Repeatable"/>: each launch's timing window around its wait, played with the whole session.</summary>
+    public List<TimingWindow>? Windows { get; private set; }
+    /// <summary>The fewest moves at which a win was found but none that a person can repeat.</summary>
+    public int? NotRepeatableAt { get; private set; }
+    public bool RepeatableFound => Repeatable && Waits is not null && Windows is not null && Windows.All(w => w.Frames >= RepeatableWindowFrames);
+
+    /// <summary>A launch's timing window: the frames after the car is ready, from <see cref="Start"/> on, on which
+    /// the launch lets go and the level is still won alike (the other launches at their waits).</summary>
+    public readonly record struct TimingWindow(int Start, int Frames)
+    {
+        public int End => Start + Frames - 1;
+        public float Seconds => Frames * LevelPlayer.FrameTime;
+        public bool Holds(int wait) => Frames > 0 && wait >= Start && wait <= End;
+    }
+
+    /// <summary>The first of the round's leading wins whose launches each have a long enough window, its waits put in
+    /// the middle of each window one launch after the other, then its windows and its win played again whole.</summary>
+    Found? PickRepeatable(List<Found> wins)
+    {
+        var ordered = wins.OrderBy(Falls).ThenByDescending(f => f.Coins)
+            .ThenByDescending(f => wins.Count(o => SamePrefix(o, f) && Near(o.Launches[^1], f.Launches[^1]))).Take(RepeatableCandidates);
+        int tried = 0;
+        foreach (var c in ordered)
+        {
+            // Out of time, one candidate is still tried, so a round that found wins is not left unchecked.
+            if (TimeUp && tried++ > 0) break;
+            var waits = ChooseWaits(c.Launches, c.Moves);
+            if (waits is null) continue;
+            var windows = MeasureWindows(c.Launches, waits, c.Moves, fast: false);
+            if (!windows.Select((w, i) => w.Frames >= RepeatableWindowFrames && w.Holds(waits[i])).All(ok => ok)) continue;
+            var run = Play(new List<List<(float, float)>> { c.Launches }, fast: false, waits: waits)[0];
+            if (!(run.Won && run.Moves.Count == c.Moves)) { Rejected++; continue; }
+            Waits = waits;
+            Windows = windows;
+            return new Found(c.Launches, run);
+        }
+        return null;
+    }
+
+    /// <summary>Launch by launch, the middle of the longest run of waits (0 to <see cref="WindowScanFrames"/>) that
+    /// still win in as many moves, the earlier launches at the waits chosen; null when one launch has no run as long
+    /// as <see cref="RepeatableWindowFrames"/>.</summary>
+    List<int>? ChooseWaits(List<(float, float)> launches, int moves)
+    {
+        var waits = new int[launches.Count];
+        for (int i = 0; i < launches.Count; i++)
+        {
+            // A launch that may go at once keeps no wait: a hint then plays like any replay.
+            var atOnce = Window(launches, waits, i, moves, fast: true, aroundWait: true);
+            if (atOnce.Frames >= RepeatableWindowFrames) continue;
+            var w = Window(launches, waits, i, moves, fast: true, aroundWait: false);
+            if (w.Frames < RepeatableWindowFrames) return null;
+            waits[i] = w.Start + (w.Frames - 1) / 2;
+        }
+        return waits.ToList();
+    }
+
+    /// <summary>Each launch's window around its own wait, with the others at <paramref name="waits"/>.</summary>
+    public List<TimingWindow> MeasureWindows(List<(float, float)> launches, IReadOnlyList<int> waits, int moves, bool fast) =>
+        Enumerable.Range(0, launches.Count).Select(i => Window(launches, waits, i, moves, fast, aroundWait: true)).ToList();
+
+    /// <summary>The run of waits for launch <paramref name="i"/> that win in as many moves: the one holding its own
+    /// wait (none when that wait loses), or with <paramref name="aroundWait"/> false the longest.</summary>
+    TimingWindow Window(List<(float, float)> launches, IReadOnlyList<int> waits, int i, int moves, bool fast, bool aroundWait)
+    {
+        var seqs = new List<List<(float, float)>>();
+        var each = new List<IReadOnlyList<int>?>();
+        for (int d = 0; d <= WindowScanFrames; d++)
+        {
+            var w = waits.ToArray();
+            w[i] = d;
+            seqs.Add(launches);
+            each.Add(w);
+        }
+        var runs = Play(seqs, fast: fast, eachWaits: each);
+        int bestStart = 0, bestLen = 0;
+        for (int d = 0, start = -1; d <= WindowScanFrames + 1; d++)
+        {
+            bool won = d <= WindowScanFrames && runs[d].Won && runs[d].Moves.Count == moves;
+            if (won && start < 0) start = d;
+            if (!won && start >= 0)
+            {
+                int len = d - start;
+                bool holds = waits[i] >= start && waits[i] < d;
+                if (aroundWait ? holds : len > bestLen) (bestStart, bestLen) = (start, len);
+                start = -1;
+            }
+        }
+        return new TimingWindow(bestStart, bestLen);
     }
 
     /// <summary>The first <see cref="BeamWidth"/> candidates in order whose rests are apart from those kept before.</summary>
@@ -325,7 +485,7 @@ public sealed class LevelSearch
 
     /// <summary>For each launch, how far its heading and power can move, the others kept, with the same win
     /// (moves, stars and coins). Offsets relative to the launch.</summary>
-    public List<Tolerance> Tolerances(Found f, bool firstOnly = false)
+    public List<Tolerance> Tolerances(Found f, bool firstOnly = false, IReadOnlyList<int>? waits = null)
     {
         int n = firstOnly ? 1 : f.Launches.Count;
         var seqs = new List<List<(float, float)>>();
@@ -353,7 +513,7 @@ public sealed class LevelSearch
                 }
         }
         // Reported ranges are the whole session's, not the fast path's.
-        var runs = Play(seqs, fast: false);
+        var runs = Play(seqs, fast: false, waits: waits);
         var result = new List<Tolerance>();
         for (int i = 0; i < n; i++)
         {

@@ -17,6 +17,14 @@ public sealed class SolutionLaunch
     [JsonPropertyName("rest")] public float[] Rest { get; set; } = new float[3];
     /// <summary>The move ended in the fall catcher.</summary>
     [JsonPropertyName("fell")] public bool Fell { get; set; }
+    /// <summary>Frames to wait after the car is ready (the session back in play) before the press: where a moving
+    /// part's phase decides the win, the middle of the launch's timing window. 0 when the launch goes at once.</summary>
+    [JsonPropertyName("wait")] public int Wait { get; set; }
+    /// <summary>Frames in a row, around <see cref="Wait"/>, on which the launch still wins; 0 when not measured or when
+    /// it wins on every frame of the second after the car is ready (its timing does not matter).</summary>
+    [JsonPropertyName("window")] public int Window { get; set; }
+    /// <summary>The first frame after the car is ready on which the launch still wins; with <see cref="Window"/>.</summary>
+    [JsonPropertyName("window_start")] public int WindowStart { get; set; }
 
     [JsonIgnore] public Vector3 RestPosition => Rest is { Length: 3 } r ? new Vector3(r[0], r[1], r[2]) : new Vector3(float.NaN);
 }
@@ -30,6 +38,11 @@ public sealed class LevelSolution
 {
     public const string ResourceFormat = "MapLevel/MapLevel{0}.solution";
     public const string FileExtension = ".txt";
+    /// <summary>Ten seconds of frames: no launch of a hint waits longer.</summary>
+    public const int MaxWaitFrames = 600;
+
+    /// <summary>Each launch's wait, in launch order (0 for launches stored without one).</summary>
+    [JsonIgnore] public List<int> Waits => Launches.Select(l => l.Wait).ToList();
 
     [JsonPropertyName("level")] public int Level { get; set; }
     [JsonPropertyName("launches")] public List<SolutionLaunch> Launches { get; set; } = new();
@@ -94,6 +107,11 @@ public sealed class LevelSolution
             if (!(l.Power >= 0f && l.Power <= 1f)) return $"launch {i + 1}: power must be 0 to 1, not {l.Power}";
             if (l.Rest is not { Length: 3 } || !float.IsFinite(l.Rest[0]) || !float.IsFinite(l.Rest[1]) || !float.IsFinite(l.Rest[2]))
                 return $"launch {i + 1}: rest must be three numbers";
+            if (l.Wait is < 0 or > MaxWaitFrames) return $"launch {i + 1}: wait must be 0 to {MaxWaitFrames} frames, not {l.Wait}";
+            if (l.Window is < 0 or > MaxWaitFrames || l.WindowStart is < 0 or > MaxWaitFrames)
+                return $"launch {i + 1}: the window must be 0 to {MaxWaitFrames} frames";
+            if (l.Window > 0 && (l.Wait < l.WindowStart || l.Wait >= l.WindowStart + l.Window))
+                return $"launch {i + 1}: the wait {l.Wait} is outside its window ({l.WindowStart} for {l.Window} frames)";
         }
         return null;
     }

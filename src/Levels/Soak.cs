@@ -179,6 +179,8 @@ public sealed class Soak
     bool? PlayLevel(HeadlessHost host, MainGameMgr session, int onScreen, Result result)
     {
         var plan = new Queue<(float, float)>();
+        // The frames each planned launch waits first: a stored solution's waits, none for the rest.
+        var waits = new Queue<int>();
         double roll = m_random.NextDouble();
         var solution = SolutionOf(onScreen);
         if (roll < FailShare)
@@ -186,16 +188,16 @@ public sealed class Soak
             // The shortest pulls that launch (a release without a distance shown is no move): every move is used
             // up a few metres from where the car stands.
             result.PlannedFailures++;
-            for (int k = 0; k < session.TryCount; k++) plan.Enqueue((0f, FailPower));
+            for (int k = 0; k < session.TryCount; k++) { plan.Enqueue((0f, FailPower)); waits.Enqueue(0); }
         }
         else
         {
             if (roll < FailShare + DropShare) result.PlannedDrops++;
-            if (roll < FailShare + DropShare) plan.Enqueue((m_random.Next(2) == 0 ? -LevelPlayer.MaxHeading : LevelPlayer.MaxHeading, 1f));
+            if (roll < FailShare + DropShare) { plan.Enqueue((m_random.Next(2) == 0 ? -LevelPlayer.MaxHeading : LevelPlayer.MaxHeading, 1f)); waits.Enqueue(0); }
             if (solution is not null)
             {
                 result.FromSolution++;
-                foreach (var l in solution.Launches) plan.Enqueue((l.Heading, l.Power));
+                foreach (var l in solution.Launches) { plan.Enqueue((l.Heading, l.Power)); waits.Enqueue(l.Wait); }
             }
         }
         m_plan = roll < FailShare ? "fail" : (roll < FailShare + DropShare ? "drop+" : "") + (solution is not null ? "solution" : "random");
@@ -209,6 +211,7 @@ public sealed class Soak
                 return null;
             }
             var (h, p) = plan.Count > 0 ? plan.Dequeue() : (Jitter(8f), 0.3f + (float)m_random.NextDouble() * 0.24f);
+            for (int w = waits.Count > 0 ? waits.Dequeue() : 0; w > 0; w--) host.Step();
             LevelPlayer.Drag(host, h, p);
             m_launches++;
             if (!host.RunUntil(() => session.State != GameState.StartMove, Frames(MoveTimeout)))

@@ -36,13 +36,15 @@ public sealed class SolveWorkers : ILaunchEvaluator, IDisposable
     /// <summary>Plays every sequence on <paramref name="level"/>; results in the same order. <paramref name="delays"/>,
     /// when given, holds each sequence's extra frames before every launch; <paramref name="fast"/> plays the fast path
     /// (<see cref="LevelPlayer.Play"/>).</summary>
-    public LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences, IReadOnlyList<int>? delays = null, bool fast = false)
+    public LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences, IReadOnlyList<int>? delays = null, bool fast = false,
+        IReadOnlyList<IReadOnlyList<int>?>? waits = null)
     {
         var results = new LevelRun[sequences.Count];
         int Delay(int i) => delays is null ? 0 : delays[i];
+        IReadOnlyList<int>? Waits(int i) => waits?[i];
         if (m_workers.Count == 0)
         {
-            for (int i = 0; i < sequences.Count; i++) Tally(results[i] = LevelPlayer.Play(level, sequences[i], Delay(i), fast));
+            for (int i = 0; i < sequences.Count; i++) Tally(results[i] = LevelPlayer.Play(level, sequences[i], Delay(i), fast, Waits(i)));
             return results;
         }
         var queue = new ConcurrentQueue<int>(Enumerable.Range(0, sequences.Count));
@@ -50,8 +52,8 @@ public sealed class SolveWorkers : ILaunchEvaluator, IDisposable
         {
             while (queue.TryDequeue(out int i))
             {
-                var r = w.Play(level, sequences[i], Delay(i), fast);
-                if (r is null) lock (m_local) r = LevelPlayer.Play(level, sequences[i], Delay(i), fast);
+                var r = w.Play(level, sequences[i], Delay(i), fast, Waits(i));
+                if (r is null) lock (m_local) r = LevelPlayer.Play(level, sequences[i], Delay(i), fast, Waits(i));
                 Tally(results[i] = r);
             }
         }) { IsBackground = true }).ToList();
@@ -71,17 +73,24 @@ public sealed class SolveWorkers : ILaunchEvaluator, IDisposable
     // ---- the line protocol -------------------------------------------------------------------------------
 
     /// <summary>"level h p h p ..." with round-trip invariant numbers; "level+d h p ..." waits d frames before every launch;
-    /// a head ending in "f" ("level+df") asks for the fast path.</summary>
-    public static string Request(int level, IReadOnlyList<(float Heading, float Power)> launches, int delayFrames = 0, bool fast = false)
+    /// a head ending in "f" ("level+df") asks for the fast path; a power written "p@w" holds that launch back w frames.</summary>
+    public static string Request(int level, IReadOnlyList<(float Heading, float Power)> launches, int delayFrames = 0, bool fast = false,
+        IReadOnlyList<int>? waits = null)
     {
         var sb = new StringBuilder(level.ToString(CultureInfo.InvariantCulture));
         if (delayFrames > 0) sb.Append('+').Append(delayFrames.ToString(CultureInfo.InvariantCulture));
         if (fast) sb.Append(FastMark);
-        foreach (var (h, p) in launches) sb.Append(' ').Append(F(h)).Append(' ').Append(F(p));
+        for (int i = 0; i < launches.Count; i++)
+        {
+            var (h, p) = launches[i];
+            sb.Append(' ').Append(F(h)).Append(' ').Append(F(p));
+            if (waits is not null && i < waits.Count && waits[i] > 0) sb.Append(WaitMark).Append(waits[i].ToString(CultureInfo.InvariantCulture));
+        }
         return sb.ToString();
     }
 
-    const char FastMark = 'f';
+    const char FastMark = 'f', WaitMark = '@';
+    const int MaxWait = 3600;
 
     public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches) =>
         TryParseRequest(line, out level, out launches, out _, out _);
@@ -89,8 +98,12 @@ public sealed class SolveWorkers : ILaunchEvaluator, IDisposable
     public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches, out int delayFrames) =>
         TryParseRequest(line, out level, out launches, out delayFrames, out _);
 
-    public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches, out int delayFrames, out bool fast)
+    public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches, out int delayFrames, out bool fast) =>
+        TryParseRequest(line, out level, out launches, out delayFrames, out fast, out _);
+
+    public static bool TryParseRequest(string line, out int level, out List<(float, float)> launches, out int delayFrames, out bool fast, out List<int>? waits)
     {
+        waits = null;
         launches = new List<(float, float)>();
         var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         level = 0;
@@ -102,10 +115,15 @@ public sealed class SolveWorkers : ILaunchEvaluator, IDisposable
         var head = first.Split('+');
         if (head.Length > 2 || !int.TryParse(head[0], NumberStyles.None, CultureInfo.InvariantCulture, out level)) return false;
         // A delay is a few frames of a slow finger; anything past a minute is not a request this side plays.
-        if (head.Length == 2 && (!int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out delayFrames) || delayFrames > 3600)) return false;
+        if (head.Length == 2 && (!int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out delayFrames) || delayFrames > MaxWait)) return false;
         for (int i = 1; i < parts.Length; i += 2)
         {
-            if (!TryF(parts[i], out float h) || !TryF(parts[i + 1], out float p)) return false;
+            var power = parts[i + 1].Split(WaitMark);
+            if (power.Length > 2 || !TryF(parts[i], out float h) || !TryF(power[0], out float p)) return false;
+            int wait = 0;
+            if (power.Length == 2 && (!int.TryParse(power[1], NumberStyles.None, CultureInfo.InvariantCulture, out wait) || wait > MaxWait)) return false;
+            if (wait > 0) (waits ??= new List<int>()).AddRange(Enumerable.Repeat(0, launches.Count - waits.Count));
+            if (waits is not null) waits.Add(wait);
             launches.Add((h, p));
         }
         return true;
@@ -161,10 +179,10 @@ public sealed class SolveWorkers : ILaunchEvaluator, IDisposable
         {
             if (line.Length == 0) continue;
             string reply;
-            if (!TryParseRequest(line, out int level, out var launches, out int delay, out bool fast)) reply = "err unreadable request";
+            if (!TryParseRequest(line, out int level, out var launches, out int delay, out bool fast, out var waits)) reply = "err unreadable request";
             else
             {
-                try { reply = Response(LevelPlayer.Play(level, launches, delay, fast)); }
+                try { reply = Response(LevelPlayer.Play(level, launches, delay, fast, waits)); }
                 catch (Exception e) { reply = "err " + e.GetType().Name + ": " + e.Message.Replace('\n', ' '); }
             }
             output.WriteLine(reply);
@@ -203,12 +221,12 @@ public sealed class SolveWorkers : ILaunchEvaluator, IDisposable
         }
 
         /// <summary>The worker's result, or null when it has died (the caller plays the sequence itself).</summary>
-        public LevelRun? Play(int level, IReadOnlyList<(float, float)> launches, int delayFrames, bool fast)
+        public LevelRun? Play(int level, IReadOnlyList<(float, float)> launches, int delayFrames, bool fast, IReadOnlyList<int>? waits)
         {
             if (m_process.HasExited) return null;
             try
             {
-                m_process.StandardInput.WriteLine(Request(level, launches, delayFrames, fast));
+                m_process.StandardInput.WriteLine(Request(level, launches, delayFrames, fast, waits));
                 m_process.StandardInput.Flush();
                 return ParseResponse(level, m_process.StandardOutput.ReadLine());
             }

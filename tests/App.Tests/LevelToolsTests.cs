@@ -12,7 +12,7 @@ public class LevelToolsTests
     {
         var r = AppProcess.Run("solve", "--level", "1", "--try", "0:0.53");
         Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Matches(@"(?m)^launch=1 heading=0 power=0\.53 end=Won rest=[-0-9.]+,[-0-9.]+,[-0-9.]+ coins=\d+", r.Stdout);
+        Assert.Matches(@"(?m)^launch=1 heading=0 power=0\.53 wait=0 end=Won rest=[-0-9.]+,[-0-9.]+,[-0-9.]+ coins=\d+", r.Stdout);
         Assert.Matches(@"(?m)^finish win=True stars=3 coins_shown=\d+00$", r.Stdout);
     }
 
@@ -107,6 +107,7 @@ public class LevelToolsTests
     [InlineData("solve --level 1 --try 60:0.5", "heading must be within")]
     [InlineData("solve --level 1 --try 0:1.5", "power must be 0 to 1")]
     [InlineData("solve --level 1 --try nonsense", "--try needs heading:power pairs")]
+    [InlineData("solve --level 1 --try 0:0.5@x", "--try: a wait is @F with F from 0 to 600 frames")]
     [InlineData("replay", "replay needs --level N")]
     [InlineData("replay --level 1 --loop --screenshot x.png", "do not go together")]
     [InlineData("soak --levels 0", "--levels must be 1 to")]

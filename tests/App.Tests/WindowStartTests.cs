@@ -149,8 +149,10 @@ public class WindowStartTests
         Assert.True(r.ExitCode == 0, r.ToString());
         var files = Directory.EnumerateFiles(shots, "*.png").Select(Path.GetFileNameWithoutExtension).Order().ToList();
         // One picture per moment of the windows view's list of shots.
-        Assert.Equal(17, files.Count);
-        Assert.Equal(17, r.Stdout.TrimEnd().Split('\n').Length);
+        Assert.Equal(21, files.Count);
+        Assert.Equal(21, r.Stdout.TrimEnd().Split('\n').Length);
+        // The title, the quit question, the pause menu and the level select among them.
+        Assert.Subset(files.ToHashSet(), new HashSet<string?> { "title", "quit", "pause", "levels" });
         foreach (var f in files)
         {
             var img = Raylib_cs.Raylib.LoadImage(Path.Combine(shots, f + ".png"));

@@ -110,6 +110,7 @@ public sealed class LevelShotsVerb : ICommandVerb
         if (player is null) return null;
         foreach (var l in solution.Launches)
         {
+            player.Hold(l.Wait);
             var r = player.Launch(l.Heading, l.Power);
             if (r.Finished || r.End == MoveEnd.Stuck) break;
         }

@@ -113,6 +113,10 @@ public sealed class ReplayVerb : ICommandVerb
         for (int i = 0; i < solution.Launches.Count; i++)
         {
             var l = solution.Launches[i];
+            // Where a moving part decides the launch, the cue shows the stretch on which letting go still wins.
+            var cue = l.Window > 0 ? MainGameUIMgr.Instance?.ShowUI<TimingCueUI>(TimingCueUI.WindowName) : null;
+            cue?.Begin(l.WindowStart + LevelPlayer.PressToRelease, l.Window);
+            player.Hold(l.Wait);
             var r = player.Launch(l.Heading, l.Power);
             var want = l.RestPosition;
             Console.WriteLine(string.Create(I,

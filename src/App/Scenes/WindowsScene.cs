@@ -38,6 +38,10 @@ public sealed class WindowsScene : ISceneVerb
         ("finish1", "finish: 1 star, 100 coins", 20f, 3f),
         ("finish0coins", "finish: 3 stars, 0 coins", 23f, 3f),
         ("lose", "finish: lose form", 26f, 2.5f),
+        ("title", "title over the room", 28.5f, 2.5f),
+        ("quit", "title: the quit question", 31f, 1.5f),
+        ("pause", "pause menu", 32.5f, 1.5f),
+        ("levels", "level select: won, next, locked and endless cards", 34f, 2.5f),
     };
 
     /// <summary>The moments worth a picture, in time order: a file name, what it shows, seconds since the view began.</summary>
@@ -60,6 +64,10 @@ public sealed class WindowsScene : ISceneVerb
         ("finish1", "finish: 1 star, 100 coins", 22.6f),
         ("finish0coins", "finish: 3 stars, 0 coins", 25.6f),
         ("lose", "finish: lose form", 27f),
+        ("title", "title over the room", 30.2f),
+        ("quit", "title: the quit question", 31.8f),
+        ("pause", "pause menu", 33.3f),
+        ("levels", "level select: won, next, locked and endless cards", 35.5f),
     };
 
     /// <summary>Builds the view into the current scene; returns its director (null when a template is missing).</summary>
@@ -160,6 +168,7 @@ public sealed class WindowsShowcase : Behaviour
         {
             case 0:
                 Close(Consts.UI.FinishUI); Close(Consts.UI.MainHUD); Close(Consts.UI.LevelProgressUI); Close("CommonAddScoreAnimUI");
+                Close(Consts.UI.LevelSelectUI);
                 m_ui.ShowUI<MapMoveUI>(Consts.UI.MapMoveUI)?.Init(3, 5);
                 break;
             case 1:
@@ -186,13 +195,39 @@ public sealed class WindowsShowcase : Behaviour
             case 7: Finish(true, 100, 1); break;
             case 8: Finish(true, 0, 3); break;
             case 9: Finish(false, 0, 3); break;
+            case 10:
+                Close(Consts.UI.FinishUI); Close(Consts.UI.MainHUD);
+                m_ui.ShowUI<TitleUI>(Consts.UI.TitleUI)?.Init(7);
+                break;
+            case 11:
+                if (m_ui.Loaded.TryGetValue(Consts.UI.TitleUI, out var t) && t is TitleUI title) title.OnClickQuit();
+                break;
+            case 12:
+                Close(Consts.UI.TitleUI);
+                if (m_ui.ShowUI<MainHUD>(Consts.UI.MainHUD) is { } hud2) { hud2.Init(); hud2.UpdateCoin(1200); hud2.UpdateTryCount(1, 5); }
+                m_ui.ShowUI<PauseUI>(Consts.UI.PauseUI)?.Init(7);
+                break;
+            case 13:
+                Close(Consts.UI.PauseUI);
+                m_ui.ShowUI<LevelSelectUI>(Consts.UI.LevelSelectUI)?.Init(7, 7, SampleRecord);
+                break;
         }
     }
+
+    // Made-up bests for the level select's picture: the view must not read or write the player's store.
+    static readonly Func<int, LevelRecord> SampleRecord = static level =>
+        level < 7 ? new LevelRecord(level, 1 + level % 3, 1 + level / 2, level, "2027-01-03") : new LevelRecord(level, 0, 0, 0, "");
 
     void Finish(bool win, int coins, int stars)
     {
         Close("CommonAddScoreAnimUI");
-        m_ui.ShowUI<FinishUI>(Consts.UI.FinishUI)?.Init(win, coins, stars);
+        Close(Consts.UI.LevelSelectUI);
+        var finish = m_ui.ShowUI<FinishUI>(Consts.UI.FinishUI);
+        finish?.Init(win, coins, stars);
+        // The session's lines under the stars: a 3-move win of a par-2 level that beat a 1-star record.
+        var notes = finish?.GetComponent<FinishNotes>();
+        if (win) notes?.ShowWin(stars, 5 - stars, 2, new RecordResult(new LevelRecord(3, 1, 5, 2, "2027-01-02"), new LevelRecord(3, stars, 5 - stars, 3, "2027-01-02")));
+        else notes?.ShowLoss(5);
     }
 
     void ShowMoves(int left)

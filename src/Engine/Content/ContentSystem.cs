@@ -28,6 +28,10 @@ public sealed class ContentSystem : IResourceProvider
     // path. Kept for the process, not per content system: the level tools install a fresh one for each run they play.
     static readonly Dictionary<string, string> s_memory = new(StringComparer.Ordinal);
     static readonly object s_memoryLock = new();
+    // Bumped with every change to the documents above: a content system that is not current at the change (one a
+    // tool keeps across runs) drops its cached templates when it next loads one.
+    static int s_memoryVersion;
+    int m_seenMemoryVersion;
     internal readonly ComponentTypes Types;
 
     public string Root { get; }
@@ -80,11 +84,19 @@ public sealed class ContentSystem : IResourceProvider
     /// Makes <paramref name="json"/> the template document at <paramref name="path"/> until it is removed, ahead of any
     /// file there; it is loaded (and checked) like a file. False, with the reason, for a path that is rejected.
     /// </summary>
+    void DropCacheIfDocumentsChanged()
+    {
+        int version = Volatile.Read(ref s_memoryVersion);
+        if (version == m_seenMemoryVersion) return;
+        m_seenMemoryVersion = version;
+        m_cache.Clear();
+    }
+
     public static bool SetDocument(string path, string json, out string? reason)
     {
         reason = ResourcePath.Validate(path);
         if (reason is not null) return false;
-        lock (s_memoryLock) s_memory[path] = json;
+        lock (s_memoryLock) { s_memory[path] = json; s_memoryVersion++; }
         // Another document may nest it: every cached template could be built from the old text.
         Current?.ClearCache();
         return true;
@@ -93,7 +105,7 @@ public sealed class ContentSystem : IResourceProvider
     public static void RemoveDocument(string path)
     {
         bool removed;
-        lock (s_memoryLock) removed = s_memory.Remove(path);
+        lock (s_memoryLock) { removed = s_memory.Remove(path); if (removed) s_memoryVersion++; }
         if (removed) Current?.ClearCache();
     }
 
@@ -109,6 +121,7 @@ public sealed class ContentSystem : IResourceProvider
     {
         if (path is null) { Log.Error($"{Tag}Template path is null."); return null; }
         // The common case, a template already loaded cleanly, costs one lookup.
+        DropCacheIfDocumentsChanged();
         bool fresh = !m_cache.TryGetValue(path, out var entry);
         if (!fresh && entry!.Prototype is not null) return entry.Prototype;
         entry ??= Load(path, new List<string>());
@@ -154,6 +167,7 @@ public sealed class ContentSystem : IResourceProvider
     CacheEntry Load(string? path, List<string> stack)
     {
         if (path is null) return new CacheEntry(null, new List<ContentError> { new(ContentSeverity.Error, "", "", "template path is null") });
+        DropCacheIfDocumentsChanged();
         if (m_cache.TryGetValue(path, out var cached)) return cached;
         var errors = new List<ContentError>();
         var file = path + TemplateExtension;

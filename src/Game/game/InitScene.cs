@@ -33,6 +33,7 @@ public class InitScene : Behaviour
 
     protected override void OnUpdate()
     {
+        if (!m_isAnimOK && m_logo is not null && SkipInput.Pressed) m_logo.Skip();
         if (!m_isSDKReady || !m_isAnimOK || m_isLoadLevel) return;
         m_isLoadLevel = true;
         Singleton<PlayerDataMgr>.Instance.LaunchAccounting();

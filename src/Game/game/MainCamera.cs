@@ -186,6 +186,9 @@ public class MainCamera : Behaviour
         game.FollowDamping = damping;
     }
 
+    /// <summary>The outline drawn round the car while it is ready to aim.</summary>
+    public OutlineEffect? Outliner => m_outliner.Exists() ? m_outliner : null;
+
     public void StartOutline() { if (Need(m_outliner, 16, "outline effect")) m_outliner!.Enabled = true; }
 
     public void StopOutline() { if (Need(m_outliner, 16, "outline effect")) m_outliner!.Enabled = false; }

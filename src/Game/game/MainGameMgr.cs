@@ -62,6 +62,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
     // Counts level starts and teardowns: a delayed call made for one level does nothing in the next.
     int m_levelSerial;
     Action? m_debutFinished;
+    bool m_debutPlaying;
     RecordResult m_lastRecord;
 
     static MainGameMgr() => GameLoop.ResetHooks += static () => { m_instance = null; m_isInitPool = false; };
@@ -161,6 +162,9 @@ public class MainGameMgr : Behaviour, ILaunchSession
     protected override void OnUpdate()
     {
         if (m_running && !m_held && !GamePause.IsPaused && Input.KeyPressed(Key.W)) ShowVehicleRemainMoveUI();
+        // The fly-over can be skipped; completing its tween lands the camera where the fly-over ends.
+        if (m_debutPlaying && !GamePause.IsPaused && SkipInput.Pressed && MainCamera.Instance?.DebutCameraAnim is { } debut && debut.Exists())
+            debut.Transform.KillTweens(complete: true);
     }
 
     protected override void OnDestroy()
@@ -279,6 +283,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
             own.RemoveAt(0);
         }
         rig.ChangeCameraUpdateType(CameraUpdateMode.AfterFrame);
+        m_debutPlaying = true;
         debut!.Transform.TweenPath(path, DEBUT_CAM_TIME, PathType.CatmullRom, PathMode.Full3D, DEBUT_PATH_RESOLUTION)
             .SetEase(Ease.InOutQuad)
             .OnComplete(m_debutFinished ??= DebutFinished);
@@ -298,6 +303,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
     void DebutFinished()
     {
+        m_debutPlaying = false;
         if (IsAlive) OnDebutCamAnimFinish();
     }
 
@@ -588,7 +594,8 @@ public class MainGameMgr : Behaviour, ILaunchSession
         int coins = (int)Math.Min((long)m_getCoin * Consts.MainGame.COIN_SCALE, int.MaxValue);
         int stars = StarsFor(m_tryCount - m_currentTryCount);
         // The launches it took: the moves counted short of the line and the one that finished.
-        m_lastRecord = m_debugLevelPath is null ? LevelRecords.Submit(played, stars, m_currentTryCount + 1, m_getCoin, DateTime.UtcNow) : default;
+        int launches = m_currentTryCount + 1;
+        m_lastRecord = m_debugLevelPath is null ? LevelRecords.Submit(played, stars, launches, m_getCoin, DateTime.UtcNow) : default;
         // A level won again from the level select never takes the stored level back.
         int number = LevelNumber;
         store.RecordWin(coins, number);
@@ -598,7 +605,9 @@ public class MainGameMgr : Behaviour, ILaunchSession
         Delayed.Call(FINISH_UI_DELAY, () =>
         {
             if (!IsAlive || serial != m_levelSerial) return;
-            MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI)?.Init(true, coins, stars);
+            var finish = MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI);
+            finish?.Init(true, coins, stars);
+            finish?.GetComponent<FinishNotes>()?.ShowWin(stars, launches, m_debugLevelPath is null ? LevelPar.Of(played) : 0, m_lastRecord);
         });
     }
 
@@ -607,7 +616,9 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
     void OnFailed()
     {
-        MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI)?.Init(false, 0, 3);
+        var finish = MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI);
+        finish?.Init(false, 0, 3);
+        finish?.GetComponent<FinishNotes>()?.ShowLoss(m_tryCount);
         Analytics.ProgressionEvent(ProgressionStatus.Fail, LevelName());
     }
 

@@ -30,6 +30,16 @@ public class ZelkLogo : Behaviour
         SetLogoAlpha(0f);
     }
 
+    /// <summary>Ends the fade and the hold at once, as if they had run: the logo is fully shown and the end reported.</summary>
+    public void Skip()
+    {
+        if (m_animState is not (AnimState.FADE_IN or AnimState.SHOW)) return;
+        m_alpha = 1f;
+        SetLogoAlpha(1f);
+        m_animState = AnimState.INIT;
+        m_finishCb?.Invoke();
+    }
+
     protected override void OnUpdate()
     {
         float dt = Time.DeltaTime;

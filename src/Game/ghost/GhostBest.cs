@@ -32,6 +32,19 @@ public static class GhostBest
         return run is not null && run.LevelHash == levelHash ? run : null;
     }
 
+    /// <summary>True when a run of <paramref name="level"/> as this game has it is kept, read from the run's header
+    /// only (the level select asks this of every card).</summary>
+    public static bool HasCurrent(int level)
+    {
+        string key = KeyOf(level);
+        if (!Store.HasKey(key) || GhostLevel.HashOf(level) is not { } hash) return false;
+        var text = Store.GetString(key);
+        int at = text.IndexOf("\nlevel-hash ", StringComparison.Ordinal);
+        if (at < 0 || at > 256) return false;
+        int start = at + "\nlevel-hash ".Length, end = text.IndexOf('\n', start);
+        return end > start && text.AsSpan(start, end - start).SequenceEqual(hash);
+    }
+
     /// <summary>Keeps <paramref name="run"/> when it beats the kept one of the same level version; true when kept.</summary>
     public static bool Offer(GhostRun run)
     {

@@ -23,10 +23,23 @@ public static class GhostLevel
         && int.TryParse(templateName.AsSpan(LEVEL_TEMPLATE.Length), System.Globalization.NumberStyles.None,
             System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
 
+    // Documents do not change while the game runs: each is read once (a loop reset, as a test's, reads again).
+    static readonly Dictionary<(string Root, int Level), string?> s_hashes = new();
+
+    static GhostLevel() => GameLoop.ResetHooks += static () => s_hashes.Clear();
+
     /// <summary>The content hash of level <paramref name="level"/>'s document (16 hex digits), or null when it has none.</summary>
     public static string? HashOf(int level)
     {
         if (ContentSystem.Current is not { } content) return null;
+        if (s_hashes.TryGetValue((content.Root, level), out var known)) return known;
+        var hash = ReadHash(content, level);
+        s_hashes[(content.Root, level)] = hash;
+        return hash;
+    }
+
+    static string? ReadHash(ContentSystem content, int level)
+    {
         string path = string.Format(System.Globalization.CultureInfo.InvariantCulture, Consts.Resource.MAP_LEVEL, level);
         var file = ResourcePath.ToFile(content.Root, path, ContentSystem.TemplateExtension, out _);
         if (file is null || !File.Exists(file)) return null;

@@ -31,7 +31,9 @@ public class GhostMgr : Behaviour
     string? m_levelHash;
     bool m_recording, m_moving, m_fell, m_overflow, m_enabled;
     long m_playStep = -1;
-    int m_playFrame;
+    // Frames since the level became playable in which the world ran: a paused frame (time scale 0) moves nothing,
+    // so it is not counted, and a replay launches on the same frame of the world.
+    int m_worldFrames, m_countedFrame;
 
     // The watch view: the run played alone from its start, the camera on the ghost, the player's car away.
     const int WATCH_HOLD_STEPS = 75;
@@ -40,6 +42,9 @@ public class GhostMgr : Behaviour
     Action? m_watchDone;
     VehiclePlayerCtrl? m_hiddenCar;
     (bool Win, int Coins, int Stars)? m_finishShown;
+    // A watch asked for from the level select: it starts once that level waits on its start prompt.
+    int m_pendingWatch;
+    bool m_resumePrompt;
 
     static GhostMgr() => GameLoop.ResetHooks += static () => s_instance = null;
 
@@ -86,14 +91,23 @@ public class GhostMgr : Behaviour
 
     // ---- level start ----------------------------------------------------------------------------------------
 
+    void CountWorldFrame()
+    {
+        if (!m_recording || m_countedFrame == Time.FrameCount) return;
+        m_countedFrame = Time.FrameCount;
+        if (Time.DeltaTime > 0f) m_worldFrames++;
+    }
+
     protected override void OnUpdate()
     {
+        CountWorldFrame();
         var session = MainGameMgr.Instance;
         var map = session?.CurrentMap;
         // A new level instance is a new level start (a rebuild, a retry, the next level).
         if (!ReferenceEquals(map, m_map)) LevelStarted(map, session);
         // Turned off or on in the middle of a level (the settings window): the ghost goes or comes at once.
         else if (GhostSettings.Enabled != m_enabled) ShowBest(session);
+        if (m_pendingWatch > 0) StartPendingWatch(session);
     }
 
     void ShowBest(MainGameMgr? session)
@@ -107,6 +121,12 @@ public class GhostMgr : Behaviour
     {
         if (m_watched is not null) StopWatching();
         m_map = map;
+        int level = map.Exists() ? GhostLevel.NumberOf(map!.Name) : 0;
+        if (m_pendingWatch != 0 && level != m_pendingWatch)
+        {
+            Log.Info($"[GhostMgr] - Level {level} was built instead of level {m_pendingWatch}; its best run is not watched.");
+            m_pendingWatch = 0;
+        }
         LastRunIsNewBest = false;
         m_recording = m_moving = m_fell = m_overflow = false;
         m_playStep = -1;
@@ -135,7 +155,8 @@ public class GhostMgr : Behaviour
         m_launchCount = 0;
         m_sampleCount = 0;
         m_playStep = Time.PhysicsStepCount;
-        m_playFrame = Time.FrameCount;
+        m_worldFrames = 0;
+        m_countedFrame = Time.FrameCount;
         return null;
     }
 
@@ -145,7 +166,10 @@ public class GhostMgr : Behaviour
         if (m_launchCount == m_launches.Length) { StopRecording("it has more launches than a run can keep"); return null; }
         float heading = car.Transform.LocalEulerAngles.Y;
         if (heading > 180f) heading -= 360f;
-        m_launches[m_launchCount++] = new GhostLaunch(Time.FrameCount - m_playFrame, (int)(Time.PhysicsStepCount - m_playStep),
+        // Read back from the rotation, a full aim comes out a few millionths of a degree past it.
+        heading = Math.Clamp(heading, -GhostRun.MaxHeading, GhostRun.MaxHeading);
+        CountWorldFrame();
+        m_launches[m_launchCount++] = new GhostLaunch(m_worldFrames, (int)(Time.PhysicsStepCount - m_playStep),
             heading, car.GetInput().Power, Vector3.Zero, false, 0);
         m_moving = true;
         m_fell = false;
@@ -253,6 +277,31 @@ public class GhostMgr : Behaviour
         return Watch(run, done);
     }
 
+    /// <summary>"Watch best run" on a level-select card: plays level <paramref name="level"/> (through the shell, as the
+    /// card itself does) and watches its best run as soon as the level waits on its start prompt; after the watch the
+    /// prompt is back and the level is the player's to play, against that ghost.</summary>
+    public bool WatchFromLevelSelect(int level)
+    {
+        var shell = GameShell.Instance;
+        if (shell is null || shell.Current != GameShell.Screen.LevelSelect || !GhostBest.HasCurrent(level)) return false;
+        m_pendingWatch = level;
+        shell.ChooseLevel(level);
+        return true;
+    }
+
+    void StartPendingWatch(MainGameMgr? session)
+    {
+        var ui = MainGameUIMgr.Instance;
+        if (session is null || ui is null || m_level != m_pendingWatch || session.State != GameState.Init || !ui.IsShown(Consts.UI.CommonStartUI)) return;
+        int level = m_pendingWatch;
+        m_pendingWatch = 0;
+        var run = GhostBest.LoadCurrent(level, m_levelHash);
+        if (run is null) return;
+        ui.CloseUI(Consts.UI.CommonStartUI);
+        if (Watch(run)) m_resumePrompt = true;
+        else ui.ShowUI<CommonStartUI>(Consts.UI.CommonStartUI)?.Init(CommonStartUIType.DragAndRelease);
+    }
+
     /// <summary>Plays <paramref name="run"/> alone from its start in the level on the table: the ghost drives it with
     /// the camera on it and the player's car put away; the finish screen, if one is open, comes back at the end.</summary>
     public bool Watch(GhostRun run, Action? done = null)
@@ -297,6 +346,8 @@ public class GhostMgr : Behaviour
         m_raced = null;
         if (m_finishShown is { } f && ui is not null) ui.ShowUI<FinishUI>(Consts.UI.FinishUI)?.Init(f.Win, f.Coins, f.Stars);
         m_finishShown = null;
+        if (m_resumePrompt && MainGameMgr.Instance?.State == GameState.Init) ui?.ShowUI<CommonStartUI>(Consts.UI.CommonStartUI)?.Init(CommonStartUIType.DragAndRelease);
+        m_resumePrompt = false;
         var done = m_watchDone;
         m_watchDone = null;
         done?.Invoke();

@@ -21,6 +21,7 @@ public class PlayerController : Behaviour
 
     [Serialized] protected VehiclePushUI? m_pushUI;
     [Serialized] protected PredictVehicleUI? m_predictUI;
+    [Serialized] protected ReadyCue? m_readyCue;
     protected VehiclePlayerCtrl? m_vehicleCtrl;
     protected Vector3 m_initMousePos;
     protected EventListener? m_eventListener;
@@ -36,9 +37,11 @@ public class PlayerController : Behaviour
     Vector2 m_pull, m_lastPointer;
     // The heading the car had before this aim: a cancel gives it back.
     float m_headingBeforeAim;
-    // The frame the session last came into Play, and the frame of the latest charge press in any state: the Space
-    // that closes the start prompt is the first charge, not a press to throw away.
-    int m_playSinceFrame = int.MinValue, m_chargePressFrame = int.MinValue;
+    // When the session last came into Play, and when the latest charge press came, in any state: a press just
+    // before play (the Space that closes the start prompt, or one as the car comes to rest) is the first charge.
+    float m_playSince = float.NegativeInfinity, m_chargePressAt = float.NegativeInfinity;
+    /// <summary>A charge pressed this long before the car is ready still charges.</summary>
+    public const float EARLY_PRESS_SECONDS = 0.2f;
     bool m_wasInPlay;
     bool m_cancelHintShown;
 
@@ -115,7 +118,7 @@ public class PlayerController : Behaviour
             if (!Input.PointerHeld) m_pressOnButton = false;
             return;
         }
-        if (GameActions.Charge.Pressed) m_chargePressFrame = Time.FrameCount;
+        if (GameActions.Charge.Pressed) m_chargePressAt = Time.UnscaledTime;
 
         var mgr = ILaunchSession.Current;
         if (mgr is null || mgr.State != GameState.Play || m_vehicleCtrl is null)
@@ -129,7 +132,8 @@ public class PlayerController : Behaviour
         if (!m_wasInPlay)
         {
             m_wasInPlay = true;
-            m_playSinceFrame = Time.FrameCount;
+            m_playSince = Time.UnscaledTime;
+            if (m_readyCue is not null && !Input.PointerHeld) m_readyCue.Play(m_vehicleCtrl.Transform.Position);
         }
 
         if (IsAiming && CancelPressed())
@@ -200,10 +204,10 @@ public class PlayerController : Behaviour
         float stick = Input.GamepadStick.X;
         if (MathF.Abs(stick) > STICK_DEAD_ZONE) steer -= (stick - MathF.Sign(stick) * STICK_DEAD_ZONE) / (1f - STICK_DEAD_ZONE);
         bool chargeHeld = GameActions.Charge.Held;
-        // A press still held that came in this frame, or with the press that started play (it closed the start
-        // prompt): anything older, such as the Space that left the finish screen, is not a charge.
-        bool chargePressed = chargeHeld && m_chargePressFrame >= Math.Min(Time.FrameCount, m_playSinceFrame - 1);
-        if (chargePressed) m_chargePressFrame = int.MinValue;
+        // A press still held that came in play or just before it (it closed the start prompt, or came as the car
+        // settled): anything older, such as the Space that left the finish screen, is not a charge.
+        bool chargePressed = chargeHeld && m_chargePressAt >= m_playSince - EARLY_PRESS_SECONDS - 1e-4f;
+        if (chargePressed) m_chargePressAt = float.NegativeInfinity;
         if (FineHeld) dt *= FINE_SCALE;
 
         if (!m_keyAiming)
@@ -235,6 +239,7 @@ public class PlayerController : Behaviour
 
     void BeginAiming()
     {
+        m_readyCue?.Stop();
         var vehiclePos = m_vehicleCtrl!.Transform.Position;
         if (m_pushUI is not null && !m_pushUI.SceneObject.ActiveSelf)
         {

@@ -20,8 +20,8 @@ public class LevelSelectUI : UIWindow
     [Serialized] internal Vector2 m_cardSize = new(200f, 212f);
     [Serialized] internal float m_spacing = 22f;
     [Serialized] internal float m_padding = 14f;
-    [Serialized] internal string m_movesFormat = "@level_select_ui.best_moves";
-    [Serialized] internal string m_oneMoveFormat = "@level_select_ui.best_move";
+    [Serialized] internal string m_movesFormat = "Best: {0} moves";
+    [Serialized] internal string m_oneMoveFormat = "Best: {0} move";
     [Serialized] internal string m_notWonInfo = "Not won yet";
     [Serialized] internal string m_nextInfo = "Play next";
     [Serialized] internal string m_lockedInfo = "Locked";
@@ -42,6 +42,16 @@ public class LevelSelectUI : UIWindow
     protected override void OnCreate()
     {
         base.OnCreate();
+        // The words are keys of the text table, looked up once.
+        m_movesFormat = TextTable.Resolve(m_movesFormat);
+        m_oneMoveFormat = TextTable.Resolve(m_oneMoveFormat);
+        m_notWonInfo = TextTable.Resolve(m_notWonInfo);
+        m_nextInfo = TextTable.Resolve(m_nextInfo);
+        m_lockedInfo = TextTable.Resolve(m_lockedInfo);
+        m_endlessNumber = TextTable.Resolve(m_endlessNumber);
+        m_endlessName = TextTable.Resolve(m_endlessName);
+        m_endlessInfo = TextTable.Resolve(m_endlessInfo);
+        m_endlessLockedInfo = TextTable.Resolve(m_endlessLockedInfo);
         MakeCards();
     }
 
@@ -74,7 +84,12 @@ public class LevelSelectUI : UIWindow
     static string LevelPath(int level) => string.Format(CultureInfo.InvariantCulture, Consts.Resource.MAP_LEVEL, level);
 
     /// <summary>Fills the cards for a player at <paramref name="storedLevel"/>, with the focus on <paramref name="current"/>'s card (or the next level's).</summary>
-    public void Init(int storedLevel, int current)
+    public void Init(int storedLevel, int current) => Init(storedLevel, current, s_stored);
+
+    static readonly Func<int, LevelRecord> s_stored = LevelRecords.Read;
+
+    /// <summary>The same with the records taken from <paramref name="records"/> (a development view shows made-up ones).</summary>
+    public void Init(int storedLevel, int current, Func<int, LevelRecord> records)
     {
         m_buttons.Clear();
         for (int i = 0; i < m_cards.Count; i++)
@@ -83,7 +98,7 @@ public class LevelSelectUI : UIWindow
             int level = i + 1;
             if (level <= Consts.MainGame.TOTAL_LEVEL)
             {
-                var record = LevelRecords.Read(level);
+                var record = records(level);
                 bool locked = level > storedLevel, next = level == storedLevel;
                 string info = locked ? m_lockedInfo : record.Won ? Moves(record.Moves) : next ? m_nextInfo : m_notWonInfo;
                 card.Show(level, m_names[level], record, locked, next, info);
@@ -108,7 +123,7 @@ public class LevelSelectUI : UIWindow
         KeepFocusInView();
     }
 
-    string Moves(int moves) => string.Format(CultureInfo.InvariantCulture, GameTexts.Text(moves == 1 ? m_oneMoveFormat : m_movesFormat), moves);
+    string Moves(int moves) => string.Format(CultureInfo.InvariantCulture, moves == 1 ? m_oneMoveFormat : m_movesFormat, moves);
 
     /// <summary>Cards in rows from the top left, as many columns as the viewport's width takes.</summary>
     void Layout()

@@ -8,11 +8,17 @@ public class PauseUI : UIWindow
 {
     [Serialized] internal MenuFocus? m_menu;
     [Serialized] internal Text? m_levelTxt;
-    [Serialized] internal string m_levelFormat = "@pause_ui.level";
+    [Serialized] internal string m_levelFormat = "Level {0}";
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        m_levelFormat = TextTable.Resolve(m_levelFormat);
+    }
 
     public void Init(int level)
     {
-        if (m_levelTxt.Exists()) m_levelTxt!.Value = string.Format(CultureInfo.InvariantCulture, GameTexts.Text(m_levelFormat), level);
+        if (m_levelTxt.Exists()) m_levelTxt!.Value = string.Format(CultureInfo.InvariantCulture, m_levelFormat, level);
         m_menu?.Focus(0);
     }
 

@@ -17,13 +17,23 @@ public class TitleUI : UIWindow
     [Serialized] internal Transform? m_nameRoot;
     [Serialized] internal Text? m_continueTxt;
     [Serialized] internal Text? m_levelTxt;
-    [Serialized] internal string m_playLabel = "@title_ui.play";
-    [Serialized] internal string m_continueLabel = "@title_ui.continue";
-    [Serialized] internal string m_levelFormat = "@title_ui.level";
-    [Serialized] internal string m_endlessFormat = "@title_ui.endless";
+    [Serialized] internal string m_playLabel = "Play";
+    [Serialized] internal string m_continueLabel = "Continue";
+    [Serialized] internal string m_levelFormat = "Level {0}";
+    [Serialized] internal string m_endlessFormat = "Endless, level {0}";
 
     float m_nameRestY;
     bool m_restRead;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // The words are keys of the text table ("@shell.title.play"), looked up once.
+        m_playLabel = TextTable.Resolve(m_playLabel);
+        m_continueLabel = TextTable.Resolve(m_continueLabel);
+        m_levelFormat = TextTable.Resolve(m_levelFormat);
+        m_endlessFormat = TextTable.Resolve(m_endlessFormat);
+    }
 
     public bool Confirming => m_confirmRoot.Exists() && m_confirmRoot!.ActiveSelf;
 
@@ -31,10 +41,10 @@ public class TitleUI : UIWindow
     public void Init(int storedLevel)
     {
         bool first = storedLevel <= 1;
-        if (m_continueTxt.Exists()) m_continueTxt!.Value = GameTexts.Text(first ? m_playLabel : m_continueLabel);
+        if (m_continueTxt.Exists()) m_continueTxt!.Value = first ? m_playLabel : m_continueLabel;
         if (m_levelTxt.Exists())
             m_levelTxt!.Value = string.Format(CultureInfo.InvariantCulture,
-                GameTexts.Text(storedLevel > Consts.MainGame.TOTAL_LEVEL ? m_endlessFormat : m_levelFormat), Math.Max(1, storedLevel));
+                storedLevel > Consts.MainGame.TOTAL_LEVEL ? m_endlessFormat : m_levelFormat, Math.Max(1, storedLevel));
         SetConfirm(false);
         m_menu?.Focus(0);
         if (m_nameRoot.Exists())

@@ -32,6 +32,8 @@ public class CommonStartUI : UIWindow
 
     readonly List<Vector3> m_joyPoints = new();
     Action? m_passDone, m_nextPass;
+    // The press that skipped the banner opens the prompt; it must not close it in the same frame.
+    int m_openFrame = -1;
 
     public void Init(CommonStartUIType uiType)
     {
@@ -47,10 +49,12 @@ public class CommonStartUI : UIWindow
             case CommonStartUIType.DragAndRelease: PlayDragAndRelease(); break;
         }
         m_isDisable = false;
+        m_openFrame = Time.FrameCount;
     }
 
     public void OnTap()
     {
+        if (Time.FrameCount == m_openFrame && SkipInput.Pressed) return;
         SetActive(m_tapStartArea, false);
         StopPrompt();
         Singleton<EventManager>.Instance.SendEvent((int)EGameEventTypes.ON_TAP_COMMON_START_UI);

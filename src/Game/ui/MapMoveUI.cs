@@ -13,6 +13,12 @@ public class MapMoveUI : UIWindow
     [Serialized] internal Text? m_levelTxt;
 
     Action? m_slideOut, m_finished;
+    // The banner is on its way; the press that started it (a skipped fly-over) does not skip it too.
+    bool m_running;
+    int m_startFrame = -1;
+
+    /// <summary>The banner is sliding in, resting or sliding out.</summary>
+    public bool IsRunning => m_running;
 
     public void Init(int mapLevel, int moveCount)
     {
@@ -26,6 +32,8 @@ public class MapMoveUI : UIWindow
         }
         var bg = m_bgTrans!;
         bg.KillTweens(false);
+        m_running = true;
+        m_startFrame = Time.FrameCount;
         UiPlacement.SetLocalPosition(bg, UiPlacement.LocalPosition(bg) with { X = -Outside });
         bg.TweenLocalMoveX(0f, Motion.Slide(SlideTime)).SetEase(Ease.OutCubic).SetDelay(InDelay).OnComplete(m_slideOut ??= SlideOut);
     }
@@ -36,7 +44,24 @@ public class MapMoveUI : UIWindow
         m_bgTrans!.TweenLocalMoveX(Outside, Motion.Slide(SlideTime)).SetEase(Ease.OutCubic).SetDelay(RestTime).OnComplete(m_finished ??= Finished);
     }
 
-    void Finished() => Singleton<EventManager>.Instance.SendEvent((int)EGameEventTypes.ON_MAP_MOVE_UI_ANIM_FINISH);
+    void Finished()
+    {
+        m_running = false;
+        Singleton<EventManager>.Instance.SendEvent((int)EGameEventTypes.ON_MAP_MOVE_UI_ANIM_FINISH);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!m_running || Time.FrameCount == m_startFrame || !SkipInput.Pressed) return;
+        // Skipped: where letting it run would leave it, off the far side, and the same end reported.
+        if (m_bgTrans.Exists())
+        {
+            var bg = m_bgTrans!;
+            bg.KillTweens(false);
+            UiPlacement.SetLocalPosition(bg, UiPlacement.LocalPosition(bg) with { X = Outside });
+        }
+        Finished();
+    }
 
     protected override void OnDestroy()
     {

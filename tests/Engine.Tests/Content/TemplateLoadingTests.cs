@@ -121,3 +121,28 @@ public class TemplateLoadingTests
         Assert.False(Resources.Exists("Parts/Nothing"));
     }
 }
+
+public class KeptContentSystemTests
+{
+    [Fact]
+    public void A_content_system_kept_aside_while_a_run_time_document_changes_builds_the_new_text_when_made_current_again()
+    {
+        using var host = new HeadlessHost();
+        using var content = ContentFixture.With(("Other.json", """{ "name": "Other" }"""));
+        var kept = content.Content;
+        const string path = "Run/Doc";
+        try
+        {
+            Assert.True(ContentSystem.SetDocument(path, """{ "name": "First" }""", out var reason), reason);
+            Assert.Equal("First", kept.LoadTemplate(path)!.Name);
+            // Another content system is current while the document changes, as while a tool's kept one is set aside.
+            ContentSystem.Install(content.Root, typeof(ContentFixture).Assembly);
+            Assert.True(ContentSystem.SetDocument(path, """{ "name": "Second" }""", out reason), reason);
+            kept.MakeCurrent();
+            Assert.Equal("Second", kept.LoadTemplate(path)!.Name);
+            ContentSystem.RemoveDocument(path);
+            Assert.Null(kept.LoadTemplate(path));
+        }
+        finally { ContentSystem.RemoveDocument(path); }
+    }
+}

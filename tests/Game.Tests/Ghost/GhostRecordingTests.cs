@@ -15,7 +15,7 @@ namespace Tabletop.Game.Tests.Ghost;
 public class GhostRecordingTests
 {
     /// <summary>Plays level <paramref name="level"/>'s stored solution, each launch <paramref name="lateFrames"/> late.</summary>
-    static (LevelRun Played, GhostRun? Recorded) PlayRecorded(int level, int lateFrames)
+    static (LevelRun Played, GhostRun? Recorded) PlayRecorded(int level, int lateFrames, int pausedFrames = 0)
     {
         using var player = LevelPlayer.Start(level, out var error);
         Assert.True(player is not null, $"level {level}: {error}");
@@ -24,6 +24,12 @@ public class GhostRecordingTests
         var moves = new List<MoveResult>();
         foreach (var l in solution.Launches)
         {
+            if (moves.Count == 1 && pausedFrames > 0)
+            {
+                GamePause.Pause();
+                for (int i = 0; i < pausedFrames; i++) player.Host.Step();
+                GamePause.Resume();
+            }
             for (int i = 0; i < lateFrames; i++) player.Host.Step();
             var r = player.Launch(l.Heading, l.Power);
             moves.Add(r);
@@ -71,6 +77,58 @@ public class GhostRecordingTests
         // And the replay's own recording launched on the same frames.
         var rerecorded = GhostMgr.Instance!.LastRun!;
         Assert.Equal(again.Launches.Select(l => l.Frame), rerecorded.Launches.Select(l => l.Frame));
+    }
+
+    [LevelFact(11)]
+    public void A_pause_before_a_launch_changes_neither_its_recorded_frame_nor_where_it_comes_to_rest()
+    {
+        var (_, straight) = PlayRecorded(11, lateFrames: 3);
+        var (_, paused) = PlayRecorded(11, lateFrames: 3, pausedFrames: 40);
+        Assert.NotNull(straight);
+        Assert.NotNull(paused);
+        Assert.Equal(straight.Launches, paused.Launches);
+        Assert.Equal(straight.Steps, paused.Steps);
+    }
+
+    [SolutionFact(1)]
+    public void A_fall_is_recorded_hidden_until_the_fresh_car_and_replays_to_the_same_rests()
+    {
+        GhostRun recorded;
+        using var log = Log.Capture();
+        var rests = new List<Vector3>();
+        using (var player = LevelPlayer.Start(1, out var error))
+        {
+            Assert.True(player is not null, error);
+            var l = LevelSolution.Load(1)!.Launches[0];
+            var fall = player.Launch(45f, 1f);
+            Assert.True(fall.End == MoveEnd.Fell, $"a full pull at 45 degrees ended {fall.End} at {fall.Rest}, not off the table");
+            rests.Add(fall.Rest);
+            for (int i = 0; i < 17; i++) player.Host.Step();
+            var win = player.Launch(l.Heading, l.Power);
+            Assert.True(win.End == MoveEnd.Won, $"the solution from where the fresh car stood ended {win.End} at {win.Rest}");
+            rests.Add(win.Rest);
+            recorded = GhostMgr.Instance!.LastRun ?? throw new Xunit.Sdk.XunitException("no run kept: " + string.Join("; ", log.Entries.Where(e => e.Message.Contains("Ghost")).Select(e => e.Message)));
+        }
+        Assert.Equal(new[] { true, false }, recorded.Launches.Select(x => x.Fell));
+        Assert.Equal(1, recorded.MovesUsedAt(recorded.Launches[0].EndStep));
+        Assert.Equal(0, recorded.MovesUsedAt(recorded.Launches[0].EndStep - 1));
+        for (int i = 0; i < 2; i++) Assert.True(Vector3.Distance(rests[i], recorded.Launches[i].Rest) < 1e-4f, $"launch {i + 1}");
+        // Between the drop-off and the fresh car the path is hidden; the fresh car is shown where it was placed.
+        int hidden = Enumerable.Range(recorded.Launches[0].Step, recorded.Launches[0].EndStep - recorded.Launches[0].Step)
+            .Count(i => { recorded.Path.Sample(i, out _, out _, out bool h); return h; });
+        Assert.InRange(hidden, 30, 45);
+        recorded.Path.Sample(recorded.Launches[0].EndStep, out var placed, out _, out bool placedHidden);
+        Assert.False(placedHidden);
+        Assert.True(Vector3.Distance(placed, rests[0]) < 0.01f);
+
+        using var replay = LevelPlayer.Start(1, out var again);
+        Assert.True(replay is not null, again);
+        foreach (var x in recorded.Launches)
+        {
+            var r = replay.LaunchAt(x.Frame, x.Heading, x.Power);
+            Assert.True(Vector3.Distance(r.Rest, x.Rest) <= 0.01f && (r.End == MoveEnd.Fell) == x.Fell, $"replayed {r.End} at {r.Rest}, recorded {x.Rest}");
+        }
+        Assert.Equal((true, recorded.Coins * Consts.MainGame.COIN_SCALE, recorded.Stars), replay.FinishScreen);
     }
 
     [LevelFact(1)]

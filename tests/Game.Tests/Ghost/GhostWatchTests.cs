@@ -43,4 +43,36 @@ public class GhostWatchTests
         Assert.Same(car.Transform, MainCamera.Instance.DebutCameraAnim!.LookAt);
         Assert.False(ui.IsShown(GhostWatchUI.NAME));
     }
+
+    [LevelFact(1)]
+    public void Watch_best_run_on_a_level_select_card_plays_the_level_watches_the_run_then_leaves_it_to_the_player()
+    {
+        using var f = new Tabletop.Game.Tests.Shell.ShellFixture(seed: d => d.MapLevel = 3);
+        var best = GhostRunFormatTests.Sample(moves: 1, coins: 4, steps: 120, level: 1, hash: GhostLevel.HashOf(1)!);
+        best = GhostRun.Parse(best.ToText().Replace("game 1.2.3", "game " + GhostLevel.GameVersion), out var error)!;
+        Assert.True(best is not null, error);
+        Store.SetString(GhostBest.KeyOf(1), best.ToText());
+
+        f.Shell.OpenLevelSelect();
+        f.S.Host.Run(2);
+        var cards = f.Select.Cards;
+        Component Watch(int level) => cards[level - 1].Transform.Find("Watch/Button")!.GetComponent<Tabletop.Engine.UI.Button>()!;
+        Assert.True(Watch(1).SceneObject.ActiveInHierarchy, "level 1 has a kept best run but no Watch button");
+        Assert.False(Watch(2).SceneObject.ActiveInHierarchy, "level 2 has no kept run but a Watch button");
+
+        f.Click(Watch(1));
+        var ghosts = GhostMgr.Instance!;
+        f.S.Until(() => ghosts.Watching is not null, 15f, "the watch to start");
+        Assert.Equal(best.ToText(), ghosts.Watching!.ToText());
+        Assert.Equal(1, f.Session.LevelNumber);
+        Assert.False(f.S.IsOpen(Consts.UI.CommonStartUI), "the start prompt stays open over the watch");
+        Assert.True(f.S.IsOpen(GhostWatchUI.NAME));
+
+        f.S.Until(() => ghosts.Watching is null, 6f, "the watch to end");
+        Assert.True(f.S.IsOpen(Consts.UI.CommonStartUI), "the start prompt did not come back");
+        Assert.Equal(GameState.Init, f.Session.State);
+        Assert.Equal(best.ToText(), ghosts.Racing?.ToText());
+        f.Key(Key.Enter);
+        Assert.Equal(GameState.Play, f.Session.State);
+    }
 }

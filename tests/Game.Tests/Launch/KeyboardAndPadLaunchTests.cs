@@ -95,22 +95,26 @@ public class KeyboardAndPadLaunchTests
         Assert.Equal(22.5f, rig.Vehicle.Transform.EulerAngles.Y, 1);
     }
 
-    [Fact]
-    public void A_space_still_held_from_the_start_prompt_does_not_charge()
+    [Theory]
+    // frames between the press and play at 60 per second: within 0.2 s the press is the first charge, older it is not
+    [InlineData(5, true)]
+    [InlineData(11, true)]
+    [InlineData(30, false)]
+    public void A_space_pressed_before_play_charges_only_when_pressed_just_before(int framesBefore, bool charges)
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
         using var moves = new Moves();
         rig.Session.SetState(GameState.Init);
         host.Input.Tap(Key.Space).Hold(Key.Space, true);
-        host.Run(5);
+        host.Run(framesBefore);
         rig.Session.SetState(GameState.Play);
         host.Run(30);
-        Assert.False(rig.Arrow.SceneObject.ActiveSelf);
-        Assert.Equal(0f, rig.Launcher.Power);
+        Assert.Equal(charges, rig.Arrow.SceneObject.ActiveSelf);
+        Assert.Equal(charges, rig.Launcher.Power > 0.3f);
         host.Input.Hold(Key.Space, false);
         host.Run(5);
-        Assert.Equal(0, moves.Count);
+        Assert.Equal(charges ? 1 : 0, moves.Count);
     }
 
     [Fact]

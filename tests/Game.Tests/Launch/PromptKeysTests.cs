@@ -82,7 +82,7 @@ public class PromptKeysTests
         s.Host.Input.Tap(Key.Space).Hold(Key.Space, true);
         s.Host.Step();
         s.Until(() => s.IsOpen(Consts.UI.CommonStartUI), 12f, "the start prompt");
-        s.Host.Step();
+        s.Host.RunSeconds(0.5f);
         s.Click(new System.Numerics.Vector2(640f, 420f));
         Assert.Equal(GameState.Play, s.Session.State);
         s.Host.Run(30);

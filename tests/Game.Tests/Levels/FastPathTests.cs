@@ -12,14 +12,14 @@ namespace Tabletop.Game.Tests.Levels;
 public class FastPathTests
 {
     /// <summary>Each launch of <paramref name="launches"/> as the last of a fast run, against the whole session's run.</summary>
-    static (int Early, int Compared) AssertAgree(int level, IReadOnlyList<(float Heading, float Power)> launches)
+    static (int Early, int Compared) AssertAgree(int level, IReadOnlyList<(float Heading, float Power)> launches, IReadOnlyList<int>? waits = null)
     {
-        var full = LevelPlayer.Play(level, launches);
+        var full = LevelPlayer.Play(level, launches, waits: waits);
         Assert.True(full.Error is null, $"level {level}: {full.Error}");
         int early = 0;
         for (int k = 0; k < full.Moves.Count; k++)
         {
-            var fast = LevelPlayer.Play(level, launches.Take(k + 1).ToList(), fast: true);
+            var fast = LevelPlayer.Play(level, launches.Take(k + 1).ToList(), fast: true, waits: waits);
             string at = $"level {level}, launch {k + 1} of {string.Join(" ", launches.Select(l => $"{l.Heading}:{l.Power}"))}";
             Assert.Equal(k + 1, fast.Moves.Count);
             MoveResult f = fast.Moves[k], w = full.Moves[k];
@@ -47,7 +47,7 @@ public class FastPathTests
             solution = LevelSolution.Load(level);
         }
         Assert.True(solution is not null, $"level {level} has no stored solution");
-        var (early, _) = AssertAgree(level, solution.Launches.Select(l => (l.Heading, l.Power)).ToList());
+        var (early, _) = AssertAgree(level, solution.Launches.Select(l => (l.Heading, l.Power)).ToList(), solution.Waits);
         // The last launch wins: the fast path does not wait for the finish screen.
         Assert.True(early >= 1, $"level {level}: the fast path ran as long as the session on its winning launch");
     }
@@ -100,7 +100,8 @@ public class FastPathTests
         public int Count => 4;
         public long LaunchesSimulated => m_launches;
 
-        public LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences, IReadOnlyList<int>? delays = null, bool fast = false)
+        public LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences, IReadOnlyList<int>? delays = null, bool fast = false,
+            IReadOnlyList<IReadOnlyList<int>?>? waits = null)
         {
             var runs = new LevelRun[sequences.Count];
             for (int i = 0; i < sequences.Count; i++)
@@ -163,5 +164,65 @@ public class FastPathTests
         Assert.Equal(2, last.BestMoves);
         Assert.True(last.Launches > 0 && last.Rejected >= 1);
         Assert.Matches(@"^progress level=99 launches=\d+ round=\d+ best=2_moves/3_stars/\d+_coins furthest_z=[0-9.]+ rejected=[1-9]\d* seconds=[0-9.]+$", last.ToString());
+    }
+
+    /// <summary>A made-up level with a moving part: a full-power launch gets its whole run only when it goes on the
+    /// first frame the car is ready (any later and it is knocked back), every other launch whenever it goes.
+    /// Two moves win with a full-power first launch; three shorter ones win at any time.</summary>
+    sealed class TimedEvaluator : ILaunchEvaluator
+    {
+        long m_launches;
+        public int Count => 4;
+        public long LaunchesSimulated => m_launches;
+
+        public LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences, IReadOnlyList<int>? delays = null, bool fast = false,
+            IReadOnlyList<IReadOnlyList<int>?>? waits = null)
+        {
+            var runs = new LevelRun[sequences.Count];
+            for (int k = 0; k < sequences.Count; k++)
+            {
+                const int tryMove = 5;
+                const float finishZ = 30f;
+                var moves = new List<MoveResult>();
+                var at = Vector3.Zero;
+                LevelRun? run = null;
+                for (int i = 0; i < sequences[k].Count && run is null; i++)
+                {
+                    var (h, p) = sequences[k][i];
+                    int hold = (delays?[k] ?? 0) + (waits?[k] is { } w && i < w.Count ? w[i] : 0);
+                    at += new Vector3(h / 10f, 0f, p >= 1f ? (hold == 0 ? 20f : 14f) : p * 20f);
+                    bool won = at.Z >= finishZ - 0.5f;
+                    moves.Add(new MoveResult(won ? MoveEnd.Won : MoveEnd.Stopped, at, 0, won ? i : i + 1, 0));
+                    if (won) run = new LevelRun(level, moves, (true, 0, 3), null, 100, tryMove, finishZ);
+                }
+                runs[k] = run ?? new LevelRun(level, moves, null, null, 100, tryMove, finishZ);
+                m_launches += moves.Count;
+            }
+            return runs;
+        }
+    }
+
+    [Fact]
+    public void A_repeatable_search_passes_over_a_win_timed_to_one_frame_and_par_follows_the_one_a_person_can_repeat()
+    {
+        // The plain search sees the two-move win first (and then prefers one that also wins a few frames late).
+        var plain = new LevelSearch(new TimedEvaluator(), 98, seconds: 120);
+        plain.Run();
+        var sharp = plain.BestSoFar;
+        Assert.NotNull(sharp);
+        Assert.Equal(2, sharp.Moves);
+
+        var search = new LevelSearch(new TimedEvaluator(), 98, seconds: 120) { Repeatable = true };
+        var best = search.Run();
+        Assert.NotNull(best);
+        Assert.True(search.RepeatableFound);
+        Assert.Equal(3, best.Moves);
+        Assert.All(best.Launches, l => Assert.True(l.Item2 < 1f, $"launch {l} needs its one frame"));
+        Assert.NotNull(search.Windows);
+        Assert.All(search.Windows!, w => Assert.True(w.Frames >= LevelSearch.RepeatableWindowFrames, $"a window of {w.Frames} frames"));
+        Assert.Equal(new[] { 0, 0, 0 }, search.Waits);
+        // The sharp win's first launch is a one-frame window.
+        var windows = search.MeasureWindows(sharp.Launches, new[] { 0, 0 }, 2, fast: false);
+        Assert.Equal(new LevelSearch.TimingWindow(0, 1), windows[0]);
     }
 }

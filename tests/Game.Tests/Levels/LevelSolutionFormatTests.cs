@@ -25,6 +25,18 @@ public class LevelSolutionFormatTests
         var again = LevelSolution.Parse(s.ToJson(), out error);
         Assert.Null(error);
         Assert.Equal(s.ToJson(), again!.ToJson());
+        // Stored without waits, every launch goes as soon as the car is ready.
+        Assert.Equal(new[] { 0, 0 }, s.Waits);
+    }
+
+    [Fact]
+    public void A_launch_waits_inside_its_timing_window_and_both_read_back()
+    {
+        var s = LevelSolution.Parse(Good.Replace("\"fell\": false", "\"fell\": false, \"wait\": 41, \"window\": 38, \"window_start\": 23"), out var error);
+        Assert.True(s is not null, error);
+        Assert.Equal(new[] { 0, 41 }, s.Waits);
+        Assert.Equal((23, 38), (s.Launches[1].WindowStart, s.Launches[1].Window));
+        Assert.Equal(s.ToJson(), LevelSolution.Parse(s.ToJson(), out _)!.ToJson());
     }
 
     [Theory]
@@ -38,6 +50,10 @@ public class LevelSolutionFormatTests
     [InlineData("{ \"level\": 2, \"launches\": [ { \"heading\": 0, \"power\": 1.5, \"rest\": [0,0,0] } ], \"moves\": 1, \"stars\": 3, \"coins\": 0 }", "launch 1: power")]
     [InlineData("{ \"level\": 2, \"launches\": [ { \"heading\": 0, \"power\": 0.5, \"rest\": [0,0] } ], \"moves\": 1, \"stars\": 3, \"coins\": 0 }", "launch 1: rest")]
     [InlineData("{ \"level\": 2, \"launches\": [ { \"heading\": 0, \"power\": \"0.5\", \"rest\": [0,0,0] } ], \"moves\": 1, \"stars\": 3, \"coins\": 0 }", "not valid JSON")]
+    [InlineData("{ \"level\": 2, \"launches\": [ { \"heading\": 0, \"power\": 0.5, \"rest\": [0,0,0], \"wait\": -1 } ], \"moves\": 1, \"stars\": 3, \"coins\": 0 }", "launch 1: wait must be 0 to 600")]
+    [InlineData("{ \"level\": 2, \"launches\": [ { \"heading\": 0, \"power\": 0.5, \"rest\": [0,0,0], \"wait\": 601 } ], \"moves\": 1, \"stars\": 3, \"coins\": 0 }", "launch 1: wait must be 0 to 600")]
+    [InlineData("{ \"level\": 2, \"launches\": [ { \"heading\": 0, \"power\": 0.5, \"rest\": [0,0,0], \"wait\": 5, \"window\": 15, \"window_start\": 10 } ], \"moves\": 1, \"stars\": 3, \"coins\": 0 }", "launch 1: the wait 5 is outside its window")]
+    [InlineData("{ \"level\": 2, \"launches\": [ { \"heading\": 0, \"power\": 0.5, \"rest\": [0,0,0], \"window\": 9000 } ], \"moves\": 1, \"stars\": 3, \"coins\": 0 }", "launch 1: the window must be 0 to 600")]
     public void A_broken_solution_is_refused_with_the_reason(string text, string reason)
     {
         Assert.Null(LevelSolution.Parse(text, out var error));

@@ -29,7 +29,7 @@ public class ParTests
         {
             var launches = solution.Launches.Select(l => (l.Heading, l.Power)).ToList();
             launches[0] = (launches[0].Heading + slack, launches[0].Power);
-            var run = LevelPlayer.Play(level, launches);
+            var run = LevelPlayer.Play(level, launches, waits: solution.Waits);
             Assert.True(run.Error is null, $"level {level}: {run.Error}");
             string what = $"level {level} with the first heading {launches[0].Heading} ({slack:+0.0;-0.0} degrees)";
             Assert.True(run.Won, $"{what}: ended {run.Last?.End} after {run.Moves.Count} launches instead of winning");

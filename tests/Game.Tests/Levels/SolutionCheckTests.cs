@@ -48,7 +48,7 @@ public class SolutionCheckTests
         var solution = LevelSolution.Load(2)!;
         var launches = solution.Launches.Select(l => (l.Heading, l.Power)).ToList();
         launches[1] = (launches[1].Heading + 12f, launches[1].Power);
-        var run = LevelPlayer.Play(2, launches);
+        var run = LevelPlayer.Play(2, launches, waits: solution.Waits);
         Assert.True(run.Error is null, run.Error);
         Assert.Null(SolutionCheck.Divergence(solution, 0, run.Moves[0]));
         Assert.StartsWith("level 2, launch 2 (heading", SolutionCheck.Divergence(solution, 1, run.Moves[1]));

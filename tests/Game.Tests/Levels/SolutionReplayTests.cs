@@ -48,7 +48,7 @@ public class SolutionReplayTests
             solution = LevelSolution.Load(11);
         }
         Assert.True(solution is not null, "level 11: the stored solution does not load");
-        var run = LevelPlayer.Play(11, solution.Launches.Select(l => (l.Heading, l.Power)).ToList(), frames);
+        var run = LevelPlayer.Play(11, solution.Launches.Select(l => (l.Heading, l.Power)).ToList(), frames, waits: solution.Waits);
         Assert.True(run.Error is null, run.Error);
         Assert.True(run.Won && run.Moves.Count == solution.Moves,
             $"level 11, every launch {frames} frames late: {string.Join(", ", run.Moves.Select(m => $"{m.End} at {m.Rest}"))}");
@@ -68,6 +68,7 @@ public class SolutionReplayTests
         for (int i = 0; i < solution.Launches.Count; i++)
         {
             var stored = solution.Launches[i];
+            player.Hold(stored.Wait);
             var r = player.Launch(stored.Heading, stored.Power);
             var diverged = SolutionCheck.Divergence(solution, i, r);
             Assert.True(diverged is null, diverged);

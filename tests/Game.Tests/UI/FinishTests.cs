@@ -145,7 +145,8 @@ public class FinishTests
         var (with, without, again) = (layouts[0], layouts[1], layouts[2]);
         Assert.Equal(with, again);
         float coinStep = with.StarsToButton - without.StarsToButton;
-        Assert.True(without.StarsToButton > 10 && without.StarsToButton < 90, $"no coins: {without.StarsToButton:0} units between the stars and the button");
+        // What is left holds the star rule and a beaten best, two lines under the stars.
+        Assert.True(without.StarsToButton > 70 && without.StarsToButton < 110, $"no coins: {without.StarsToButton:0} units between the stars and the button");
         Assert.True(coinStep > 100, $"the gap closed by {coinStep:0} units");
         Assert.True(MathF.Abs(with.Panel - without.Panel - coinStep) < 0.5f, $"the panel is shorter by the coin row: {with.Panel:0} and {without.Panel:0}");
         Assert.True(MathF.Abs(with.TopToStars - without.TopToStars) < 0.5f && MathF.Abs(with.ButtonToBottom - without.ButtonToBottom) < 0.5f,

@@ -20,12 +20,31 @@ public class WindowFitTests
         ("one-star win", Consts.UI.FinishUI, w => ((FinishUI)w).Init(true, 100, 1), 2.7f),
         ("no-coin win", Consts.UI.FinishUI, w => ((FinishUI)w).Init(true, 0, 3), 2.7f),
         ("lose form", Consts.UI.FinishUI, w => ((FinishUI)w).Init(false, 0, 3), 0.7f),
+        ("title", Consts.UI.TitleUI, w => ((TitleUI)w).Init(17), 1f),
+        ("quit question", Consts.UI.TitleUI, w => { var t = (TitleUI)w; t.Init(17); t.OnClickQuit(); }, 1f),
+        ("pause menu", Consts.UI.PauseUI, w => ((PauseUI)w).Init(18), 0.1f),
+        ("level select, endless open", Consts.UI.LevelSelectUI, w => ((LevelSelectUI)w).Init(19, 12, LongRecord), 0.1f),
+        ("level select, first run", Consts.UI.LevelSelectUI, w => ((LevelSelectUI)w).Init(1, 0), 0.1f),
+        ("win with the lines under the stars", Consts.UI.FinishUI, w =>
+        {
+            ((FinishUI)w).Init(true, 99900, 2);
+            w.GetComponent<FinishNotes>()!.ShowWin(2, 13, 12, new RecordResult(new LevelRecord(18, 1, 99, 999, "2027-01-03"), new LevelRecord(18, 2, 13, 999, "2027-01-03")));
+        }, 2.7f),
+        ("no-coin win with the lines", Consts.UI.FinishUI, w =>
+        {
+            ((FinishUI)w).Init(true, 0, 1);
+            w.GetComponent<FinishNotes>()!.ShowWin(1, 18, 5, new RecordResult(new LevelRecord(18, 1, 99, 0, "2027-01-03"), new LevelRecord(18, 1, 18, 0, "2027-01-03")));
+        }, 2.7f),
+        ("lose form with what would have won", Consts.UI.FinishUI, w => { ((FinishUI)w).Init(false, 0, 3); w.GetComponent<FinishNotes>()!.ShowLoss(12); }, 0.7f),
         ("settings: sound", Consts.UI.SettingsUI, w => ((SettingsUI)w).ShowPage(0), 0.1f),
         ("settings: display", Consts.UI.SettingsUI, w => ((SettingsUI)w).ShowPage(1), 0.1f),
         ("settings: controls", Consts.UI.SettingsUI, w => ((SettingsUI)w).ShowPage(2), 0.1f),
         ("settings: keys", Consts.UI.SettingsUI, w => ((SettingsUI)w).ShowPage(3), 0.1f),
         ("settings: readability", Consts.UI.SettingsUI, w => ((SettingsUI)w).ShowPage(4), 0.1f),
     };
+
+    // The widest bests a card can show.
+    static LevelRecord LongRecord(int level) => level < 19 ? new LevelRecord(level, 3, 99, 9999, "2027-01-03") : default;
 
     /// <summary>At every text size of the settings: labels grow (the settings window's all the way, the others as far
     /// as their boxes hold them, never below their own size) and every window still fits.</summary>
@@ -35,6 +54,7 @@ public class WindowFitTests
     [InlineData(960, 720)]
     [InlineData(1024, 768)]
     [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
     public void Every_window_at_rest_draws_inside_the_screen_and_its_labels_fit(int width, int height)
     {
         var faults = new List<string>();
@@ -187,6 +207,8 @@ public class WindowFitTests
             rt.GetWorldCorners(c);
             float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)), x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
             float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)), y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+            // A scrolling list draws only inside its mask: what lies outside it is not on the screen.
+            if (ClipToMasks(g, ref x0, ref y0, ref x1, ref y1, c)) continue;
             if (g is Text t)
             {
                 if (t.Value.Length == 0) continue;
@@ -204,6 +226,21 @@ public class WindowFitTests
             drawn.Add((g, x0, y0, x1, y1));
         }
         return drawn;
+    }
+
+    /// <summary>Narrows the rectangle to the masks above the graphic; true when nothing of it is left.</summary>
+    static bool ClipToMasks(Graphic g, ref float x0, ref float y0, ref float x1, ref float y1, Span<Vector3> c)
+    {
+        for (var t = g.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Mask>() is not { IsActiveAndEnabled: true } || t is not RectTransform m) continue;
+            m.Refresh();
+            m.GetWorldCorners(c);
+            x0 = MathF.Max(x0, MathF.Min(c[0].X, c[2].X)); x1 = MathF.Min(x1, MathF.Max(c[0].X, c[2].X));
+            y0 = MathF.Max(y0, MathF.Min(c[0].Y, c[2].Y)); y1 = MathF.Min(y1, MathF.Max(c[0].Y, c[2].Y));
+            if (x1 <= x0 || y1 <= y0) return true;
+        }
+        return false;
     }
 
     static string Path(Component c)
