@@ -149,9 +149,45 @@ public class VersionAndIconTests
         Assert.True(middle.A == 255 && middle.R > 200 && middle.G > 200 && middle.B > 200, $"the car's body is {middle.R},{middle.G},{middle.B},{middle.A}");
     }
 
+    /// <summary>The PNG images of an .ico file, by the side its directory gives (0 stands for 256).</summary>
+    public static Dictionary<int, byte[]> IcoImages(byte[] ico)
+    {
+        Assert.True(ico.Length > 6 && BitConverter.ToUInt16(ico, 0) == 0 && BitConverter.ToUInt16(ico, 2) == 1, "not an icon file");
+        var images = new Dictionary<int, byte[]>();
+        for (int i = 0; i < BitConverter.ToUInt16(ico, 4); i++)
+        {
+            int at = 6 + 16 * i, side = ico[at] == 0 ? 256 : ico[at];
+            int length = BitConverter.ToInt32(ico, at + 8), offset = BitConverter.ToInt32(ico, at + 12);
+            Assert.True(ico[at + 1] == ico[at] && offset + length <= ico.Length, $"entry {i} is not a square inside the file");
+            images[side] = ico.AsSpan(offset, length).ToArray();
+        }
+        return images;
+    }
+
+    [Fact]
+    public void The_icon_verb_writes_every_size_into_an_ico_and_the_committed_one_is_up_to_date()
+    {
+        using var dir = new TempDir();
+        var r = AppProcess.Run("icon", "--out", dir["icon.ico"]);
+        Assert.True(r.ExitCode == 0 && r.Stdout.Length == 0 && r.Stderr.Length == 0, r.ToString());
+        var made = File.ReadAllBytes(dir["icon.ico"]);
+        var images = IcoImages(made);
+        Assert.Equal(new[] { 16, 24, 32, 48, 64, 128, 256 }, images.Keys.Order());
+        foreach (var (side, png) in images)
+        {
+            File.WriteAllBytes(dir[$"{side}.png"], png);
+            Assert.Equal((side, side), Package.PngSize(dir[$"{side}.png"]));
+        }
+        // The Windows package's executable carries the committed copy: it must be what the logo draws today.
+        var committed = Path.Combine(Repo.Root, "packaging", "windows", "tabletop-dash.ico");
+        Assert.True(File.ReadAllBytes(committed).AsSpan().SequenceEqual(made),
+            "packaging/windows/tabletop-dash.ico is not the icon the game draws now: run 'icon --out packaging/windows/tabletop-dash.ico'");
+    }
+
     [Theory]
     [InlineData(new[] { "icon" }, 2, "tabletop-dash: icon needs --out FILE")]
-    [InlineData(new[] { "icon", "--out", "icon.jpg" }, 2, "tabletop-dash: --out needs a file ending in .png, not 'icon.jpg'")]
+    [InlineData(new[] { "icon", "--out", "icon.jpg" }, 2, "tabletop-dash: --out needs a file ending in .png or .ico, not 'icon.jpg'")]
+    [InlineData(new[] { "icon", "--out", "icon.ico", "--size", "32" }, 2, "tabletop-dash: an .ico holds every size; --size is for a PNG")]
     [InlineData(new[] { "icon", "--out", "icon.png", "--size", "8" }, 2, "tabletop-dash: --size must be 16 to 256, not 8")]
     [InlineData(new[] { "icon", "--out", "icon.png", "--size", "512" }, 2, "tabletop-dash: --size must be 16 to 256, not 512")]
     [InlineData(new[] { "icon", "--out", "no-such-folder/icon.png" }, 1, "tabletop-dash: cannot write the icon to 'no-such-folder/icon.png': its folder does not exist")]
@@ -284,6 +320,18 @@ public sealed class PublishTests : IClassFixture<PublishTests.Packages>
         Assert.True(publish.ExitCode == 0, publish.ToString());
         foreach (var f in new[] { "tabletop-dash", "libraylib.dylib", "libe_sqlite3.dylib" })
             Assert.True(HasCodeSignature(Path.Combine(folder, f)), $"osx-arm64: {f} has no code signature");
+    }
+
+    [Fact]
+    public void The_Windows_executable_carries_the_icon()
+    {
+        var (publish, folder) = m_packages.Get("win-x64");
+        Assert.True(publish.ExitCode == 0, publish.ToString());
+        var exe = File.ReadAllBytes(Path.Combine(folder, "tabletop-dash.exe"));
+        var ico = VersionAndIconTests.IcoImages(File.ReadAllBytes(Path.Combine(Repo.Root, "packaging", "windows", "tabletop-dash.ico")));
+        // The icon resource holds the same PNG images.
+        foreach (int side in new[] { 16, 32, 256 })
+            Assert.True(exe.AsSpan().IndexOf(ico[side]) >= 0, $"the {side} px icon is not in tabletop-dash.exe");
     }
 
     [Fact]

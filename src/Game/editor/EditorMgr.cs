@@ -37,7 +37,6 @@ public class EditorMgr : Behaviour
     bool m_placeAtKeys;
     readonly List<int> m_scratchIds = new();
     bool m_selectionDirty = true;
-    float m_timeScale = 1f;
 
     public EditorSession Session => EditorSession.Current;
     public EditorLevel Level => Session.Level;
@@ -53,10 +52,7 @@ public class EditorMgr : Behaviour
     protected override void OnCreate()
     {
         if (Input.Source is { } src and not EditorPadPointer) Input.Source = m_pad = new EditorPadPointer(src);
-        // The course stands still as it is at the level's start (hammers, trains and blocks move in a play-test):
-        // pieces are placed against where they begin, and 2,000 of them cost no physics or tweens while editing.
-        m_timeScale = Time.TimeScale;
-        Time.TimeScale = 0f;
+        EditorPlayTest.HoldQuitKeys();
         // One steady look while editing: the first theme, not a random one at every return from a play-test.
         if (m_environment.Exists() && m_environment!.DataSet.Datas.Count > 0) m_environment.Apply(m_environment.DataSet.Datas[0]);
         m_view?.Bind(Level);
@@ -75,7 +71,6 @@ public class EditorMgr : Behaviour
         Level.Reloaded -= OnLevelReloaded;
         Level.PropsChanged -= OnPropsChanged;
         if (m_pad is not null && Input.Source == m_pad) Input.Source = m_pad.Inner;
-        Time.TimeScale = m_timeScale > 0f ? m_timeScale : 1f;
     }
 
     void OnLevelChanged(EditorItem? before, EditorItem? after)

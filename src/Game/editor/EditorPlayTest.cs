@@ -1,5 +1,6 @@
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
+using Zelk;
 
 /// <summary>
 /// Plays the level being edited in the real session: the main scene with the level's document put under a resource
@@ -12,9 +13,6 @@ public static class EditorPlayTest
     public const string LevelPath = "Editor/PlayTest";
     public const string SceneName = "EditorPlayTest";
     public const string EditorScene = "Editor";
-    /// <summary>Where "Back" goes: the title screen when the game has one, set by whoever registers it.</summary>
-    public static string? BackScene;
-
     static readonly List<Behaviour> s_paused = new();
 
     public static bool Active { get; private set; }
@@ -35,9 +33,6 @@ public static class EditorPlayTest
         Autoplay = solution;
         Store.Use(Store.Current.MemoryCopy());
         GameLaunchOptions.LevelPath = LevelPath;
-        // Keys that end the run or pause it would take Esc from the way back.
-        s_paused.Clear();
-        foreach (var q in GameLoop.FindAll<QuitKey>()) if (q.Enabled) { q.Enabled = false; s_paused.Add(q); }
         if (!SceneManager.Has(SceneName)) SceneManager.Register(SceneName, BuildScene);
         SceneManager.LoadScene(SceneName);
         Log.Info($"[EditorPlayTest] - Play-test of \"{session.Level.Name}\" ({session.Level.Items.Count} objects){(solution is null ? "" : ", showing the proof's solution")}.");
@@ -62,15 +57,25 @@ public static class EditorPlayTest
         Store.Close();
         ContentSystem.RemoveDocument(LevelPath);
         GameLaunchOptions.LevelPath = null;
-        foreach (var b in s_paused) if (b.Exists()) b.Enabled = true;
-        s_paused.Clear();
         SceneManager.LoadScene(EditorScene);
     }
 
-    /// <summary>Leaves the editor for the title screen, or ends the run when there is none.</summary>
+    /// <summary>The keys that end the run on Esc (they live on the run's persistent object) stand aside while the
+    /// editor and its play-tests are open: there Esc gives up what is under way or goes back.</summary>
+    public static void HoldQuitKeys()
+    {
+        foreach (var q in GameLoop.FindAll<QuitKey>()) if (q.Enabled) { q.Enabled = false; s_paused.Add(q); }
+    }
+
+    /// <summary>Leaves the editor for the title screen (the main scene, which opens on it).</summary>
     public static void LeaveEditor()
     {
-        if (BackScene is { } scene) SceneManager.LoadScene(scene);
-        else GameLoop.Quit();
+        foreach (var b in s_paused) if (b.Exists()) b.Enabled = true;
+        s_paused.Clear();
+        GameLaunchOptions.ShowTitle = true;
+        Singleton<LoadSceneMgr>.Instance.Load(Consts.Scene.MainGame, null);
     }
+
+    /// <summary>From the title's Create: the editor, behind the fade.</summary>
+    public static void OpenEditor() => Singleton<LoadSceneMgr>.Instance.Load(EditorScene, null);
 }

@@ -10,7 +10,12 @@ public class EditorPlayTestKeys : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!m_badgeSet) SetBadge();
+        if (!m_badgeSet)
+        {
+            SetBadge();
+            // The shell's pause and restart are the game's; in a play-test Esc is the way back to the editor.
+            foreach (var shell in GameLoop.FindAll<GameShell>()) shell.Enabled = false;
+        }
         if (EditorPlayTest.Autoplay is { } launches && m_autoplay is null) m_autoplay = new EditorAutoplay(launches);
         m_autoplay?.Step();
         // While an aim is pulled, Esc is the launcher's (it gives the aim up); otherwise it is the way back.

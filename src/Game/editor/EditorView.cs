@@ -55,7 +55,30 @@ public class EditorView : Behaviour
         var o = EngineObject.Instantiate(proto, Transform);
         o.Name = it.Name;
         o.Transform.SetPositionAndRotation(it.Position, it.Rotation);
+        StandStill(o);
         m_objects[it.Id] = o;
+    }
+
+    static readonly System.Reflection.Assembly s_game = typeof(EditorView).Assembly;
+    readonly List<Behaviour> m_behaviours = new();
+    readonly List<Transform> m_transforms = new();
+
+    /// <summary>
+    /// A piece stands as it is at the level's start: its own behaviours (spinning coins, swinging hammers, trains,
+    /// rising blocks, fans) and its colliders are switched off and the motion they started is stopped. Pieces are placed against where
+    /// they begin, and a course of 2,000 costs nothing while it is edited; a play-test shows it moving.
+    /// </summary>
+    void StandStill(SceneObject o)
+    {
+        m_behaviours.Clear();
+        o.GetComponentsInChildren(m_behaviours, includeInactive: true);
+        foreach (var b in m_behaviours)
+            if (b.GetType().Assembly == s_game || b is Collider) b.Enabled = false;
+        m_transforms.Clear();
+        o.GetComponentsInChildren(m_transforms, includeInactive: true);
+        foreach (var t in m_transforms) t.KillTweens(false);
+        m_behaviours.Clear();
+        m_transforms.Clear();
     }
 
     /// <summary>Shows an item somewhere else without changing the level (while it is dragged).</summary>
@@ -100,6 +123,7 @@ public class EditorView : Behaviour
             if (proto is null) return;
             m_ghost = EngineObject.Instantiate(proto, Transform);
             m_ghost.Name = "Ghost";
+            StandStill(m_ghost);
             m_ghostTemplate = template;
         }
         m_ghost!.SetActive(true);

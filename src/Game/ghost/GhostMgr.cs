@@ -119,6 +119,9 @@ public class GhostMgr : Behaviour
 
     void LevelStarted(MapLevel? map, MainGameMgr? session)
     {
+        // A new level ends a watch; neither the old finish screen nor the old start prompt comes back for it.
+        m_finishShown = null;
+        m_resumePrompt = false;
         if (m_watched is not null) StopWatching();
         m_map = map;
         int level = map.Exists() ? GhostLevel.NumberOf(map!.Name) : 0;
@@ -130,7 +133,7 @@ public class GhostMgr : Behaviour
         LastRunIsNewBest = false;
         m_recording = m_moving = m_fell = m_overflow = false;
         m_playStep = -1;
-        m_level = map.Exists() ? GhostLevel.NumberOf(map!.Name) : 0;
+        m_level = level;
         m_levelHash = m_level > 0 ? GhostLevel.HashOf(m_level) : null;
         ShowBest(session);
     }
@@ -338,8 +341,10 @@ public class GhostMgr : Behaviour
         m_watched = null;
         var ui = MainGameUIMgr.Instance;
         ui?.CloseUI(GhostWatchUI.NAME);
-        if (m_hiddenCar.Exists()) m_hiddenCar!.SceneObject.SetActive(true);
         var car = PlayerCar;
+        // Only the car still in play comes back: after a rebuild the one put away may be parked in its pool, where
+        // switched off means free.
+        if (m_hiddenCar.Exists() && ReferenceEquals(m_hiddenCar, car)) m_hiddenCar!.SceneObject.SetActive(true);
         MainCamera.Instance?.SetTarget(car.Exists() ? car!.Transform : null);
         m_hiddenCar = null;
         m_ghost?.Show(m_raced, MainGameMgr.Instance?.TryCount ?? 0);

@@ -12,12 +12,13 @@ namespace Tabletop.Game.Tests.Editor;
 sealed class EditorFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
-    public readonly HeadlessHost Host = new(Dt);
+    public readonly HeadlessHost Host;
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "td-editor-" + Guid.NewGuid().ToString("N"));
     public readonly LogCapture Log = Tabletop.Engine.Log.Capture();
 
-    public EditorFixture()
+    public EditorFixture(int width = 1280, int height = 720)
     {
+        Host = new HeadlessHost(Dt, 1, width, height);
         Directory.CreateDirectory(Dir);
         Assert.True(Profile.Init(Dir));
         Store.Use(KeyValueStore.Open(Profile.StorePath!));

@@ -48,11 +48,7 @@ public class GhostWatchTests
     public void Watch_best_run_on_a_level_select_card_plays_the_level_watches_the_run_then_leaves_it_to_the_player()
     {
         using var f = new Tabletop.Game.Tests.Shell.ShellFixture(seed: d => d.MapLevel = 3);
-        var best = GhostRunFormatTests.Sample(moves: 1, coins: 4, steps: 120, level: 1, hash: GhostLevel.HashOf(1)!);
-        best = GhostRun.Parse(best.ToText().Replace("game 1.2.3", "game " + GhostLevel.GameVersion), out var error)!;
-        Assert.True(best is not null, error);
-        Store.SetString(GhostBest.KeyOf(1), best.ToText());
-
+        var best = KeepBestOfLevel1();
         f.Shell.OpenLevelSelect();
         f.S.Host.Run(2);
         var cards = f.Select.Cards;
@@ -74,5 +70,40 @@ public class GhostWatchTests
         Assert.Equal(best.ToText(), ghosts.Racing?.ToText());
         f.Key(Key.Enter);
         Assert.Equal(GameState.Play, f.Session.State);
+    }
+
+    [LevelFact(1)]
+    public void A_restart_during_the_watch_ends_it_and_the_new_try_starts_with_its_own_banner()
+    {
+        using var f = new Tabletop.Game.Tests.Shell.ShellFixture(seed: d => d.MapLevel = 3);
+        KeepBestOfLevel1();
+        f.Shell.OpenLevelSelect();
+        f.S.Host.Run(2);
+        Assert.True(GhostMgr.Instance!.WatchFromLevelSelect(1));
+        var ghosts = GhostMgr.Instance!;
+        f.S.Until(() => ghosts.Watching is not null, 15f, "the watch to start");
+
+        f.Shell.RestartLevel();
+        f.UntilRebuilt();
+        f.S.Host.Step();
+        Assert.Null(ghosts.Watching);
+        Assert.False(f.S.IsOpen(GhostWatchUI.NAME));
+        Assert.False(f.S.IsOpen(Consts.UI.CommonStartUI), "the start prompt came back before the new try's banner");
+        Assert.True(f.Session.PlayerCtrl!.VehicleCtrl!.SceneObject.ActiveSelf, "the car stayed away after the watch");
+        // Only the car in play is switched on: a pooled one is free exactly when it is off.
+        Assert.Single(GameLoop.FindAll<VehiclePlayerCtrl>());
+        f.S.Until(() => f.S.IsOpen(Consts.UI.CommonStartUI), 12f, "the new try's start prompt");
+        Assert.NotNull(ghosts.Racing);
+    }
+
+    /// <summary>A kept best run of level 1 as this game has it, in the fixture's store.</summary>
+    static GhostRun KeepBestOfLevel1()
+    {
+        var text = GhostRunFormatTests.Sample(moves: 1, coins: 4, steps: 120, level: 1, hash: GhostLevel.HashOf(1)!).ToText()
+            .Replace("game 1.2.3", "game " + GhostLevel.GameVersion);
+        var best = GhostRun.Parse(text, out var error);
+        Assert.True(best is not null, error);
+        Store.SetString(GhostBest.KeyOf(1), best.ToText());
+        return best;
     }
 }

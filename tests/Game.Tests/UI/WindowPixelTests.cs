@@ -28,6 +28,7 @@ public sealed class PixelWindow
     public PixelImage Frame()
     {
         PixelImage? shot = null;
+        // A test before may have left another capture (a stand-in of its own) or none: this window's serves the frame.
         Window.ServeScreenshots();
         Screenshots.CaptureScreen(img => shot = img);
         Window.DrawFrame();

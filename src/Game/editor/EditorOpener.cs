@@ -1,0 +1,11 @@
+using Tabletop.Engine;
+
+/// <summary>The title's "Create": opens the level editor.</summary>
+public class EditorOpener : Behaviour
+{
+    public void OnClickCreate()
+    {
+        Log.Info("[EditorOpener] - The level editor opens from the title.");
+        EditorPlayTest.OpenEditor();
+    }
+}
