@@ -1,6 +1,6 @@
 using Tabletop.Engine;
 
-/// <summary>The title's "Create": opens the level editor.</summary>
+/// <summary>The title's "Create" (opens the level editor) and the level select's "My levels".</summary>
 public class EditorOpener : Behaviour
 {
     public void OnClickCreate()
@@ -8,4 +8,6 @@ public class EditorOpener : Behaviour
         Log.Info("[EditorOpener] - The level editor opens from the title.");
         EditorPlayTest.OpenEditor();
     }
+
+    public void OnClickMyLevels() => MyLevelsUI.ShowList();
 }

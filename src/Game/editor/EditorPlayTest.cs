@@ -16,26 +16,44 @@ public static class EditorPlayTest
     static readonly List<Behaviour> s_paused = new();
 
     public static bool Active { get; private set; }
+    /// <summary>The saved level played from "My levels" (its best run is kept), or null for a play-test from the editor.</summary>
+    public static string? SavedLevel { get; private set; }
+    /// <summary>The run to keep as the saved level's record once the player's store is back.</summary>
+    public static EditorRecords.Best? FinishedRun { get; set; }
     /// <summary>The launches "Show" plays, or null for a play-test by hand.</summary>
     public static IReadOnlyList<(float Heading, float Power)>? Autoplay { get; private set; }
 
-    static EditorPlayTest() => GameLoop.ResetHooks += static () => { Active = false; Autoplay = null; s_paused.Clear(); };
+    static EditorPlayTest() => GameLoop.ResetHooks += static () => { Active = false; Autoplay = null; SavedLevel = null; FinishedRun = null; s_paused.Clear(); };
 
     /// <summary>Leaves the editor for the play-test; false (with the reason said in the log) when the level cannot be played.</summary>
-    public static bool Begin(EditorSession session, IReadOnlyList<(float Heading, float Power)>? solution)
+    public static bool Begin(EditorSession session, IReadOnlyList<(float Heading, float Power)>? solution) =>
+        Start(session.Level, solution, null);
+
+    /// <summary>Plays a saved level from "My levels"; false with the reason when its file cannot be opened.</summary>
+    public static bool PlaySaved(string name, out string? reason)
     {
-        if (ContentSystem.Current is null || !ContentSystem.SetDocument(LevelPath, EditorLevelFile.Write(session.Level), out _))
+        var level = EditorLibrary.Open(name, out reason);
+        if (level is null) return false;
+        if (EditorChecks.Run(level) is { Count: > 0 } problems) { reason = problems[0].Message; return false; }
+        return Start(level, null, name);
+    }
+
+    static bool Start(EditorLevel level, IReadOnlyList<(float Heading, float Power)>? solution, string? saved)
+    {
+        if (ContentSystem.Current is null || !ContentSystem.SetDocument(LevelPath, EditorLevelFile.Write(level), out _))
         {
             Log.Error("[EditorPlayTest] - No content system: the level cannot be played.");
             return false;
         }
         Active = true;
         Autoplay = solution;
+        SavedLevel = saved;
+        FinishedRun = null;
         Store.Use(Store.Current.MemoryCopy());
         GameLaunchOptions.LevelPath = LevelPath;
         if (!SceneManager.Has(SceneName)) SceneManager.Register(SceneName, BuildScene);
         SceneManager.LoadScene(SceneName);
-        Log.Info($"[EditorPlayTest] - Play-test of \"{session.Level.Name}\" ({session.Level.Items.Count} objects){(solution is null ? "" : ", showing the proof's solution")}.");
+        Log.Info($"[EditorPlayTest] - {(saved is null ? "Play-test" : "My level")} \"{level.Name}\" ({level.Items.Count} objects){(solution is null ? "" : ", showing the proof's solution")}.");
         return true;
     }
 
@@ -57,7 +75,28 @@ public static class EditorPlayTest
         Store.Close();
         ContentSystem.RemoveDocument(LevelPath);
         GameLaunchOptions.LevelPath = null;
+        if (SavedLevel is { } saved)
+        {
+            // A saved level played from "My levels": its best run goes into the player's own store, then the title.
+            if (FinishedRun is { } run) EditorRecords.Submit(saved, run);
+            SavedLevel = null;
+            FinishedRun = null;
+            GameLaunchOptions.ShowTitle = true;
+            Singleton<LoadSceneMgr>.Instance.Load(Consts.Scene.MainGame, null);
+            return;
+        }
         SceneManager.LoadScene(EditorScene);
+    }
+
+    /// <summary>From "My levels": the saved level opened in the editor.</summary>
+    public static bool EditSaved(string name, out string? reason)
+    {
+        var level = EditorLibrary.Open(name, out reason);
+        if (level is null) return false;
+        var session = new EditorSession(level) { FileName = name };
+        EditorSession.Replace(session);
+        OpenEditor();
+        return true;
     }
 
     /// <summary>The keys that end the run on Esc (they live on the run's persistent object) stand aside while the

@@ -17,6 +17,9 @@ public class EditorPlayTestKeys : Behaviour
             foreach (var shell in GameLoop.FindAll<GameShell>()) shell.Enabled = false;
         }
         if (EditorPlayTest.Autoplay is { } launches && m_autoplay is null) m_autoplay = new EditorAutoplay(launches);
+        // The first finish of a saved level is its run; the record is kept once the player's store is back.
+        if (EditorPlayTest.SavedLevel is not null && EditorPlayTest.FinishedRun is null && MainGameMgr.Instance is { State: GameState.Finish } s)
+            EditorPlayTest.FinishedRun = new EditorRecords.Best(MainGameMgr.StarsFor(s.TryCount - s.CurrentTryCount), s.CurrentTryCount + 1, s.GetCoin);
         m_autoplay?.Step();
         // While an aim is pulled, Esc is the launcher's (it gives the aim up); otherwise it is the way back.
         bool aiming = MainGameMgr.Instance?.PlayerCtrl is { IsAiming: true };
@@ -32,6 +35,8 @@ public class EditorPlayTestKeys : Behaviour
     {
         m_badgeSet = true;
         var label = GameLoop.FindObject("DebugBadge")?.Transform.Find("Label")?.SceneObject.GetComponent<Text>();
-        if (label is not null) label.Value = EditorTexts.Get(EditorPlayTest.Autoplay is null ? "playtest.badge" : "playtest.showBadge");
+        if (label is null) return;
+        label.Value = EditorPlayTest.SavedLevel is { } saved ? EditorTexts.Format("playtest.savedBadge", saved)
+            : EditorTexts.Get(EditorPlayTest.Autoplay is null ? "playtest.badge" : "playtest.showBadge");
     }
 }

@@ -108,6 +108,13 @@ public class GhostMgr : Behaviour
         // Turned off or on in the middle of a level (the settings window): the ghost goes or comes at once.
         else if (GhostSettings.Enabled != m_enabled) ShowBest(session);
         if (m_pendingWatch > 0) StartPendingWatch(session);
+        // Esc or Enter ends a watch, as its Back button does; the key is taken so nothing below acts on it too.
+        if (m_watched is not null && !GamePause.IsPaused && (Input.KeyPressed(Key.Escape) || Input.KeyPressed(Key.Enter)))
+        {
+            Input.ConsumeKey(Key.Escape);
+            Input.ConsumeKey(Key.Enter);
+            StopWatching();
+        }
     }
 
     void ShowBest(MainGameMgr? session)

@@ -32,6 +32,15 @@ public class GhostWatchTests
         Assert.False(car.SceneObject.ActiveSelf, "the player's car stays on the table in the watch view");
         Assert.Same(ghosts.Ghost!.Transform, MainCamera.Instance!.DebutCameraAnim!.LookAt);
 
+        // Esc ends the watch and brings the finish screen back; the finish screen does not take that press.
+        player.Host.Input.Tap(Key.Escape);
+        player.Host.Step();
+        Assert.Null(ghosts.Watching);
+        Assert.True(ui.IsShown(Consts.UI.FinishUI));
+        Assert.Equal(GameState.Finish, player.Session.State);
+        button.OnClickWatch();
+        Assert.NotNull(ghosts.Watching);
+
         // The ghost drives the run from its start to where the car won.
         var run = ghosts.Watching!;
         player.Host.Step();
@@ -66,6 +75,7 @@ public class GhostWatchTests
 
         f.S.Until(() => ghosts.Watching is null, 6f, "the watch to end");
         Assert.True(f.S.IsOpen(Consts.UI.CommonStartUI), "the start prompt did not come back");
+        f.S.Host.Step();
         Assert.Equal(GameState.Init, f.Session.State);
         Assert.Equal(best.ToText(), ghosts.Racing?.ToText());
         f.Key(Key.Enter);
