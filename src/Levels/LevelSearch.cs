@@ -176,15 +176,16 @@ public sealed class LevelSearch
                 if (BestSoFar is null || pick.Moves < BestSoFar.Moves) BestSoFar = pick;
                 if (Repeatable)
                 {
-                    if (PickRepeatable(wins) is { } repeatable) { FrameTolerant = tolerant; return repeatable; }
+                    if (PickRepeatable(wins) is { } repeatable)
+                    {
+                        // Late by 1-5 frames from each wait is inside each window: the windows say it, played whole.
+                        FrameTolerant = Windows!.Select((w, i) => w.Holds(Waits![i]) && w.Holds(Waits[i] + DelayFrames[^1])).All(ok => ok);
+                        return repeatable;
+                    }
                     // No win of this round repeats for a person: par follows the first that does, in a later round.
                     NotRepeatableAt ??= depth;
-                    reserve ??= pick;
-                    NextPrefixes(ref furthest, ref steady, found, prefixes, grid.Count, depth);
-                    if (furthest.Count == 0 && steady.Count == 0) break;
-                    continue;
                 }
-                if (tolerant) { FrameTolerant = true; return pick; }
+                else if (tolerant) { FrameTolerant = true; return pick; }
                 reserve ??= pick;
             }
             NextPrefixes(ref furthest, ref steady, found, prefixes, grid.Count, depth);

@@ -5,7 +5,7 @@ using Tabletop.Engine.UI;
 /// the proof's launches through the real launcher as a player's drags would.</summary>
 public class EditorPlayTestKeys : Behaviour
 {
-    bool m_badgeSet;
+    bool m_badgeSet, m_pauseHidden;
     EditorAutoplay? m_autoplay;
 
     protected override void OnUpdate()
@@ -15,6 +15,12 @@ public class EditorPlayTestKeys : Behaviour
             SetBadge();
             // The shell's pause and restart are the game's; in a play-test Esc is the way back to the editor.
             foreach (var shell in GameLoop.FindAll<GameShell>()) shell.Enabled = false;
+        }
+        // The HUD's pause leads to the title, which a play-test (on a copy of the store) must not reach.
+        if (!m_pauseHidden && GameLoop.FindFirst<HudButtons>()?.Transform.Find("Pause") is { } pause)
+        {
+            pause.SceneObject.SetActive(false);
+            m_pauseHidden = true;
         }
         if (EditorPlayTest.Autoplay is { } launches && m_autoplay is null) m_autoplay = new EditorAutoplay(launches);
         // The first finish of a saved level is its run; the record is kept once the player's store is back.

@@ -14,6 +14,7 @@ public class MenuFocus : Behaviour
     // Another button counts as "that way" only inside this cone round the direction.
     const float MIN_ALIGNMENT = 0.35f;
     const float RING_PULSE = 5f;
+    const int HOVER_FRAMES = 3;
 
     /// <summary>The buttons in their Tab order.</summary>
     [Serialized] internal List<Button> m_items = new();
@@ -27,6 +28,7 @@ public class MenuFocus : Behaviour
     float m_stickRepeat;
     RectTransform? m_ringOn;
     Vector2 m_lastPointer = new(float.NaN, float.NaN);
+    int m_movedFrame = int.MinValue / 2;
 
     public IReadOnlyList<Button> Items => m_items;
     public int FocusIndex => m_index;
@@ -48,6 +50,7 @@ public class MenuFocus : Behaviour
         m_index = Math.Clamp(index, 0, m_items.Count - 1);
         if (!Usable(m_index)) Next(+1);
         m_lastPointer = Input.PointerPosition;
+        m_movedFrame = int.MinValue / 2;
         PlaceRing();
     }
 
@@ -136,7 +139,8 @@ public class MenuFocus : Behaviour
         }
     }
 
-    bool Usable(int i) => i >= 0 && i < m_items.Count && m_items[i].Exists() && m_items[i].SceneObject.ActiveInHierarchy;
+    // A button that cannot be pressed (a locked card) is passed over.
+    bool Usable(int i) => i >= 0 && i < m_items.Count && m_items[i].Exists() && m_items[i].SceneObject.ActiveInHierarchy && m_items[i].IsInteractable();
 
     Vector2 StickStep()
     {
@@ -160,14 +164,15 @@ public class MenuFocus : Behaviour
 
     void FollowHover()
     {
-        // Only a pointer that moves takes the focus: one resting where a menu opens does not.
+        // Only a pointer that moves takes the focus, one resting where a menu opens does not. The hover itself is
+        // known a frame after the move (the UI runs after the updates), so a move counts for a few frames.
         var p = Input.PointerPosition;
-        bool moved = p != m_lastPointer;
+        if (p != m_lastPointer) m_movedFrame = Time.FrameCount;
         m_lastPointer = p;
-        if (!moved) return;
+        if (Time.FrameCount - m_movedFrame > HOVER_FRAMES) return;
         for (int i = 0; i < m_items.Count; i++)
         {
-            if (i == m_index || !m_items[i].Exists() || !m_items[i].IsHovered) continue;
+            if (i == m_index || !Usable(i) || !m_items[i].IsHovered) continue;
             m_index = i;
             PlaceRing();
             return;

@@ -46,6 +46,8 @@ public class EditorFromTitleTests : IDisposable
         f.S.Host.Input.Release();
         f.S.Host.Step();
         Assert.Equal(GameState.Play, MainGameMgr.Instance!.State);
+        // No way from a play-test to the title: the HUD's pause button is not offered.
+        Assert.False(GameLoop.FindFirst<HudButtons>()!.Transform.Find("Pause")!.SceneObject.ActiveSelf);
         Esc();
         Assert.False(GamePause.IsPaused);
         f.S.Until(() => EditorMgr.Instance is not null, 5f, "the editor again");

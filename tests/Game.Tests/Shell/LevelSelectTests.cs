@@ -68,9 +68,13 @@ public class LevelSelectTests
         f.Click(f.Select.Cards[8]);
         Assert.Equal(GameShell.Screen.LevelSelect, f.Shell.Current);
         Assert.True(f.Session.IsHeld);
-        // From the next level's card, right leads nowhere (all locked): the focus stays.
-        f.Key(Key.Right);
+        // The pointer on a locked card does not take the focus, and the keys pass over locked cards: down from the
+        // next level's card leads to the endless card's row only if it were open; it is not, so the focus stays.
         Assert.Same(f.Select.Cards[4].Button, f.Select.m_menu!.Focused);
+        f.Key(Key.Down);
+        Assert.Same(f.Select.Cards[4].Button, f.Select.m_menu!.Focused);
+        f.Key(Key.Left);
+        Assert.Same(f.Select.Cards[3].Button, f.Select.m_menu!.Focused);
     }
 
     [Fact]

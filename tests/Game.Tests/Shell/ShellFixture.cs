@@ -59,6 +59,8 @@ sealed class ShellFixture : IDisposable
     /// <summary>From the title with Enter, and past the start prompt with Enter again: the level is in play, nothing held.</summary>
     public void PlayFromTitle()
     {
+        // The focus may have followed the pointer elsewhere: up to the top button, Continue.
+        Keys(Tabletop.Engine.Key.Up, Tabletop.Engine.Key.Up, Tabletop.Engine.Key.Up, Tabletop.Engine.Key.Up);
         Key(Tabletop.Engine.Key.Enter);
         Assert.False(Session.IsHeld);
         S.Until(() => S.IsOpen(Consts.UI.CommonStartUI), 12f, "the start prompt");

@@ -116,3 +116,54 @@ public class TitleTests
         s.TouchStart();
     }
 }
+
+public class TitleWaysOutTests
+{
+    [Fact]
+    public void Contest_from_the_title_and_Esc_there_come_back_to_the_title()
+    {
+        using var f = new ShellFixture(d => d.MapLevel = 6);
+        f.Click(f.Title.m_menu!.Items[2]);
+        f.S.Until(() => SceneManager.ActiveScene == Consts.Scene.Contest, 3f, "the contest");
+        Assert.True(GameShell.ContestFromTitle);
+        f.S.Host.RunSeconds(1f);
+        f.Key(Key.Escape);
+        HostKeys.AfterFrame(null);
+        Assert.False(GameLoop.QuitRequested);
+        f.S.Until(() => SceneManager.ActiveScene == Consts.Scene.MainGame && MainGameMgr.Instance is { IsHeld: true }, 3f, "the main scene again");
+        f.S.Until(() => f.S.IsOpen(Consts.UI.TitleUI), 2f, "the title again");
+        Assert.Equal(6, f.S.Data.MapLevel);
+    }
+
+    [Fact]
+    public void The_self_playing_hand_presses_continue_on_the_title_and_plays_on()
+    {
+        using var f = new ShellFixture();
+        var hand = new SceneObject("AutoPilot");
+        hand.MarkPersistent();
+        hand.AddComponent<AutoPilot>();
+        f.S.Until(() => f.Session.CurrentMap?.Name == "MapLevel2", 45f, "the second level");
+        EngineObject.Destroy(hand);
+        f.S.Host.Step();
+    }
+}
+
+public class MenuPointerTests
+{
+    [Fact]
+    public void A_pointer_moved_onto_a_button_takes_the_focus_and_one_resting_where_the_menu_opens_does_not()
+    {
+        using var f = new ShellFixture();
+        var menu = f.Title.m_menu!;
+        // Resting on Levels since before the title opened: the focus stays on Continue.
+        f.S.Host.Input.MoveTo(SessionFixture.ScreenCentre(menu.Items[1]));
+        f.S.Host.Step();
+        menu.Focus(0);
+        f.S.Host.Run(10);
+        Assert.Equal(0, menu.FocusIndex);
+        // Moved onto Settings: the focus follows, the frame the hover is known.
+        f.S.Host.Input.MoveTo(SessionFixture.ScreenCentre(menu.Items[3]));
+        f.S.Host.Run(3);
+        Assert.Equal(3, menu.FocusIndex);
+    }
+}
