@@ -20,6 +20,28 @@ public static class EditorRecords
     public static Best Read(string name) =>
         new(Store.GetInt(Key(name, "stars")), Store.GetInt(Key(name, "moves")), Store.GetInt(Key(name, "coins")));
 
+    static readonly string[] s_fields = { "stars", "moves", "coins" };
+
+    /// <summary>A renamed level keeps its best run (over any the new name had); a deleted one loses it.</summary>
+    public static void Move(string from, string to)
+    {
+        var best = Read(from);
+        Forget(to);
+        if (best.Exists)
+        {
+            Store.SetInt(Key(to, "stars"), best.Stars);
+            Store.SetInt(Key(to, "moves"), best.Moves);
+            Store.SetInt(Key(to, "coins"), best.Coins);
+        }
+        Forget(from);
+    }
+
+    public static void Forget(string name)
+    {
+        foreach (var f in s_fields) Store.DeleteKey(Key(name, f));
+        Store.Flush();
+    }
+
     /// <summary>Keeps <paramref name="run"/> when it beats the best so far; true when it did.</summary>
     public static bool Submit(string name, Best run)
     {

@@ -390,6 +390,8 @@ public class EditorUI : UIWindow
 
     void SaveAs(string name, bool overwrite)
     {
+        // A level saved over another of that name is a new level: the old one's best run does not belong to it.
+        if (name != Session.FileName && EditorLibrary.Exists(name)) EditorRecords.Forget(name);
         // The level carries the name of its file.
         if (Session.Level.Name != name) m_mgr?.SetProps(name, Session.Level.TryMove);
         var proof = Session.Proof is { } p && !p.IsStale(Session.Level) ? p.SolutionText : null;
@@ -430,6 +432,7 @@ public class EditorUI : UIWindow
         void Do(bool overwrite)
         {
             if (!EditorLibrary.Rename(from, to, overwrite, out var reason)) { FileSay(reason ?? ""); return; }
+            EditorRecords.Move(from, to);
             if (Session.FileName == from) Session.FileName = to;
             m_chosenFile = to;
             RefreshFiles();
@@ -445,6 +448,7 @@ public class EditorUI : UIWindow
         Ask(EditorTexts.Format("ask.delete", name), () =>
         {
             if (!EditorLibrary.Delete(name, out var reason)) { FileSay(reason ?? ""); return; }
+            EditorRecords.Forget(name);
             if (Session.FileName == name) Session.FileName = null;
             m_chosenFile = null;
             RefreshFiles();

@@ -9,6 +9,7 @@ using Tabletop.Engine;
 public static class GhostBest
 {
     public const string KEY_PREFIX = "ghost.best.";
+    const int HEADER_LENGTH = 256;
 
     public static string KeyOf(int level) => KEY_PREFIX + level.ToString(CultureInfo.InvariantCulture);
 
@@ -39,8 +40,9 @@ public static class GhostBest
         string key = KeyOf(level);
         if (!Store.HasKey(key) || GhostLevel.HashOf(level) is not { } hash) return false;
         var text = Store.GetString(key);
-        int at = text.IndexOf("\nlevel-hash ", StringComparison.Ordinal);
-        if (at < 0 || at > 256) return false;
+        // The header is in the first few lines: a damaged value of any size is not searched through.
+        int at = text.AsSpan(0, Math.Min(text.Length, HEADER_LENGTH)).IndexOf("\nlevel-hash ", StringComparison.Ordinal);
+        if (at < 0) return false;
         int start = at + "\nlevel-hash ".Length, end = text.IndexOf('\n', start);
         return end > start && text.AsSpan(start, end - start).SequenceEqual(hash);
     }

@@ -76,7 +76,7 @@ public class GameShell : Behaviour
                 break;
             case Screen.Paused:
                 if (PausePadPressed()) { Resume(); break; }
-                Pause_()?.Step();
+                PauseMenu()?.Step();
                 break;
             case Screen.LevelSelect:
                 Select()?.Step();
@@ -263,6 +263,6 @@ public class GameShell : Behaviour
     }
 
     TitleUI? Title() => Windows?.Loaded.TryGetValue(Consts.UI.TitleUI, out var w) == true ? w as TitleUI : null;
-    PauseUI? Pause_() => Windows?.Loaded.TryGetValue(Consts.UI.PauseUI, out var w) == true ? w as PauseUI : null;
+    PauseUI? PauseMenu() => Windows?.Loaded.TryGetValue(Consts.UI.PauseUI, out var w) == true ? w as PauseUI : null;
     LevelSelectUI? Select() => Windows?.Loaded.TryGetValue(Consts.UI.LevelSelectUI, out var w) == true ? w as LevelSelectUI : null;
 }

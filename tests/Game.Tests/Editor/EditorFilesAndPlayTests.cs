@@ -146,6 +146,18 @@ public class EditorFilesAndPlayTests : IDisposable
         f.Click(f.Button("Confirm/Dialog/Yes"));
         Assert.NotEqual(before, File.ReadAllText(other));
 
+        // A renamed level keeps its best run; a deleted one takes it along.
+        EditorRecords.Submit("Taken", new EditorRecords.Best(3, 1, 2));
+        f.Click(f.Button("TopBar/Open"));
+        f.Click(Assert.Single(f.UI.FileEntries, e => e.SceneObject.ActiveSelf));
+        TypeName(f.UI.FileNameField!, "Renamed");
+        f.Click(f.Button("Files/Dialog/Rename"));
+        Assert.True(File.Exists(Path.Combine(f.LevelsDir, "Renamed.json")), f.UI.FileStatus);
+        Assert.Equal(new EditorRecords.Best(3, 1, 2), EditorRecords.Read("Renamed"));
+        Assert.False(EditorRecords.Read("Taken").Exists);
+        f.Click(f.Button("Files/Dialog/Close"));
+        other = Path.Combine(f.LevelsDir, "Renamed.json");
+
         // Delete asks too.
         f.Click(f.Button("TopBar/Open"));
         f.Click(Assert.Single(f.UI.FileEntries, e => e.SceneObject.ActiveSelf));
@@ -156,6 +168,29 @@ public class EditorFilesAndPlayTests : IDisposable
         f.Click(f.Button("Files/Dialog/DeleteFile"));
         f.Click(f.Button("Confirm/Dialog/Yes"));
         Assert.False(File.Exists(other));
+        Assert.False(EditorRecords.Read("Renamed").Exists);
+    }
+
+    [Fact]
+    public void Leaving_or_starting_anew_with_unsaved_changes_asks_first()
+    {
+        f.Place("Course/Coin", new Vector3(0f, 0f, 6f));
+        Assert.True(f.Session.Unsaved);
+        f.Click(f.Button("TopBar/New"));
+        Assert.True(f.UI.ConfirmOpen);
+        Assert.Equal(EditorTexts.Get("ask.unsaved"), f.UI.ConfirmText);
+        f.Click(f.Button("Confirm/Dialog/No"));
+        Assert.Equal(4, f.Level.Items.Count);
+        f.Click(f.Button("TopBar/Back"));
+        Assert.True(f.UI.ConfirmOpen);
+        f.Click(f.Button("Confirm/Dialog/No"));
+        f.Frames(5);
+        Assert.NotNull(EditorMgr.Instance);
+        f.Click(f.Button("TopBar/New"));
+        f.Click(f.Button("Confirm/Dialog/Yes"));
+        Assert.Equal(3, f.Level.Items.Count);
+        Assert.False(f.Session.Unsaved);
+        Assert.False(f.Session.History.CanUndo);
     }
 
     [Fact]

@@ -140,4 +140,24 @@ public class GhostRunFormatTests
         }
         finally { Store.Close(); }
     }
+
+    [Fact]
+    public void The_level_select_asks_only_the_header_whether_a_current_run_is_kept()
+    {
+        using var content = new LaunchFixture.ContentScope();
+        Store.Use(KeyValueStore.InMemory());
+        try
+        {
+            var hash = GhostLevel.HashOf(1)!;
+            Assert.False(GhostBest.HasCurrent(1));
+            Store.SetString(GhostBest.KeyOf(1), Sample(level: 1, hash: hash).ToText());
+            Assert.True(GhostBest.HasCurrent(1));
+            Store.SetString(GhostBest.KeyOf(1), Sample(level: 1, hash: "aaaaaaaaaaaaaaaa").ToText());
+            Assert.False(GhostBest.HasCurrent(1));
+            // A huge damaged value that names the hash only far down is not searched through.
+            Store.SetString(GhostBest.KeyOf(1), new string('x', 5_000_000) + "\nlevel-hash " + hash + "\n");
+            Assert.False(GhostBest.HasCurrent(1));
+        }
+        finally { Store.Close(); }
+    }
 }
