@@ -18,6 +18,7 @@ public sealed class OverlapBench : IBenchmark
     const int ExtraCoins = 2000;
     const int BigLevelObjects = 10_000;
     const int WarmUpFrames = 30, Frames = 120;
+    const int Rebuilds = 40, WarmRebuilds = 25;
     const float PromptSeconds = 20f;
     // Straight down the lane at a power that rolls past the coins' spot.
     const float LaunchPower = 0.5f;
@@ -151,19 +152,19 @@ public sealed class OverlapBench : IBenchmark
         var template = BigLevelTemplate(out int objects);
         if (template is null) return null;
         template.MarkPersistent();
-        // Warm: one big level built and torn down, so the figure is a rebuild and not the first run of the code.
-        var warm = EngineObject.Instantiate(template);
-        warm.SetActive(true);
-        host.Step();
-        EngineObject.Destroy(warm);
-        host.Step();
-
-        long t0 = Stopwatch.GetTimestamp();
-        EngineObject.Destroy(map.SceneObject);
-        var built = EngineObject.Instantiate(template);
-        built.SetActive(true);
-        host.Step();
-        double rebuild = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // Swapped in again and again as rebuilds do; the first ones pay for compiling the code on the way.
+        var current = map.SceneObject;
+        var times = new double[Rebuilds];
+        for (int i = 0; i < Rebuilds; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            EngineObject.Destroy(current);
+            current = EngineObject.Instantiate(template);
+            current.SetActive(true);
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        double rebuild = CoreBench.Median(times[WarmRebuilds..]);
         Launch(host, session);
         double frame = MedianFrameMs(host);
         return (objects, rebuild, frame);

@@ -19,6 +19,11 @@ internal sealed class BodyLink : ISlotted
     public Vector3 SeenScale;
     public bool KinematicMoving;
     public bool HasSolid;
+    /// <summary>A static trigger: its shapes stay out of Jitter's world (only triggers read them), and its pose is
+    /// kept here instead of in the body, whose every move would cost a search of everything that overlaps it.</summary>
+    public bool DetachedTrigger;
+    public JVector TriggerPos;
+    public JQuaternion TriggerRot = JQuaternion.Identity;
     public bool WarnedChildMove;
     public float DampingDt = -1;
     /// <summary>Index in the world's static or moving list (a link is in exactly one).</summary>

@@ -87,6 +87,7 @@ public abstract class Collider : Behaviour, ISlotted
             foreach (var s in m_shapes)
             {
                 var b = s.WorldBoundingBox;
+                if (m_link is { DetachedTrigger: true } l) s.CalculateBoundingBox(l.TriggerRot, l.TriggerPos, out b);
                 min = Vector3.Min(min, PhysMath.V(b.Min));
                 max = Vector3.Max(max, PhysMath.V(b.Max));
             }

@@ -169,7 +169,8 @@ public sealed partial class PhysicsSystem
     void DropShapes(BodyLink link)
     {
         foreach (var s in link.Shapes) m_shapeInfo.Remove(s.ShapeId);
-        if (link.Body.IsValid && link.Shapes.Count > 0) link.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (link.Body.IsValid && link.Shapes.Count > 0 && !link.DetachedTrigger) link.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        link.DetachedTrigger = false;
         link.Shapes.Clear();
         foreach (var c in link.Colliders) c.m_shapes.Clear();
     }
@@ -238,6 +239,15 @@ public sealed partial class PhysicsSystem
         var body = link.Body;
         body.Position = PhysMath.J(pos + Vector3.Transform(com, rot));
         body.Orientation = PhysMath.J(rot);
+        // A static collider that is a trigger meets only moving bodies, and is tested by the trigger pass itself.
+        bool detached = link.Owner is null && m_ranges.Count > 0;
+        foreach (var (c, s, e) in m_ranges)
+        {
+            if (!c.m_isTrigger) detached = false;
+            for (int i = s; i < e && detached; i++) if (b.Items[i].Bake) detached = false;
+        }
+        link.TriggerPos = body.Position;
+        link.TriggerRot = body.Orientation;
 
         bool hasSolid = false;
         Collider? firstSolid = null;
@@ -255,7 +265,7 @@ public sealed partial class PhysicsSystem
                 }
                 // Known before the body can meet anything, so the broad phase already sees the trigger flag.
                 m_shapeInfo[shape.ShapeId] = new ShapeInfo(c, c.m_isTrigger);
-                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                if (!detached) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.m_shapes.Add(shape);
                 link.Shapes.Add(shape);
                 if (!c.m_isTrigger) { hasSolid = true; firstSolid ??= c; }
@@ -264,6 +274,7 @@ public sealed partial class PhysicsSystem
             else m_triggers.Remove(c);
         }
         link.HasSolid = hasSolid;
+        link.DetachedTrigger = detached;
         if (firstSolid is not null)
         {
             body.Friction = firstSolid.m_friction;

@@ -35,6 +35,13 @@ public sealed partial class PhysicsSystem
             var t = link.Transform;
             if (t.Version == link.SeenVersion) continue;
             if (t.LossyScale != link.SeenScale) { Rebuild(link); continue; }
+            if (link.DetachedTrigger)
+            {
+                link.TriggerPos = PhysMath.J(t.Position);
+                link.TriggerRot = PhysMath.J(t.Rotation);
+                link.SeenVersion = t.Version;
+                continue;
+            }
             link.Body.Position = PhysMath.J(t.Position);
             link.Body.Orientation = PhysMath.J(t.Rotation);
             link.SeenVersion = t.Version;

@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Tabletop.Engine;
 
@@ -22,14 +23,23 @@ public sealed partial class PhysicsSystem
 
     // ---- triggers -----------------------------------------------------------------------
 
+    // The solid shapes of moving bodies, gathered once per step: the only shapes a static trigger can meet.
+    readonly List<(RigidBodyShape Shape, Collider Collider)> m_movingSolids = new(32);
+
     void UpdateTriggers()
     {
         m_now.Clear(); m_nowSet.Clear();
         var tree = World.DynamicTree;
+        GatherMovingSolids();
         for (int ti = 0; ti < m_triggers.Count; ti++)
         {
             var trig = m_triggers[ti];
             if (!trig.m_inWorld || trig.m_link is null) continue;
+            if (trig.m_link.DetachedTrigger)
+            {
+                TestStaticTrigger(trig);
+                continue;
+            }
             var tBody = trig.m_link.Body;
             bool tStatic = trig.m_link.Owner is null;
             for (int si = 0; si < trig.m_shapes.Count; si++)
@@ -79,6 +89,44 @@ public sealed partial class PhysicsSystem
         }
         (m_prev, m_next) = (m_next, m_prev);
         (m_prevSet, m_nextSet) = (m_nextSet, m_prevSet);
+    }
+
+    void GatherMovingSolids()
+    {
+        m_movingSolids.Clear();
+        for (int i = 0; i < m_moving.Count; i++)
+        {
+            var link = m_moving[i];
+            if (!link.HasSolid || !link.Body.IsValid) continue;
+            foreach (var s in link.Shapes)
+                if (m_shapeInfo.TryGetValue(s.ShapeId, out var info) && !info.IsTrigger) m_movingSolids.Add((s, info.Collider));
+        }
+    }
+
+    /// <summary>A static trigger against the moving bodies' solid shapes: piles of static triggers (coins stacked by a
+    /// bad level file) cost one test per moving shape each, never one per pair of their own.</summary>
+    void TestStaticTrigger(Collider trig)
+    {
+        var link = trig.m_link!;
+        var tPos = link.TriggerPos; var tRot = link.TriggerRot;
+        for (int si = 0; si < trig.m_shapes.Count; si++)
+        {
+            var ts = trig.m_shapes[si];
+            ts.CalculateBoundingBox(tRot, tPos, out var box);
+            for (int mi = 0; mi < m_movingSolids.Count; mi++)
+            {
+                var (os, other) = m_movingSolids[mi];
+                var ob = os.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(box, ob)) continue;
+                var oBody = os.RigidBody;
+                if (oBody is null) continue;
+                var pair = new ColliderPair(trig, other, ordered: true);
+                if (m_nowSet.Contains(pair)) continue;
+                var oPos = oBody.Position; var oRot = oBody.Orientation;
+                if (!NarrowPhase.Overlap(ts, os, tRot, oRot, tPos, oPos)) continue;
+                m_now.Add(pair); m_nowSet.Add(pair);
+            }
+        }
     }
 
     enum TriggerKind { Enter, Stay, Exit }

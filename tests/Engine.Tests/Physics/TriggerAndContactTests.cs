@@ -43,6 +43,42 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_pile_of_static_triggers_stays_out_of_the_pair_search_and_each_still_meets_a_moving_body()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var world = PhysicsSystem.Instance.World;
+        int before = world.DynamicTree.Proxies.Count;
+        // 300 trigger boxes in one spot, as a level file that stacks its coins would put them.
+        var pile = Enumerable.Range(0, 300).Select(i => TriggerBox(new Vector3(0, 5, 0), new Vector3(2, 1, 2), "Zone" + i)).ToList();
+        Fx.Steps(1);
+        Assert.Equal(before, world.DynamicTree.Proxies.Count);
+        // They keep spinning as coins do; a spin moves nothing in the world.
+        foreach (var (o, _) in pile) o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0);
+        var ball = Fx.Ball("Ball", new Vector3(0, 8, 0), 0.25f);
+        Fx.Steps(60);
+        Assert.All(pile, z => Assert.Equal("enter,stay,exit", z.Log.Summary()));
+        Assert.All(pile, z => Assert.All(z.Log.Events, e => Assert.Same(ball.GetComponent<SphereCollider>(), e.Other)));
+    }
+
+    [Fact]
+    public void A_static_trigger_moved_by_its_transform_meets_bodies_where_it_is_now()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var (zone, log) = TriggerBox(new Vector3(0, 5, 0), new Vector3(2, 1, 2));
+        Fx.Steps(1);
+        // Moved out of the ball's way: the ball falls past where it was.
+        zone.Transform.Position = new Vector3(10, 5, 0);
+        Fx.Ball("Ball", new Vector3(0, 8, 0), 0.25f);
+        var other = Fx.Ball("Other", new Vector3(10, 8, 0), 0.25f);
+        Fx.Steps(60);
+        Assert.Equal("enter,stay,exit", log.Summary());
+        Assert.All(log.Events, e => Assert.Same(other.GetComponent<SphereCollider>(), e.Other));
+        var (min, max) = zone.GetComponent<BoxCollider>()!.Bounds;
+        Assert.Equal(new Vector3(9, 4.5f, -1), min);
+        Assert.Equal(new Vector3(11, 5.5f, 1), max);
+    }
+
+    [Fact]
     public void Falling_sphere_passes_through_a_trigger_with_enter_stays_exit_and_is_not_slowed()
     {
         using var host = new HeadlessHost(0.02f);
