@@ -128,6 +128,9 @@ public sealed class AppHost : IDisposable
         {
             if (Profile.EnsureDataDir()) LockProfile(Profile.DataDir!);
             Profile.OpenLogFile();
+            // Opened now, not by the first scene: a damaged or read-only store is reported and played past,
+            // instead of counting as an error of the scene being built.
+            _ = Store.Current;
             return;
         }
         var full = Profile.DataDir!;
@@ -139,6 +142,16 @@ public sealed class AppHost : IDisposable
         {
             ReleaseProfile();
             throw new StartException($"cannot open the log file in the profile folder {Cli.Quote(full)}");
+        }
+        // A save file that exists but is damaged or read-only plays on (the player is told); one that cannot even
+        // be made there (a path longer than the store allows) is an unusable profile.
+        bool existed = File.Exists(Profile.StorePath);
+        if (!Store.Current.IsPersistent && !existed && !File.Exists(Profile.StorePath))
+        {
+            Store.Close();
+            Log.CloseFile();
+            ReleaseProfile();
+            throw new StartException($"cannot make the save file in the profile folder {Cli.Quote(full)} (the log says why)");
         }
     }
 
