@@ -16,6 +16,26 @@ public class LevelToolsTests
         Assert.Matches(@"(?m)^finish win=True stars=3 coins_shown=\d+00$", r.Stdout);
     }
 
+    [Fact]
+    public void Preview_check_holds_the_marker_within_ten_percent_on_every_open_path_of_every_level()
+    {
+        var r = AppProcess.Run("preview-check");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var cases = System.Text.RegularExpressions.Regex.Matches(r.Stdout,
+            @"(?m)^level=(\d+) from=\S+ power=[0-9.]+ predicted=([0-9.]+) actual=(\S+) error_pct=(\S+) path=(\S+)");
+        Assert.True(cases.Count >= 18 * 5 * 2, r.Stdout);
+        // Every level has open paths, and the summary is the worst of them.
+        var open = cases.Where(m => m.Groups[5].Value == "open").ToList();
+        Assert.Equal(18, open.Select(m => m.Groups[1].Value).Distinct().Count());
+        float worst = open.Max(m => MathF.Abs(float.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.True(worst <= 10f, $"worst open error {worst} %");
+        var summary = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"(?m)^preview_level_max_error_pct=([0-9.]+)$");
+        Assert.True(summary.Success, r.Stdout);
+        Assert.Equal(worst, float.Parse(summary.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1);
+        // Surfaces that change the roll are named, not counted.
+        Assert.Contains(cases, m => m.Groups[5].Value.StartsWith("puddle:", StringComparison.Ordinal));
+    }
+
     // One second is less than the workers take to start on a busy machine: the first round is still played whole.
     [Theory]
     [InlineData("5")]

@@ -111,6 +111,9 @@ public sealed class WheelCollider : Behaviour
     public bool IsGrounded => m_grounded;
     /// <summary>Spin in rad/s, positive rolling forwards.</summary>
     public float AngularVelocity => m_omega;
+
+    /// <summary>Stops the wheel's spin at once (a car put back at rest must not drive off on its old spin).</summary>
+    public void StopSpin() => m_omega = 0f;
     public float Rpm => m_omega * (60f / (2f * MathF.PI));
     public RigidBody? AttachedRigidBody => m_body;
 

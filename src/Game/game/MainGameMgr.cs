@@ -63,6 +63,9 @@ public class MainGameMgr : Behaviour, ILaunchSession
     int m_levelSerial;
     Action? m_debutFinished;
     bool m_debutPlaying;
+    // How the last counted move ended, for the lose panel's line, and a drop-off on its way to being counted.
+    bool m_lastMoveFell, m_dropOffPending;
+    float m_lastRestZ;
     RecordResult m_lastRecord;
 
     static MainGameMgr() => GameLoop.ResetHooks += static () => { m_instance = null; m_isInitPool = false; };
@@ -324,6 +327,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
             return;
         }
         ctrl.Reset();
+        ctrl.StopWheels();
         var at = m_currentSavePoint.Exists() ? new Vector3(m_currentSavePoint!.Position.X, 0f, m_currentSavePoint.Position.Z) : Vector3.Zero;
         ctrl.Transform.SetPositionAndRotation(at, Quaternion.Identity);
         m_playerCtrl!.Init(ctrl);
@@ -350,6 +354,8 @@ public class MainGameMgr : Behaviour, ILaunchSession
         {
             m_mainHUD.Init();
             m_mainHUD.UpdateCoin(Singleton<PlayerDataMgr>.Instance.Coin);
+            m_mainHUD.UpdateLevel(ShownLevel());
+            m_mainHUD.UpdateLevelCoins(m_getCoin * Consts.MainGame.COIN_SCALE);
         }
         ChangeTryCount(0);
         ShowVehicleRemainMoveUI();
@@ -384,10 +390,18 @@ public class MainGameMgr : Behaviour, ILaunchSession
         float finishZ = m_currentMap?.FinishObj is { } finish && finish.Exists() ? finish.Position.Z : float.PositiveInfinity;
         if (ctrl.Transform.Position.Z >= finishZ - FINISH_TOLERANCE)
         {
+            // The display counts the winning move too; the stars still go by the moves left before it.
+            if (m_mainHUD.Exists()) m_mainHUD!.UpdateTryCount(m_currentTryCount + 1, m_tryCount);
             if (m_state != GameState.Finish) ChangeState(GameState.Finish);
             return null;
         }
+        bool fell = m_dropOffPending;
+        m_dropOffPending = false;
+        m_lastMoveFell = fell;
+        if (!fell) m_lastRestZ = ctrl.Transform.Position.Z;
         ChangeTryCount(m_currentTryCount + 1);
+        // A drop-off with moves left says so, briefly; the car comes back at the checkpoint.
+        if (fell && m_currentTryCount < m_tryCount && m_mainHUD.Exists()) m_mainHUD!.ShowFellOff();
         if (m_currentTryCount < m_tryCount)
         {
             var rig = MainCamera.Instance;
@@ -416,6 +430,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
             if (!IsAlive || serial != m_levelSerial || LevelEnded) return;
             var pools = Singleton<PoolManager>.Instance;
             if (fallen.Exists() && pools.IsPooled(fallen!.SceneObject)) pools.RecoverObject(fallen.SceneObject);
+            m_dropOffPending = true;
             OnVehicleStop(null);
             if (m_state != GameState.Play) return;
             CreateNewCar();
@@ -435,6 +450,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
     EventResult? OnGetCoin(object? data)
     {
         m_getCoin += 1;
+        if (m_mainHUD.Exists()) m_mainHUD!.UpdateLevelCoins(m_getCoin * Consts.MainGame.COIN_SCALE);
         return null;
     }
 
@@ -617,9 +633,11 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
     void OnFailed()
     {
-        var finish = MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI);
-        finish?.Init(false, 0, 3);
-        finish?.GetComponent<FinishNotes>()?.ShowLoss(m_tryCount);
+        var screen = MainGameUIMgr.Instance?.ShowUI<FinishUI>(Consts.UI.FinishUI);
+        screen?.Init(false, 0, 3);
+        screen?.GetComponent<FinishNotes>()?.ShowLoss(m_tryCount);
+        float finishZ = m_currentMap?.FinishObj is { } finish && finish.Exists() ? finish.Position.Z : float.PositiveInfinity;
+        screen?.ShowLoss(m_lastMoveFell, finishZ - m_lastRestZ);
         Analytics.ProgressionEvent(ProgressionStatus.Fail, LevelName());
     }
 

@@ -197,7 +197,7 @@ public class PredictVehicleUI : Behaviour
         long tenths = (long)Math.Round(ahead * 10.0, MidpointRounding.AwayFromZero);
         if (tenths == m_shownFinishTenths) return;
         m_shownFinishTenths = tenths;
-        m_finishTxt.Value = string.Format(m_finishFormat, StringUtility.ToDecimalPoint(ahead, 1));
+        m_finishTxt.Value = string.Format(m_finishFormat.StartsWith('@') ? GameTexts.Get(m_finishFormat[1..]) : m_finishFormat, StringUtility.ToDecimalPoint(ahead, 1));
     }
 
     /// <summary>Scales the stand with its depth from the camera and keeps the label whole on screen, above its flag

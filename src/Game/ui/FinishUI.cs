@@ -29,6 +29,10 @@ public class FinishUI : UIWindow
     [Serialized] internal Transform? m_mainLoseNarrowTrans;
     [Serialized] internal float m_narrowWidth;
     [Serialized] internal SceneObject? m_loseRoot;
+    [Serialized] internal Text? m_loseMessageTxt;
+    [Serialized] internal string m_closeLossText = "So close! Give it another go.";
+    [Serialized] internal string m_farLossText = "{0} m to go. Give it another go.";
+    [Serialized] internal string m_fellLossText = "Off the table on the last move. Try again!";
     [Serialized] internal Image? m_mainLoseBg;
     [Serialized] internal Transform? m_mainLoseInitTrans;
     [Serialized] internal Button? m_clickTry;
@@ -84,6 +88,22 @@ public class FinishUI : UIWindow
         DropIn(m_mainWinBg, Rest(m_mainWinBg, m_mainWinInitTrans, m_mainWinNarrowTrans));
         if (getCoin != 0 && m_coinGroup.Exists()) m_coinGroup!.TweenFade(1f, CoinFade);
     }
+
+    /// <summary>A loss within this many metres of the line is a near miss.</summary>
+    public const float CLOSE_LOSS_METRES = 3f;
+
+    /// <summary>The lose panel's line for how the last move ended: off the table, or short of the line by
+    /// <paramref name="metresToGo"/> (a near miss within <see cref="CLOSE_LOSS_METRES"/>).</summary>
+    public void ShowLoss(bool fell, float metresToGo)
+    {
+        if (!m_loseMessageTxt.Exists()) return;
+        string text = fell ? Words(m_fellLossText)
+            : metresToGo <= CLOSE_LOSS_METRES ? Words(m_closeLossText)
+            : string.Format(Words(m_farLossText), StringUtility.ToDecimalPoint(MathF.Max(0f, metresToGo), 1));
+        m_loseMessageTxt!.Value = text;
+    }
+
+    static string Words(string text) => text.StartsWith('@') ? GameTexts.Get(text[1..]) : text;
 
     public void OnClickNext()
     {

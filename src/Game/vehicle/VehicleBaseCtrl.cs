@@ -207,6 +207,14 @@ public class VehicleBaseCtrl : Behaviour, IVehicleCtrl
         VisibleModel(true);
     }
 
+    /// <summary>Stops the wheels' spin: a car put down afresh (a respawn after a fall) must not roll off on the
+    /// spin its last move left in them.</summary>
+    public void StopWheels()
+    {
+        if (m_vehicle is null) return;
+        for (int i = 0; i < m_vehicle.Wheels.Count; i++) m_vehicle.Wheels[i].StopSpin();
+    }
+
     /// <summary>Turns the vehicle to the absolute heading −degree; pitch and roll are removed.</summary>
     public void UpdateRotate(float degree) => Transform.LocalEulerAngles = new Vector3(0f, -degree, 0f);
 

@@ -326,4 +326,59 @@ public class WindowPixelTests : IClassFixture<PixelWindow>
 
     static (byte R, byte G, byte B) StarCentre(PixelImage img, Transform marker) =>
         At(img, new Vector2(UiPlacement.Position(marker).X, UiPlacement.Position(marker).Y));
+
+    // The focus frame's gold over whatever is behind it (it pulses between 70 % and full).
+    static bool FocusGold((byte R, byte G, byte B) p) => p.R > 170 && p.G > 140 && p.B < 120 && p.R - p.B > 80;
+
+    [DisplayFact]
+    public void The_title_draws_its_name_and_buttons_and_a_gold_focus_frame_that_follows_the_focus()
+    {
+        using var f = NewScene();
+        var title = f.Show<TitleUI>(Consts.UI.TitleUI);
+        title.Init(4);
+        f.Host.RunSeconds(1f);
+        var menu = title.m_menu!;
+        var img = Frame();
+        Assert.True(Share(img, menu.Items[0], Green) > 0.4f, $"the green Continue button: {Share(img, menu.Items[0], Green):P0}");
+        Assert.True(Share(img, menu.Items[^1], Orange) > 0.4f, $"the orange Quit button: {Share(img, menu.Items[^1], Orange):P0}");
+        Assert.True(CountIn(img, title.m_nameRoot!.GetComponentInChildren<Text>()!, White) > 200, "the game's name in white");
+        // The frame shows round Continue, in the margin outside the button itself.
+        int around = CountIn(img, menu.m_ring!, FocusGold) - CountIn(img, menu.Items[0], FocusGold);
+        Assert.True(around > 150, $"{around} gold pixels round the focused button");
+        menu.Focus(2);
+        f.Host.Step();
+        img = Frame();
+        Assert.True(CountIn(img, menu.m_ring!, FocusGold) - CountIn(img, menu.Items[2], FocusGold) > 100, "the frame went to the third button");
+        Assert.True(CountIn(img, menu.Items[0], FocusGold) < 20, "no frame left on Continue");
+    }
+
+    [DisplayFact]
+    public void The_level_select_draws_won_cards_light_with_gold_stars_and_locked_ones_grey()
+    {
+        using var f = NewScene();
+        var select = f.Show<LevelSelectUI>(Consts.UI.LevelSelectUI);
+        select.Init(3, 0, level => level <= 2 ? new LevelRecord(level, 3, 1, 2, "2027-01-03") : default);
+        f.Host.Step();
+        var img = Frame();
+        var won = select.Cards[0];
+        var locked = select.Cards[4];
+        Assert.True(Share(img, won, Cream) > 0.3f, $"a won card is light: {Share(img, won, Cream):P0}");
+        Assert.True(CountIn(img, won.m_stars[1], Gold) > 20, "its stars are gold");
+        Assert.True(Share(img, locked, Cream) < 0.05f, $"a locked card is not: {Share(img, locked, Cream):P0}");
+        Assert.True(CountIn(img, locked, Gold) < 5, "a locked card shows no gold star");
+    }
+
+    [DisplayFact]
+    public void The_pause_menu_dims_the_screen_and_draws_its_buttons()
+    {
+        using var f = NewScene();
+        var pause = f.Show<PauseUI>(Consts.UI.PauseUI);
+        pause.Init(3);
+        f.Host.Step();
+        var img = Frame();
+        Assert.True(Share(img, pause.m_menu!.Items[0], Green) > 0.4f, "the green Resume button");
+        Assert.True(Share(img, pause.m_menu.Items[^1], Orange) > 0.4f, "the orange Quit to title button");
+        // The backdrop is darkened everywhere outside the panel.
+        Assert.False(IsBackdrop(At(img, new Vector2(20, 20))));
+    }
 }
