@@ -35,7 +35,10 @@ public class ScreenshotKey : Behaviour
     /// <summary>The folder pictures go to, made when missing; null (logged) when it cannot be.</summary>
     public static string? Folder()
     {
-        string root = FolderOverride ?? Path.Combine(CapturePaths.SpecialFolder(Environment.SpecialFolder.MyPictures, nameof(ScreenshotKey)), SUBFOLDER);
+        // The XDG pictures folder even where it does not exist yet (a fresh account): it is made below.
+        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(pictures)) pictures = CapturePaths.SpecialFolder(Environment.SpecialFolder.MyPictures, nameof(ScreenshotKey));
+        string root = FolderOverride ?? Path.Combine(pictures, SUBFOLDER);
         try
         {
             Directory.CreateDirectory(root);
