@@ -177,6 +177,9 @@ public sealed class WindowHost : IDisposable, IDisplayBackend
         Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
     }
 
+    /// <summary>Makes this window the one screenshots are taken from (a test may have put its own capture in).</summary>
+    public void ServeScreenshots() => Screenshots.Backend = m_capture;
+
     /// <summary>Draw calls of the last frame (instanced batches count once).</summary>
     public int LastDrawCalls => m_renderer.LastDrawCalls;
 

@@ -160,7 +160,7 @@ public class Text : Graphic
 
     internal struct TextLine { public int Start, Length; public float Width; }
 
-    public string Value { get => m_text; set => m_text = value ?? ""; }
+    public string Value { get { ResolveKey(); return m_text; } set => m_text = value ?? ""; }
 
     /// <summary>The key this label was authored with ("@key"), or null for a label with plain text.</summary>
     public string? TextKey { get; private set; }
@@ -168,9 +168,17 @@ public class Text : Graphic
     protected internal override void OnCreate()
     {
         base.OnCreate();
-        if (!TextTable.IsKey(m_text)) return;
+        ResolveKey();
+    }
+
+    // An authored "@key" becomes the table's words the first time the label is read, drawn or created.
+    void ResolveKey()
+    {
+        if (m_text.Length < 2 || m_text[0] != TextTable.KeyMark) return;
+        var resolved = TextTable.Resolve(m_text);
+        if (ReferenceEquals(resolved, m_text)) return;
         TextKey = m_text[1..];
-        m_text = TextTable.Resolve(m_text);
+        m_text = resolved;
     }
 
     public Font ResolvedFont => Font ?? Font.Default;
@@ -192,6 +200,7 @@ public class Text : Graphic
 
     void EnsureLayout()
     {
+        ResolveKey();
         var font = ResolvedFont;
         var box = RectTransform is { } rt ? rt.Size : new Vector2(float.PositiveInfinity);
         float width = Wrap ? box.X : float.PositiveInfinity;

@@ -170,7 +170,7 @@ public class ContestMgr : Behaviour, ILaunchSession
                 // Three tries at a name nobody else has; an empty or missing one reads as a numbered rival.
                 string? name = null;
                 for (int t = 0; t < 3 && (string.IsNullOrWhiteSpace(name) || taken.Contains(name)); t++) name = names.PickRandomNames(1)[0];
-                e.Name = string.IsNullOrWhiteSpace(name) || taken.Contains(name) ? string.Format("Rival {0}", rival) : name;
+                e.Name = string.IsNullOrWhiteSpace(name) || taken.Contains(name) ? string.Format(GameTexts.Get("contest.rival"), rival) : name;
             }
             taken.Add(e.Name);
             e.Tag?.Init(e.Name);
@@ -213,7 +213,7 @@ public class ContestMgr : Behaviour, ILaunchSession
         {
             m_playerCtrl?.Init((VehiclePlayerCtrl)e.Car);
             SetLauncher(true);
-            SetTurnText("Your turn: drag back and let go");
+            SetTurnText(GameTexts.Get("contest.your_turn"));
         }
         else
         {
@@ -305,7 +305,7 @@ public class ContestMgr : Behaviour, ILaunchSession
         SetLauncher(false);
         MainCamera.Instance?.StopOutline();
         var e = m_entries[m_turn];
-        SetTurnText(e.IsLocalPlayer ? "You're rolling\u2026" : string.Format("{0} is rolling\u2026", e.Name));
+        SetTurnText(e.IsLocalPlayer ? GameTexts.Get("contest.you_rolling") : string.Format(GameTexts.Get("contest.rival_rolling"), e.Name));
     }
 
     EventResult? OnCarLaunched(object? _)
@@ -356,15 +356,15 @@ public class ContestMgr : Behaviour, ILaunchSession
             e.Finished = true;
             e.FinishOrder = ++m_finishCount;
             e.Distance = 0f;
-            SetTurnText(e.IsLocalPlayer ? "You reached the finish!" : string.Format("{0} reached the finish!", e.Name));
+            SetTurnText(e.IsLocalPlayer ? GameTexts.Get("contest.you_finished") : string.Format(GameTexts.Get("contest.rival_finished"), e.Name));
         }
-        else if (!dropped) SetTurnText(string.Format("{0}: {1:0.0} m to go", e.IsLocalPlayer ? "You" : e.Name, e.Distance));
+        else if (!dropped) SetTurnText(string.Format(GameTexts.Get("contest.to_go"), Who(e), e.Distance));
         m_state = GameState.Init;
         m_phase = Phase.Pause;
         m_phaseTime = 0f;
     }
 
-    static string Who(ContestEntry e) => e.IsLocalPlayer ? "You" : e.Name;
+    static string Who(ContestEntry e) => e.IsLocalPlayer ? GameTexts.Get("player.you") : e.Name;
 
     void NextTurn()
     {
@@ -447,7 +447,7 @@ public class ContestMgr : Behaviour, ILaunchSession
 
     void ShowRound()
     {
-        if (m_roundTxt is not null) m_roundTxt.Value = string.Format("Round {0} of {1}", m_round, m_rounds);
+        if (m_roundTxt is not null) m_roundTxt.Value = string.Format(GameTexts.Get("contest.round"), m_round, m_rounds);
     }
 
     void SetTurnText(string text)

@@ -26,6 +26,59 @@ public class MyLevelsUI : UIWindow
         return ui;
     }
 
+    GameShell? m_heldShell;
+    float m_stickHeld;
+
+    /// <summary>While the list is open it has the keys and the pad: the shell's menus below it (the level select,
+    /// the title) stand aside, so Enter or Esc here never also plays or closes what is underneath.</summary>
+    public override void Show()
+    {
+        base.Show();
+        if (GameShell.Instance is { Enabled: true } shell) { shell.Enabled = false; m_heldShell = shell; }
+    }
+
+    // The shell gets its keys back a frame after the list closes: the press that closed it is not the shell's too.
+    public override void Hide()
+    {
+        base.Hide();
+        m_releaseShell = m_heldShell is not null;
+    }
+
+    bool m_releaseShell;
+
+    protected override void OnUpdate()
+    {
+        if (m_releaseShell && !Actived)
+        {
+            m_releaseShell = false;
+            if (m_heldShell.Exists()) m_heldShell!.Enabled = true;
+            m_heldShell = null;
+            return;
+        }
+        if (!Actived || Input.TextEntryActive) return;
+        var names = EditorLibrary.List();
+        int step = 0;
+        if (Input.KeyPressed(Key.Down) || Input.PadPressed(PadButton.DpadDown)) step = 1;
+        if (Input.KeyPressed(Key.Up) || Input.PadPressed(PadButton.DpadUp)) step = -1;
+        // The stick moves one row per push.
+        float y = Input.GamepadStick.Y;
+        if (MathF.Abs(y) > 0.6f) { if (m_stickHeld == 0f) step = y < 0f ? 1 : -1; m_stickHeld = y; }
+        else m_stickHeld = 0f;
+        if (step != 0 && names.Count > 0)
+        {
+            int at = m_chosen is null ? (step > 0 ? -1 : names.Count) : names.IndexOf(m_chosen);
+            m_chosen = names[Math.Clamp(at + step, 0, names.Count - 1)];
+            Refresh();
+        }
+        if (Input.KeyPressed(Key.Enter) || Input.PadPressed(PadButton.South)) OnClickPlay();
+        else if (Input.KeyPressed(Key.E) || Input.PadPressed(PadButton.North)) OnClickEdit();
+        else if (Input.KeyPressed(Key.Escape) || Input.PadPressed(PadButton.East))
+        {
+            Input.ConsumeKey(Key.Escape);
+            OnClickClose();
+        }
+    }
+
     public void Init()
     {
         m_chosen = null;

@@ -36,6 +36,10 @@ public static class GameTexts
         return key ?? "";
     }
 
+    /// <summary>An authored text field: "@key" as the table's text, anything else as it is.</summary>
+    public static string Text(string? authored) =>
+        authored is { Length: > 1 } && authored[0] == TextTable.KeyMark ? Get(authored[1..]) : authored ?? "";
+
     /// <summary>Every key of the table (tests).</summary>
     public static IReadOnlyDictionary<string, string> Entries => Table;
 

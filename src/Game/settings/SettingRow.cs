@@ -89,9 +89,11 @@ public class SettingRow : Behaviour
     }
 
     /// <summary>The key as the player reads it ("Left Shift"); "-" for none.</summary>
-    public static string KeyName(Key k) => GameTexts.Find("key." + k) ?? k.ToString();
+    public static string KeyName(Key k) => GameTexts.Get(KeyTextKey(k));
 
-    public static string PadName(PadButton b) => GameTexts.Find("pad." + b) ?? b.ToString();
+    static string KeyTextKey(Key k) => "key." + k;
+
+    public static string PadName(PadButton b) => GameTexts.Get("pad." + b);
 
     static void SetText(Text? t, string s)
     {

@@ -22,7 +22,7 @@ public class MapMoveUI : UIWindow
 
     public void Init(int mapLevel, int moveCount)
     {
-        if (m_levelTxt.Exists()) m_levelTxt!.Value = string.Format("Level {0}", mapLevel);
+        if (m_levelTxt.Exists()) m_levelTxt!.Value = string.Format(GameTexts.Get("map_move_ui.level"), mapLevel);
         if (m_moveCountTxt.Exists()) m_moveCountTxt!.Value = string.Format("{0} moves", moveCount);
         if (!m_bgTrans.Exists())
         {

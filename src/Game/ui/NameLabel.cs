@@ -8,7 +8,7 @@ public static class NameLabel
     public const string DEFAULT_PLAYER_NAME = "You";
 
     /// <summary>The player's name as shown: blank or missing names read as "You".</summary>
-    public static string PlayerDisplayName(string? name) => string.IsNullOrWhiteSpace(name) ? DEFAULT_PLAYER_NAME : name.Trim();
+    public static string PlayerDisplayName(string? name) => string.IsNullOrWhiteSpace(name) ? GameTexts.Find("player.you") ?? DEFAULT_PLAYER_NAME : name.Trim();
 
     public static void Show(Text? label, string? name)
     {

@@ -37,6 +37,28 @@ public class MyLevelsTests : IDisposable
     Button ButtonAt(Component root, string path) => root.Transform.Find(path)!.SceneObject.GetComponent<Button>()!;
 
     [Fact]
+    public void My_levels_is_driven_by_the_keys_and_the_menus_below_it_stay_still()
+    {
+        EditorLibrary.Save(Straight(), "Alpha", false, null, out _);
+        EditorLibrary.Save(Straight(), "Beta", false, null, out _);
+        f.Click(ButtonAt(f.Title, "Buttons/Levels"));
+        f.S.Until(() => f.S.IsOpen(Consts.UI.LevelSelectUI), 3f, "the level select");
+        f.S.Host.RunSeconds(0.5f);
+        f.Click(ButtonAt(f.Select, "Panel/MyLevels"));
+        var mine = (MyLevelsUI)f.S.Windows.Loaded[MyLevelsUI.WindowName];
+        // Esc closes the list, not the level select under it.
+        f.Key(Key.Escape);
+        f.S.Host.Step();
+        Assert.False(f.S.IsOpen(MyLevelsUI.WindowName));
+        Assert.True(f.S.IsOpen(Consts.UI.LevelSelectUI));
+        f.Click(ButtonAt(f.Select, "Panel/MyLevels"));
+        f.Keys(Key.Down, Key.Down);
+        Assert.Equal(new[] { false, true }, mine.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.m_background!.Color == Color.Hex("#ffd95e")));
+        f.Key(Key.Enter);
+        f.S.Until(() => MainGameMgr.Instance?.CurrentMap?.Name == "Straight" && EditorPlayTest.SavedLevel == "Beta", 5f, "Beta played");
+    }
+
+    [Fact]
     public void A_saved_level_is_played_from_My_levels_and_its_best_run_is_kept_without_touching_progress()
     {
         Assert.Equal(EditorLibrary.SaveResult.Saved, EditorLibrary.Save(Straight(), "Straight", false, null, out var why));

@@ -22,6 +22,8 @@ public class GameAudioTests
 
         public Scope()
         {
+            // Mute is a stored setting: a store of its own, so one test's mute never silences the next.
+            Store.Use(KeyValueStore.InMemory());
             Tabletop.Engine.Audio.Sink = Sink;
             Audio = Resources.Spawn(Template)!.GetComponent<GameAudio>()!;
             Session = new SceneObject("Session").AddComponent<MainGameMgr>();

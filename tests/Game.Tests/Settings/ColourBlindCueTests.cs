@@ -110,6 +110,9 @@ public class ColourBlindCueTests : IClassFixture<PixelWindow>
     {
         _ = m_window.Window;
         using var f = new WindowFixture(W, H);
+        // Defaults, whatever an earlier test left in the profile's store.
+        Store.Use(KeyValueStore.InMemory());
+        GameSettings.Load();
         GameSettings.Set(GameSettings.ColourBlind, true);
         var cam = TopCamera(new Vector3(0, 0, 3.5f), 13f);
         var speed = Resources.Spawn("Course/SpeedPad")!;
@@ -137,6 +140,9 @@ public class ColourBlindCueTests : IClassFixture<PixelWindow>
     {
         _ = m_window.Window;
         using var f = new WindowFixture(W, H);
+        // Defaults, whatever an earlier test left in the profile's store.
+        Store.Use(KeyValueStore.InMemory());
+        GameSettings.Load();
         GameSettings.Set(GameSettings.ColourBlind, true);
         TopCamera(Vector3.Zero, 5f);
         var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
@@ -159,6 +165,9 @@ public class ColourBlindCueTests : IClassFixture<PixelWindow>
     {
         _ = m_window.Window;
         using var f = new WindowFixture(W, H);
+        // Defaults, whatever an earlier test left in the profile's store.
+        Store.Use(KeyValueStore.InMemory());
+        GameSettings.Load();
         GameSettings.Set(GameSettings.ColourBlind, true);
         TopCamera(Vector3.Zero, 5f);
         var end = ContestFixture.SpawnEndUI();
@@ -177,6 +186,9 @@ public class ColourBlindCueTests : IClassFixture<PixelWindow>
     public void The_cues_show_only_while_the_setting_is_on_and_follow_it_at_once()
     {
         using var f = new WindowFixture();
+        // Defaults, whatever an earlier test left in the profile's store.
+        Store.Use(KeyValueStore.InMemory());
+        GameSettings.Load();
         var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
         var cues = finish.SceneObject.GetComponentsInChildren<SettingCue>();
         Assert.All(cues, c => Assert.Equal("star_empty", c.m_image!.Sprite?.AssetName));

@@ -17,6 +17,9 @@ public class SettingsWindowTests
     public void Clicks_change_settings_at_once_and_back_closes_it_leaving_the_opener_shown()
     {
         using var f = new WindowFixture();
+        // Defaults, whatever an earlier test left in the profile's store.
+        Store.Use(KeyValueStore.InMemory());
+        GameSettings.Load();
         // Opened over another window, as the pause menu or the title opens it.
         f.Show<MainHUD>(Consts.UI.MainHUD);
         var ui = f.Show<SettingsUI>(Consts.UI.SettingsUI);
@@ -58,6 +61,9 @@ public class SettingsWindowTests
     public void Esc_closes_only_the_settings_window_and_is_not_seen_by_the_host()
     {
         using var f = new WindowFixture();
+        // Defaults, whatever an earlier test left in the profile's store.
+        Store.Use(KeyValueStore.InMemory());
+        GameSettings.Load();
         f.Show<SettingsUI>(Consts.UI.SettingsUI);
         f.Host.Step();
         f.Host.Input.Tap(Key.Escape);
@@ -71,6 +77,9 @@ public class SettingsWindowTests
     public void Choosing_a_key_in_the_window_swaps_with_the_action_that_had_it()
     {
         using var f = new WindowFixture();
+        // Defaults, whatever an earlier test left in the profile's store.
+        Store.Use(KeyValueStore.InMemory());
+        GameSettings.Load();
         var ui = f.Show<SettingsUI>(Consts.UI.SettingsUI);
         f.Click(WindowFixture.ScreenCentre(Part(ui, "Panel/Tabs/Keys")));
         Assert.Equal(3, ui.Page);

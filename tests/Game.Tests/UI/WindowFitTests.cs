@@ -62,6 +62,8 @@ public class WindowFitTests
             foreach (var (name, window, init, settle) in States)
             {
                 using var f = new WindowFixture(width, height);
+                // A store of its own: the text size set here must not stay for the tests after.
+                Store.Use(KeyValueStore.InMemory());
                 Assert.Null(GameSettings.TrySetText(GameSettings.TextSize, textSize));
                 var w = f.Show<UIWindow>(window);
                 init(w);

@@ -28,9 +28,8 @@ public sealed class PixelWindow
     public PixelImage Frame()
     {
         PixelImage? shot = null;
-        // A test before may have left no capture backend (a loop reset, its own stand-in): drawing puts this window's
-        // back, and drawing alone does not step the loop, so the frame captured is the same.
-        if (Screenshots.Backend is null) Window.DrawFrame();
+        // A test before may have left another capture (a stand-in of its own) or none: this window's serves the frame.
+        Window.ServeScreenshots();
         Screenshots.CaptureScreen(img => shot = img);
         Window.DrawFrame();
         Assert.NotNull(shot);
