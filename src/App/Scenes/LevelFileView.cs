@@ -24,6 +24,7 @@ static class LevelFileView
         var app = new SceneObject("App");
         app.MarkPersistent();
         app.AddComponent<QuitKey>();
+        app.AddComponent<ScreenshotKey>();
         addKeys?.Invoke(app);
     }
 }
