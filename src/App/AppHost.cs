@@ -35,6 +35,7 @@ public sealed class AppHost : IDisposable
         // Information goes to the log file; the console shows what a player should see.
         Log.ConsoleLevel = LogLevel.Warning;
         OpenProfile(o.Profile);
+        OpenStore(o.Profile);
         Log.Info($"{Cli.AppName} {Version} started: {Cli.ShowArguments()}");
         // The stored settings, before the window opens so it opens as they say; --size wins for this run.
         GameSettings.Load();
@@ -140,6 +141,19 @@ public sealed class AppHost : IDisposable
             ReleaseProfile();
             throw new StartException($"cannot open the log file in the profile folder {Cli.Quote(full)}");
         }
+    }
+
+    /// <summary>Opens the run's store now, not in the first scene: a damaged or read-only one is reported and played
+    /// past (the player is told) instead of counting as an error of the scene being built. A save file that cannot
+    /// even be made in a --profile folder (a path longer than the store allows) makes the profile unusable.</summary>
+    static void OpenStore(string? dir)
+    {
+        bool existed = File.Exists(Profile.StorePath);
+        if (Store.Current.IsPersistent || string.IsNullOrWhiteSpace(dir) || existed || File.Exists(Profile.StorePath)) return;
+        Store.Close();
+        Log.CloseFile();
+        ReleaseProfile();
+        throw new StartException($"cannot make the save file in the profile folder {Cli.Quote(Profile.DataDir ?? dir)} (the log says why)");
     }
 
     /// <summary>A second game on a profile that is in use stops here, before its store is read or a window opens:

@@ -130,3 +130,54 @@ public class ProfileGuardTests
         Assert.Contains("Session:1:Started", File.ReadAllText(dir["analytics.jsonl"]));
     }
 }
+
+/// <summary>The development views start as the game does on a damaged store, a broken template or an unusable profile.</summary>
+public class ViewStartTests
+{
+    [Theory]
+    [InlineData("maingame")]
+    [InlineData("sandbox")]
+    [InlineData("course")]
+    [InlineData("patterns")]
+    public void A_view_plays_on_a_damaged_store_as_the_game_does(string view)
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir["store.db"], Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray());
+        var r = AppProcess.Run(view, "--headless", "--frames", "60", "--profile", dir.Path);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("is damaged", r.Stderr);
+        Assert.True(File.Exists(dir["store.db.corrupt"]));
+    }
+
+    [Fact]
+    public void A_broken_template_of_the_main_scene_is_one_line_naming_the_file_not_a_stack_trace()
+    {
+        using var copy = new TempDir();
+        var from = Path.GetDirectoryName(AppProcess.Dll)!;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(copy.Path, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        File.WriteAllText(Path.Combine(copy.Path, "content", "UI", "UIRoot.json"), "{ \"name\": \"UIRoot\", \"components\": [ { \"type\": \"NoSuchThing\" } ] }");
+        var r = AppProcess.Run(new[] { "sandbox", "--headless", "--frames", "30" }, dll: Path.Combine(copy.Path, Path.GetFileName(AppProcess.Dll)));
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.DoesNotContain("   at ", r.Stderr);
+        Assert.DoesNotContain("EXCEPTION", r.Stderr);
+        Assert.Contains("UI/UIRoot.json", r.Stderr);
+        Assert.Contains("ERROR: [SceneManager] - The main scene (content/Scenes/MainGame.json) did not load", r.Stderr);
+    }
+
+    [Fact]
+    public void A_profile_path_too_long_for_the_save_file_is_refused_before_playing()
+    {
+        using var dir = new TempDir();
+        // Each name fits the file system; together they are longer than the store accepts for its file.
+        var deep = Path.Combine(new[] { dir.Path }.Concat(Enumerable.Repeat(new string('p', 200), 19)).ToArray());
+        var r = AppProcess.Run("--headless", "--frames", "30", "--profile", deep);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("tabletop-dash: cannot make the save file in the profile folder", r.Stderr);
+        Assert.False(File.Exists(Path.Combine(deep, "analytics.jsonl")), "the run played without keeping anything");
+    }
+}

@@ -96,8 +96,9 @@ public class ProgressAcrossRunsTests
         Assert.True(r.ExitCode == 0, r.ToString());
         var log = File.ReadAllText(dir["tabletop-dash.log"]);
         Assert.Contains("[MainGameMgr] - Level 3 starts on \"MapLevel3\" with ", log);
-        // The progress events keep the stored number.
-        Assert.Contains(("Level 1", "start"), Analytics(dir));
+        // The progress events name the level played, not the stored one.
+        Assert.Contains(("Level 3", "start"), Analytics(dir));
+        Assert.DoesNotContain(("Level 1", "start"), Analytics(dir));
 
         var next = AppProcess.Run("--headless", "--frames", "200", "--profile", dir.Path);
         Assert.True(next.ExitCode == 0, next.ToString());

@@ -14,15 +14,24 @@ public sealed class FailOnLoggedExceptionAttribute : BeforeAfterTestAttribute
 {
     // Tests of one assembly run one at a time (see TestSetup.cs), so one capture per attribute is enough.
     LogCapture? m_capture;
+    static string? s_lastTest;
 
     public override void Before(MethodInfo methodUnderTest)
     {
         m_capture?.Dispose();
         m_capture = Log.Capture();
+        // A test that leaves the player's own profile open makes every later test read and write the user's real
+        // saves (and each other's settings through them): close it and say which test left it.
+        if (Profile.DataDir is { } dir && dir == Profile.DefaultDataDir())
+        {
+            Profile.Reset();
+            throw new XunitException($"the test before this one ({s_lastTest ?? "unknown"}) left the player's own profile ({dir}) in use; tests must use a temporary one");
+        }
     }
 
     public override void After(MethodInfo methodUnderTest)
     {
+        s_lastTest = $"{methodUnderTest.DeclaringType?.Name}.{methodUnderTest.Name}";
         var capture = m_capture;
         m_capture = null;
         if (capture is null) return;

@@ -19,30 +19,22 @@ public sealed class CourseScene : ISceneVerb
     public string Prepare() => LevelFileView.Prepare(SceneName, CourseTemplate, static app => app.AddComponent<CourseViewKeys>());
 }
 
-/// <summary>The course view's own keys: Tab jumps the resting car to the next station, F12 saves a screenshot.</summary>
+/// <summary>The course view's own key: Tab jumps the resting car to the next station (F12 is the game's screenshot key).</summary>
 public sealed class CourseViewKeys : Behaviour
 {
     /// <summary>The showcase's child that holds one marker per station, in their order.</summary>
     public const string StationsName = "Stations";
 
     int m_station;
-    int m_shots;
 
     protected override void OnUpdate()
     {
-        if (Input.KeyPressed(Key.F12))
-        {
-            string path = $"course-{++m_shots}.png";
-            Screenshots.CaptureScreen(image =>
-            {
-                if (image is not null && Screenshots.WritePng(image, path, withAlpha: false)) Log.Info($"[CourseView] - saved {path}");
-            });
-        }
         if (!Input.KeyPressed(Key.Tab)) return;
         // Only between moves: a car moved mid-roll would end its move somewhere the session did not see it go.
         var session = MainGameMgr.Instance;
         var car = session?.PlayerCtrl?.VehicleCtrl;
-        if (session is null || car is null || session.State != GameState.Play) return;
+        // While the start prompt waits, too: the car stands still there.
+        if (session is null || car is null || session.State is not (GameState.Play or GameState.Init) || car.IsMoving()) return;
         if (session.CurrentMap is not { } map || StationsOf(map.Transform) is not { Count: > 0 } stations) return;
         m_station = (m_station + 1) % stations.Count;
         PlaceCar(car, stations[m_station]);

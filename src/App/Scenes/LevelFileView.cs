@@ -20,10 +20,11 @@ static class LevelFileView
     static void Build(Action<SceneObject>? addKeys)
     {
         var loader = SceneManager.DocumentLoader ?? throw new InvalidOperationException("no content is installed");
-        if (!loader(Consts.Scene.MainGame)) throw new InvalidOperationException($"the scene \"{Consts.Scene.MainGame}\" did not load");
+        if (!loader(Consts.Scene.MainGame)) throw new SceneBuildException($"The main scene (content/Scenes/{Consts.Scene.MainGame}.json) did not load; the errors above name the file that broke it.");
         var app = new SceneObject("App");
         app.MarkPersistent();
         app.AddComponent<QuitKey>();
+        app.AddComponent<ScreenshotKey>();
         addKeys?.Invoke(app);
     }
 }

@@ -34,6 +34,8 @@ public static class SceneManager
             if (s_builders.TryGetValue(name, out var b)) { ClearCurrentScene(); b(); ok = true; }
             else ok = DocumentLoader?.Invoke(name) ?? false;
         }
+        // A builder that knows why it failed (a broken document, already logged) says so in one line.
+        catch (SceneBuildException e) { Log.Error($"[SceneManager] - {e.Message}"); ok = false; }
         catch (System.Exception e) { Log.Exception(e); ok = false; }
         finally { s_loading = null; }
         if (!ok)

@@ -334,7 +334,8 @@ public class MainGameMgr : Behaviour, ILaunchSession
         MainCamera.Instance?.SetTarget(ctrl.Transform);
     }
 
-    string LevelName() => "Level " + Singleton<PlayerDataMgr>.Instance.MapLevel.ToString(CultureInfo.InvariantCulture);
+    // The level played, as the banner names it: under --debug-level that is the debug level, not the stored one.
+    string LevelName() => "Level " + ShownLevel().ToString(CultureInfo.InvariantCulture);
 
     // The banner names the level being played: a debug level is not the stored one (a level file has no number of its own).
     int ShownLevel() => m_isDebug && m_debugLevelPath is null ? m_debugLevel : LevelNumber;

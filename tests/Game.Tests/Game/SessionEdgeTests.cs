@@ -296,11 +296,12 @@ public class SessionEdgeTests
         Assert.False(s.Session.HasPlayDebutAnim);
         Assert.True(s.Session.TransitionObj!.ActiveSelf);
         s.Until(() => s.IsOpen(Consts.UI.MapMoveUI), 0.2f, "the banner");
-        // The banner names the level on screen; the progress events keep the stored number.
+        // The banner and the progress events name the level on screen, not the stored one.
         string shown = "Level " + debug.ToString(CultureInfo.InvariantCulture);
         Assert.Equal(shown, ((MapMoveUI)s.Windows.Loaded[Consts.UI.MapMoveUI]).m_levelTxt!.Value);
         Assert.True(s.Log.Contains($"[MainGameMgr] - {shown} starts on \"{template}\""), "the start line names the level on screen");
-        Assert.Equal(new[] { "start:Level " + stored.ToString(CultureInfo.InvariantCulture) }, s.Progression());
+        Assert.Equal(new[] { "start:" + shown }, s.Progression());
+        Assert.Equal(stored, s.Data.MapLevel);
     }
 
     [Fact]

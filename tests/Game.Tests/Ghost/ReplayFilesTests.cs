@@ -13,7 +13,9 @@ public sealed class ReplayFilesTests : IDisposable
 
     public void Dispose()
     {
-        Profile.Init(m_previous);
+        // Init(null) would open the player's own profile for every later test: go back to none instead.
+        if (m_previous is null) Profile.Reset();
+        else Profile.Init(m_previous);
         Directory.Delete(m_dir, recursive: true);
     }
 
