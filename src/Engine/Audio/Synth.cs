@@ -43,7 +43,7 @@ public static class Synth
         sb.Append('|').Append(sampleRate.ToString(I)).Append('|').Append((int)p.Wave);
         foreach (float v in new[] { p.Duration, p.StartFrequency, p.EndFrequency, p.LastNoteHold, p.Attack, p.Decay, p.NoiseMix, p.LowPass, p.Octave, p.Volume })
             sb.Append('|').Append(v.ToString("R", I));
-        sb.Append('|').Append(p.Loop ? '1' : '0').Append('|');
+        sb.Append('|').Append(p.Loop ? '1' : '0').Append(p.Music ? 'm' : '-').Append('|');
         if (p.Notes is not null) foreach (float n in p.Notes) sb.Append(n.ToString("R", I)).Append(',');
         return sb.ToString();
     }
@@ -57,7 +57,9 @@ public static class Synth
         float seconds = notes == 0 ? note : MathF.Min(MAX_SECONDS, note * (notes - 1 + MathF.Max(1f, patch.LastNoteHold)));
         float f0 = Finite(patch.StartFrequency, 440f, 20f, 12000f);
         float f1 = Finite(patch.EndFrequency, f0, 20f, 12000f);
-        if (patch.Loop)
+        // A tune's notes fall silent at their ends, so its loop meets itself without whole periods.
+        bool tune = patch.Loop && patch.Music && notes > 0;
+        if (patch.Loop && !tune)
         {
             // Whole periods of the start frequency, so the loop's seam meets itself.
             float periods = MathF.Max(1f, MathF.Round(seconds * f0));
@@ -100,7 +102,7 @@ public static class Synth
             float s = Wave(patch.Wave, phase, noise) * (1f - octave * 0.5f) + Wave(patch.Wave, phase2, noise) * octave * 0.5f;
             if (noiseMix > 0f) s = s * (1f - noiseMix) + (noise.NextSingle() * 2f - 1f) * noiseMix;
             filtered += alpha * (s - filtered);
-            float env = patch.Loop ? 1f : Envelope(envT, attack, decay);
+            float env = patch.Loop && !tune ? 1f : Envelope(envT, attack, decay);
             float tail = patch.Loop ? 1f : MathF.Min(1f, (n - 1 - i) / (TAIL_FADE * sampleRate));
             float v = filtered * env * tail * volume;
             if (i < seam) head![i] = v;
@@ -113,7 +115,10 @@ public static class Synth
             }
             if (i >= seam) samples[i >= n ? i - n : i] = ToSample(v);
         }
-        return new SoundClip(string.IsNullOrEmpty(patch.Name) ? "sound" : patch.Name, samples, sampleRate, patch.Loop);
+        return new SoundClip(string.IsNullOrEmpty(patch.Name) ? "sound" : patch.Name, samples, sampleRate, patch.Loop)
+        {
+            Channel = patch.Music ? AudioChannel.Music : AudioChannel.Effects,
+        };
     }
 
     static short ToSample(float v) => (short)Math.Clamp(v * short.MaxValue, short.MinValue, short.MaxValue);

@@ -31,4 +31,7 @@ public sealed class SynthPatch
     public float Volume = 0.7f;
     /// <summary>Endless loop: no envelope, and the length is rounded to whole periods so the seam does not click.</summary>
     public bool Loop;
+    /// <summary>Music: follows the music volume, and a looped tune keeps each note's envelope (a plucked melody, not a
+    /// held tone); its length is its notes.</summary>
+    public bool Music;
 }

@@ -13,7 +13,7 @@ using Zelk.Event;
 public class GameAudio : Behaviour
 {
     public const string LAUNCH = "launch", ROLL = "roll", BUMP = "bump", COIN = "coin", SPLASH = "splash",
-        CHECKPOINT = "checkpoint", FINISH = "finish", FAILURE = "failure", CLICK = "click", FALL = "fall";
+        CHECKPOINT = "checkpoint", FINISH = "finish", FAILURE = "failure", CLICK = "click", FALL = "fall", MUSIC = "music";
     // Coins picked up in quick succession climb a semitone each, up to an octave.
     const float COIN_STREAK_SECONDS = 1.2f;
     const int COIN_STREAK_MAX = 12;
@@ -28,9 +28,12 @@ public class GameAudio : Behaviour
     [Serialized] protected Vector2 m_rollPitch = new(0.6f, 1.7f);
     /// <summary>Time constant in seconds of the roll's volume changes, so it swells and fades instead of jumping.</summary>
     [Serialized] protected float m_rollSmoothing = 0.08f;
+    /// <summary>Level of the music loop under the music volume; 0 leaves it out.</summary>
+    [Serialized] protected float m_musicVolume = 0.3f;
 
     EventListener? m_listener;
     Action<Button>? m_onClick;
+    int m_music = -1;
     int m_launch = -1, m_roll = -1, m_coin = -1, m_splash = -1, m_checkpoint = -1, m_finish = -1, m_failure = -1, m_click = -1, m_fall = -1;
     GameState m_lastState = GameState.Init;
     float m_rollLevel, m_rollPitchNow = 1f;
@@ -54,6 +57,8 @@ public class GameAudio : Behaviour
         m_checkpoint = Need(CHECKPOINT); m_finish = Need(FINISH); m_failure = Need(FAILURE); m_click = Need(CLICK);
         m_fall = Need(FALL);
         Need(BUMP);
+        // Music is welcome but not needed: a template without it plays without.
+        m_music = Audio.Find(MUSIC);
 
         m_listener = new EventListener();
         m_listener.ListenForEvent((int)EGameEventTypes.ON_PLAYER_VEHICLE_MOVE, OnLaunch, false, 0);
@@ -72,9 +77,14 @@ public class GameAudio : Behaviour
         if (m_onClick is not null) Button.AnyClicked -= m_onClick;
         m_onClick = null;
         Audio.SetLoop(m_roll, 0f);
+        Audio.SetLoop(m_music, 0f);
     }
 
-    protected override void OnDisable() => Audio.SetLoop(m_roll, 0f);
+    protected override void OnDisable()
+    {
+        Audio.SetLoop(m_roll, 0f);
+        Audio.SetLoop(m_music, 0f);
+    }
 
     protected override void OnUpdate()
     {
@@ -98,6 +108,7 @@ public class GameAudio : Behaviour
             }
         }
         UpdateRoll(session?.PlayerCtrl?.VehicleCtrl);
+        Audio.SetLoop(m_music, m_musicVolume);
     }
 
     void UpdateRoll(VehiclePlayerCtrl? car)

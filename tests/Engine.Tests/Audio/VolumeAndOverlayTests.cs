@@ -45,3 +45,32 @@ public class VolumeAndOverlayTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class MusicTuneTests
+{
+    [Fact]
+    public void A_looped_tune_is_music_keeps_its_plucked_notes_and_its_seam_is_quiet()
+    {
+        var patch = new SynthPatch { Name = "tune", Wave = SynthWave.Triangle, Duration = 0.25f, StartFrequency = 392f,
+            Notes = new() { 0, 4, 7, 12 }, LastNoteHold = 1f, Attack = 0.005f, Decay = 0.05f, Volume = 0.5f, Loop = true, Music = true };
+        var clip = Synth.Render(patch);
+        Assert.Equal(AudioChannel.Music, clip.Channel);
+        Assert.True(clip.Loop);
+        Assert.Equal(1.0f, clip.Seconds, 2);
+        float Peak(float from, float to)
+        {
+            int a = (int)(from * clip.SampleRate), b = (int)(to * clip.SampleRate);
+            int peak = 0;
+            for (int i = a; i < b; i++) peak = Math.Max(peak, Math.Abs((int)clip.Samples[i]));
+            return peak / (float)short.MaxValue;
+        }
+        for (int k = 0; k < 4; k++)
+        {
+            // Loud as each note starts, nearly silent before the next: notes, not one held tone.
+            Assert.True(Peak(k * 0.25f, k * 0.25f + 0.03f) > 0.2f, $"note {k} is not heard");
+            Assert.True(Peak(k * 0.25f + 0.22f, k * 0.25f + 0.249f) < 0.05f, $"note {k} still rings into the next");
+        }
+        var effect = Synth.Render(new SynthPatch { Name = "hum", Loop = true });
+        Assert.Equal(AudioChannel.Effects, effect.Channel);
+    }
+}

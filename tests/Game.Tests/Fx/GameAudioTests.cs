@@ -228,4 +228,20 @@ public class GameAudioTests
             for (int i = 0; i < 10; i++) s.Host.Step();
         }));
     }
+
+    [Fact]
+    public void The_music_loop_plays_under_the_music_volume_and_the_sound_switch()
+    {
+        using var s = new Scope();
+        GameSettings.Set(GameSettings.MusicVolume, 100);
+        s.Host.Step();
+        float full = s.Sink.LoopVolume(GameAudio.MUSIC);
+        Assert.True(full > 0f, "no music");
+        GameSettings.Set(GameSettings.MusicVolume, 50);
+        s.Host.Step();
+        Assert.Equal(full * 0.5f, s.Sink.LoopVolume(GameAudio.MUSIC), 3);
+        GameSettings.Set(GameSettings.Sound, false);
+        s.Host.Step();
+        Assert.Equal(0f, s.Sink.LoopVolume(GameAudio.MUSIC));
+    }
 }
