@@ -23,7 +23,7 @@ public class SettingRow : Behaviour
 
     SettingDef? m_def, m_padDef;
     Action<float>? m_onSlider;
-    string[] m_numberTexts = Array.Empty<string>();
+    string[] m_numberTexts = Array.Empty<string>(), m_choiceTexts = Array.Empty<string>();
 
     internal SettingDef? Def => m_def;
     internal InputAction? Action => m_def?.Action;
@@ -44,6 +44,11 @@ public class SettingRow : Behaviour
             int n = (m_def.Max - m_def.Min) / m_def.Step + 1;
             m_numberTexts = new string[n];
             for (int i = 0; i < n; i++) m_numberTexts[i] = string.Format(CultureInfo.InvariantCulture, GameTexts.Get("settings.percent"), m_def.Min + i * m_def.Step);
+        }
+        if (m_def.Kind == SettingKind.Choice)
+        {
+            m_choiceTexts = new string[m_def.Choices.Length];
+            for (int i = 0; i < m_choiceTexts.Length; i++) m_choiceTexts[i] = GameTexts.Get("settings.choice." + m_def.Name + "." + m_def.Choices[i]);
         }
         if (m_slider is not null && m_def.Kind == SettingKind.Number)
         {
@@ -77,7 +82,7 @@ public class SettingRow : Behaviour
                 m_slider?.SetValueWithoutNotify(v);
                 break;
             case SettingKind.Choice:
-                SetText(m_valueTxt, GameTexts.Get("settings.choice." + m_def.Name + "." + m_def.Choices[GameSettings.Get(m_def)]));
+                SetText(m_valueTxt, m_choiceTexts[GameSettings.Get(m_def)]);
                 break;
             case SettingKind.Keys:
                 var a = m_def.Action!;

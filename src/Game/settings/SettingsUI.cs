@@ -99,9 +99,16 @@ public class SettingsUI : UIWindow
         for (int i = 0; i < m_rows.Count; i++) m_rows[i].Refresh();
     }
 
+    // Only the rows of what changed: a slider dragged refreshes its own row, a key chosen every key row (a swap
+    // changes two).
     void OnSettingChanged(SettingDef d)
     {
-        if (m_actived) RefreshAll();
+        if (!m_actived) return;
+        for (int i = 0; i < m_rows.Count; i++)
+        {
+            var def = m_rows[i].Def;
+            if (def == d || d.Kind is SettingKind.Keys or SettingKind.Pad && def?.Kind == SettingKind.Keys) m_rows[i].Refresh();
+        }
     }
 
     /// <summary>Waits for the next key (slot 0 or 1) or pad button (<see cref="PAD_SLOT"/>) for the row's action.</summary>
