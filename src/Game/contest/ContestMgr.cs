@@ -104,7 +104,8 @@ public class ContestMgr : Behaviour, ILaunchSession
         m_startUI?.SceneObject.SetActive(true);
         if (m_entries.Count > 0 && MainCamera.Instance is { } rig)
         {
-            rig.SetTarget(m_entries[0].Car!.Transform);
+            // The whole row in view on the start screen: the camera looks at its middle, not at the player's car.
+            rig.SetTarget(RowCentre());
             rig.TransferToGameCam();
         }
     }
@@ -405,7 +406,8 @@ public class ContestMgr : Behaviour, ILaunchSession
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
         var records = new List<PlayerRankUnitData>(ranked.Count);
-        for (int i = 0; i < ranked.Count; i++) records.Add(new PlayerRankUnitData(i + 1, ranked[i].Name, ranked[i].IsLocalPlayer));
+        for (int i = 0; i < ranked.Count; i++)
+            records.Add(new PlayerRankUnitData(i + 1, ranked[i].Name, ranked[i].IsLocalPlayer) { DistanceToGo = ranked[i].Distance, Finished = ranked[i].Finished });
         return records;
     }
 
@@ -436,6 +438,18 @@ public class ContestMgr : Behaviour, ILaunchSession
             e.Tag?.Init(e.Name);
         }
         return null;
+    }
+
+    Transform? m_rowCentre;
+
+    /// <summary>A point in the middle of the cars' start places.</summary>
+    Transform RowCentre()
+    {
+        m_rowCentre ??= new SceneObject("RowCentre").Transform;
+        var sum = Vector3.Zero;
+        foreach (var e in m_entries) sum += e.StartPosition;
+        m_rowCentre.Position = sum / m_entries.Count;
+        return m_rowCentre;
     }
 
     float DistanceLeft(Vector3 pos) => m_finishLine is null ? 0f : MathF.Max(0f, m_finishLine.Position.Z - pos.Z);

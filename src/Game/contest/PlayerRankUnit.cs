@@ -14,6 +14,10 @@ public class PlayerRankUnit : Behaviour
     [Serialized] protected SceneObject? m_normalBg;
     [Serialized] protected SceneObject? m_playerBg;
     [Serialized] protected RectTransform? m_root;
+    // The distance the car had left at the end, or that it finished.
+    [Serialized] protected Text? m_distTxt;
+    [Serialized] protected string m_toGoFormat = "{0} m to go";
+    [Serialized] protected string m_finishedText = "finished";
 
     internal Image? RankImage => m_rankImg;
     internal Text? NameText => m_nameTxt;
@@ -21,6 +25,7 @@ public class PlayerRankUnit : Behaviour
     internal SceneObject? NormalBg => m_normalBg;
     internal SceneObject? PlayerBg => m_playerBg;
     internal RectTransform? Root => m_root;
+    internal Text? DistanceText => m_distTxt;
 
     public void Init(PlayerRankUnitData data)
     {
@@ -48,7 +53,12 @@ public class PlayerRankUnit : Behaviour
             m_rankNumTxt.SceneObject.SetActive(true);
         }
         NameLabel.Show(m_nameTxt, data.Name);
+        if (m_distTxt is not null)
+            m_distTxt.Value = data.Finished ? Words(m_finishedText)
+                : string.Format(Words(m_toGoFormat), StringUtility.ToDecimalPoint(MathF.Max(0f, data.DistanceToGo), 1));
     }
+
+    static string Words(string text) => text.StartsWith('@') ? GameTexts.Get(text[1..]) : text;
 
     /// <summary>Slides the row's content in from 500 units to the left after <paramref name="delay"/> seconds.</summary>
     public void PlayFadeIn(float delay)

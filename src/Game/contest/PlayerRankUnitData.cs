@@ -8,6 +8,9 @@ public class PlayerRankUnitData
     public int Rank;
     public string Name = "";
     public bool IsLocalPlayer;
+    /// <summary>Metres from the finish line where the car ended (0 once over it); shown on the row, not stored.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public float DistanceToGo;
+    [System.Text.Json.Serialization.JsonIgnore] public bool Finished;
 
     public PlayerRankUnitData() { }
 

@@ -329,5 +329,33 @@ public class ContestTests
         Assert.Equal(expected.Select(i => "D" + i), records.Select(r => r.Name));
         Assert.Equal(Enumerable.Range(1, drivers.Length), records.Select(r => r.Rank));
         Assert.Equal(expected.Select(i => i == 0), records.Select(r => r.IsLocalPlayer));
+        // Each row carries what the results show beside the name: finished, or the metres left.
+        Assert.Equal(expected.Select(i => (entries[i].Finished, entries[i].Distance)), records.Select(r => (r.Finished, r.DistanceToGo)));
+    }
+
+    [Fact]
+    public void The_start_screen_shows_all_four_cars_whole_and_the_results_say_how_far_each_had_to_go()
+    {
+        using var c = new Contest();
+        c.Host.RunSeconds(1.5f);
+        var cam = MainCamera.Instance!.Camera!;
+        foreach (var e in c.Mgr.Entries)
+            foreach (float side in new[] { -0.8f, 0.8f })
+            {
+                var p = cam.WorldToScreenPoint(e.Car!.Transform.Position + e.Car.Transform.Right * side);
+                Assert.True(p.Z > 0f && p.X >= 0f && p.X <= Tabletop.Engine.Screen.Width, $"{e.Name}'s side at {p.X:0} px is off the {Tabletop.Engine.Screen.Width} px screen");
+            }
+
+        var end = c.EndUI;
+        var rows = new List<PlayerRankUnitData>
+        {
+            new(1, "Ann", false) { Finished = true },
+            new(2, "Bo", true) { DistanceToGo = 12.345f },
+        };
+        end.SceneObject.SetActive(true);
+        end.Init(rows);
+        var texts = end.SceneObject.GetComponentsInChildren<PlayerRankUnit>().Select(u => u.DistanceText!.Value).ToList();
+        Assert.Contains("finished", texts);
+        Assert.Contains("12.3 m to go", texts);
     }
 }
