@@ -30,8 +30,12 @@ public class LevelSelectUI : UIWindow
     [Serialized] internal string m_endlessInfo = "Random levels";
     [Serialized] internal string m_endlessLockedInfo = "Win all 18";
 
+    const string WATCH_BUTTON = "Watch/Button";
     readonly List<LevelCard> m_cards = new(Consts.MainGame.TOTAL_LEVEL + 1);
-    readonly List<Button> m_buttons = new(Consts.MainGame.TOTAL_LEVEL + 2);
+    readonly List<Button> m_buttons = new(2 * Consts.MainGame.TOTAL_LEVEL + 3);
+    // The cards' "watch best run" buttons follow the cards and Back in the focus order; each one's card, for scrolling.
+    readonly List<int> m_watchCards = new(Consts.MainGame.TOTAL_LEVEL + 1);
+    int m_firstWatch;
     readonly string[] m_names = new string[Consts.MainGame.TOTAL_LEVEL + 1];
     int m_columns = 1;
     int m_lastFocus = -1;
@@ -111,6 +115,15 @@ public class LevelSelectUI : UIWindow
             if (card.Button is { } b) m_buttons.Add(b);
         }
         if (m_backButton.Exists()) m_buttons.Add(m_backButton!);
+        // A hidden one is passed over by the focus, so they are all listed; each shows while its level has a best run.
+        m_firstWatch = m_buttons.Count;
+        m_watchCards.Clear();
+        for (int i = 0; i < m_cards.Count; i++)
+        {
+            if (m_cards[i].Transform.Find(WATCH_BUTTON)?.SceneObject.GetComponent<Button>() is not { } watch) continue;
+            m_buttons.Add(watch);
+            m_watchCards.Add(i);
+        }
         Layout();
         if (m_menu is null) return;
         m_menu.SetItems(m_buttons);
@@ -162,6 +175,7 @@ public class LevelSelectUI : UIWindow
         int i = m_menu.FocusIndex;
         if (i == m_lastFocus) return;
         m_lastFocus = i;
+        if (i >= m_firstWatch && i - m_firstWatch < m_watchCards.Count) i = m_watchCards[i - m_firstWatch];
         if (i < 0 || i >= m_cards.Count) return;
         int row = i / m_columns;
         float top = m_padding + row * (m_cardSize.Y + m_spacing) - m_padding, bottom = top + m_cardSize.Y + 2f * m_padding;

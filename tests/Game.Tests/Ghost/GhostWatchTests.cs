@@ -83,6 +83,34 @@ public class GhostWatchTests
     }
 
     [LevelFact(1)]
+    public void A_cards_watch_button_is_reached_by_the_keys_focus_and_pressed_with_Enter()
+    {
+        using var f = new Tabletop.Game.Tests.Shell.ShellFixture(seed: d => d.MapLevel = 3);
+        var best = KeepBestOfLevel1();
+        f.Shell.OpenLevelSelect();
+        f.S.Host.Run(2);
+        var menu = f.Select.m_menu!;
+        var cards = f.Select.Cards;
+        Tabletop.Engine.UI.Button Watch(int level) => cards[level - 1].Transform.Find("Watch/Button")!.GetComponent<Tabletop.Engine.UI.Button>()!;
+
+        // Tab goes through the cards, Back, then the watch buttons that show: level 2's (no kept run) is passed over.
+        for (int i = 0; i <= menu.Items.Count && !ReferenceEquals(menu.Focused, Watch(1)); i++) f.Key(Key.Tab);
+        Assert.Same(Watch(1), menu.Focused);
+        f.Key(Key.Tab);
+        Assert.NotSame(Watch(2), menu.Focused);
+        // From level 1's card, Right is its own watch button (at the card's top right), before the next card.
+        menu.Focus(0);
+        f.Key(Key.Right);
+        Assert.Same(Watch(1), menu.Focused);
+
+        f.Key(Key.Enter);
+        var ghosts = GhostMgr.Instance!;
+        f.S.Until(() => ghosts.Watching is not null, 15f, "the watch to start");
+        Assert.Equal(best.ToText(), ghosts.Watching!.ToText());
+        Assert.Equal(1, f.Session.LevelNumber);
+    }
+
+    [LevelFact(1)]
     public void A_restart_during_the_watch_ends_it_and_the_new_try_starts_with_its_own_banner()
     {
         using var f = new Tabletop.Game.Tests.Shell.ShellFixture(seed: d => d.MapLevel = 3);
