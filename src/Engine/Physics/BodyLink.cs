@@ -24,6 +24,11 @@ internal sealed class BodyLink : ISlotted
     public bool DetachedTrigger;
     public JVector TriggerPos;
     public JQuaternion TriggerRot = JQuaternion.Identity;
+    /// <summary>World boxes of a detached trigger's shapes at its pose, kept until it moves.</summary>
+    public readonly List<JBoundingBox> TriggerBoxes = new(1);
+    public bool TriggerBoxesStale = true;
+    /// <summary>The solid (not trigger) shapes, with their colliders: what triggers meet.</summary>
+    public readonly List<(RigidBodyShape Shape, Collider Collider)> Solids = new(2);
     public bool WarnedChildMove;
     public float DampingDt = -1;
     /// <summary>Index in the world's static or moving list (a link is in exactly one).</summary>

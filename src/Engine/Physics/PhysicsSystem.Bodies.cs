@@ -172,6 +172,8 @@ public sealed partial class PhysicsSystem
         if (link.Body.IsValid && link.Shapes.Count > 0 && !link.DetachedTrigger) link.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
         link.DetachedTrigger = false;
         link.Shapes.Clear();
+        link.Solids.Clear();
+        link.TriggerBoxesStale = true;
         foreach (var c in link.Colliders) c.m_shapes.Clear();
     }
 
@@ -268,7 +270,7 @@ public sealed partial class PhysicsSystem
                 if (!detached) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.m_shapes.Add(shape);
                 link.Shapes.Add(shape);
-                if (!c.m_isTrigger) { hasSolid = true; firstSolid ??= c; }
+                if (!c.m_isTrigger) { hasSolid = true; firstSolid ??= c; link.Solids.Add((shape, c)); }
             }
             if (c.m_isTrigger) m_triggers.Add(c);
             else m_triggers.Remove(c);

@@ -39,6 +39,7 @@ public sealed partial class PhysicsSystem
             {
                 link.TriggerPos = PhysMath.J(t.Position);
                 link.TriggerRot = PhysMath.J(t.Rotation);
+                link.TriggerBoxesStale = true;
                 link.SeenVersion = t.Version;
                 continue;
             }

@@ -23,8 +23,13 @@ public sealed partial class PhysicsSystem
 
     // ---- triggers -----------------------------------------------------------------------
 
-    // The solid shapes of moving bodies, gathered once per step: the only shapes a static trigger can meet.
+    // The solid shapes of moving bodies, gathered once per step and sorted by the low Z of their boxes: the only
+    // shapes a static trigger can meet, found by a search along Z instead of a test of each.
     readonly List<(RigidBodyShape Shape, Collider Collider)> m_movingSolids = new(32);
+    readonly List<float> m_solidMinZ = new(32);
+    float m_solidLongestZ;
+    static readonly Comparison<(RigidBodyShape Shape, Collider Collider)> s_byMinZ =
+        static (a, b) => a.Shape.WorldBoundingBox.Min.Z.CompareTo(b.Shape.WorldBoundingBox.Min.Z);
 
     void UpdateTriggers()
     {
@@ -98,22 +103,54 @@ public sealed partial class PhysicsSystem
         {
             var link = m_moving[i];
             if (!link.HasSolid || !link.Body.IsValid) continue;
-            foreach (var s in link.Shapes)
-                if (m_shapeInfo.TryGetValue(s.ShapeId, out var info) && !info.IsTrigger) m_movingSolids.Add((s, info.Collider));
+            for (int k = 0; k < link.Solids.Count; k++) m_movingSolids.Add(link.Solids[k]);
         }
+        m_movingSolids.Sort(s_byMinZ);
+        m_solidMinZ.Clear();
+        m_solidLongestZ = 0;
+        for (int i = 0; i < m_movingSolids.Count; i++)
+        {
+            var box = m_movingSolids[i].Shape.WorldBoundingBox;
+            m_solidMinZ.Add(box.Min.Z);
+            m_solidLongestZ = MathF.Max(m_solidLongestZ, box.Max.Z - box.Min.Z);
+        }
+    }
+
+    /// <summary>The first moving solid whose box can reach up to <paramref name="z"/> (none below it can).</summary>
+    int FirstSolidFrom(float z)
+    {
+        float from = z - m_solidLongestZ;
+        int lo = 0, hi = m_solidMinZ.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (m_solidMinZ[mid] < from) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>A static trigger against the moving bodies' solid shapes: piles of static triggers (coins stacked by a
     /// bad level file) cost one test per moving shape each, never one per pair of their own.</summary>
     void TestStaticTrigger(Collider trig)
     {
+        if (m_movingSolids.Count == 0) return;
         var link = trig.m_link!;
         var tPos = link.TriggerPos; var tRot = link.TriggerRot;
+        if (link.TriggerBoxesStale)
+        {
+            link.TriggerBoxes.Clear();
+            for (int si = 0; si < trig.m_shapes.Count; si++)
+            {
+                trig.m_shapes[si].CalculateBoundingBox(tRot, tPos, out var b);
+                link.TriggerBoxes.Add(b);
+            }
+            link.TriggerBoxesStale = false;
+        }
         for (int si = 0; si < trig.m_shapes.Count; si++)
         {
             var ts = trig.m_shapes[si];
-            ts.CalculateBoundingBox(tRot, tPos, out var box);
-            for (int mi = 0; mi < m_movingSolids.Count; mi++)
+            var box = link.TriggerBoxes[si];
+            for (int mi = FirstSolidFrom(box.Min.Z); mi < m_movingSolids.Count && m_solidMinZ[mi] <= box.Max.Z; mi++)
             {
                 var (os, other) = m_movingSolids[mi];
                 var ob = os.WorldBoundingBox;
