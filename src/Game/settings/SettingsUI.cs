@@ -16,6 +16,8 @@ public class SettingsUI : UIWindow
     [Serialized] internal List<SceneObject> m_pages = new();
     [Serialized] internal List<Image> m_tabImgs = new();
     [Serialized] internal Text? m_hintTxt;
+    /// <summary>Keys and pad for the window: arrows or stick move the focus, Enter or A presses, Esc or B goes back.</summary>
+    [Serialized] internal MenuFocus? m_menu;
     [Serialized] internal Color m_tabOn = new(1f, 0.62f, 0.2f, 1f);
     [Serialized] internal Color m_tabOff = new(0.36f, 0.4f, 0.55f, 1f);
 
@@ -51,6 +53,8 @@ public class SettingsUI : UIWindow
         GameSettings.Ensure();
         EndCapture();
         ShowPage(m_page);
+        // The tabs come first in the focus order: keys start on the page's own tab.
+        m_menu?.Focus(m_page);
     }
 
     public override void Hide()
@@ -141,6 +145,11 @@ public class SettingsUI : UIWindow
         if (m_capture is not null)
         {
             UpdateCapture();
+            return;
+        }
+        if (m_menu is not null)
+        {
+            m_menu.Step();
             return;
         }
         if (Input.KeyPressed(Key.Escape) && !Input.TextEntryActive)

@@ -113,4 +113,29 @@ public class SettingsWindowTests
         f.Click(WindowFixture.ScreenCentre(Part(ui, "Panel/Controls/ResetKeys")));
         foreach (var a in GameActions.All) Assert.True(a.IsDefault, a.Name);
     }
+
+    [Fact]
+    public void Keys_alone_move_through_the_tabs_and_rows_and_press_them()
+    {
+        using var f = new WindowFixture();
+        Store.Use(KeyValueStore.InMemory());
+        GameSettings.Load();
+        var ui = f.Show<SettingsUI>(Consts.UI.SettingsUI);
+        f.Host.Step();
+        var menu = ui.m_menu!;
+        Assert.Equal("Sound", menu.Focused!.Name);
+        f.Press(Key.Right);
+        Assert.Equal("Display", menu.Focused!.Name);
+        f.Press(Key.Enter);
+        Assert.Equal(1, ui.Page);
+        // Down from the tab reaches a control of the page; Enter presses it and its setting changes.
+        f.Press(Key.Down);
+        var row = menu.Focused!.SceneObject.GetComponentInParent<SettingRow>()!;
+        Assert.True(row.SceneObject.ActiveInHierarchy);
+        string before = GameSettings.Text(row.Def!);
+        f.Press(Key.Enter);
+        Assert.NotEqual(before, GameSettings.Text(row.Def!));
+        f.Press(Key.Escape);
+        Assert.False(f.Mgr.IsShown(Consts.UI.SettingsUI));
+    }
 }
