@@ -20,10 +20,12 @@ public static class EditorPlayTest
     public static string? SavedLevel { get; private set; }
     /// <summary>The run to keep as the saved level's record once the player's store is back.</summary>
     public static EditorRecords.Best? FinishedRun { get; set; }
+    /// <summary>The content hash of the saved level being played (its ghost runs are tied to it), or null.</summary>
+    public static string? SavedLevelHash { get; private set; }
     /// <summary>The launches "Show" plays, or null for a play-test by hand.</summary>
     public static IReadOnlyList<(float Heading, float Power)>? Autoplay { get; private set; }
 
-    static EditorPlayTest() => GameLoop.ResetHooks += static () => { Active = false; Autoplay = null; SavedLevel = null; FinishedRun = null; s_paused.Clear(); };
+    static EditorPlayTest() => GameLoop.ResetHooks += static () => { Active = false; Autoplay = null; SavedLevel = null; SavedLevelHash = null; FinishedRun = null; s_paused.Clear(); };
 
     /// <summary>Leaves the editor for the play-test; false (with the reason said in the log) when the level cannot be played.</summary>
     public static bool Begin(EditorSession session, IReadOnlyList<(float Heading, float Power)>? solution) =>
@@ -48,6 +50,7 @@ public static class EditorPlayTest
         Active = true;
         Autoplay = solution;
         SavedLevel = saved;
+        SavedLevelHash = saved is null ? null : GhostLevel.HashOf(level);
         FinishedRun = null;
         Store.Use(Store.Current.MemoryCopy());
         GameLaunchOptions.LevelPath = LevelPath;
@@ -71,6 +74,9 @@ public static class EditorPlayTest
         if (!Active) return;
         Active = false;
         Autoplay = null;
+        // The best run recorded on the copy (the ghost of a saved level) is taken over into the player's store.
+        string? ghostKey = SavedLevel is { } played ? GhostBest.UserKeyOf(played) : null;
+        string? ghost = ghostKey is not null && Store.HasKey(ghostKey) ? Store.GetString(ghostKey) : null;
         // The next use opens the player's store again from its file; the play-test's copy is dropped.
         Store.Close();
         ContentSystem.RemoveDocument(LevelPath);
@@ -79,7 +85,9 @@ public static class EditorPlayTest
         {
             // A saved level played from "My levels": its best run goes into the player's own store, then the title.
             if (FinishedRun is { } run) EditorRecords.Submit(saved, run);
+            if (ghost is not null && GhostRun.Parse(ghost, out _) is { Level: GhostBest.USER_LEVEL } kept) GhostBest.Offer(ghostKey!, kept);
             SavedLevel = null;
+            SavedLevelHash = null;
             FinishedRun = null;
             GameLaunchOptions.ShowTitle = true;
             Singleton<LoadSceneMgr>.Instance.Load(Consts.Scene.MainGame, null);

@@ -2,7 +2,8 @@ using Tabletop.Engine;
 
 /// <summary>
 /// The best run of each of the player's own levels, kept under store keys "editor.records.NAME.": stars, the moves
-/// it took and the coins picked up. A better run has more stars, then fewer moves, then more coins.
+/// it took and the coins picked up. A better run has more stars, then fewer moves, then more coins. The level's ghost
+/// (<see cref="GhostBest"/>) follows it through renames and goes with it.
 /// </summary>
 public static class EditorRecords
 {
@@ -25,21 +26,29 @@ public static class EditorRecords
     /// <summary>A renamed level keeps its best run (over any the new name had); a deleted one loses it.</summary>
     public static void Move(string from, string to)
     {
+        // Renamed to itself: nothing moves (forgetting "from" would drop what was just kept under "to").
+        if (from == to) return;
         var best = Read(from);
-        Forget(to);
+        ForgetFigures(to);
         if (best.Exists)
         {
             Store.SetInt(Key(to, "stars"), best.Stars);
             Store.SetInt(Key(to, "moves"), best.Moves);
             Store.SetInt(Key(to, "coins"), best.Coins);
         }
-        Forget(from);
+        ForgetFigures(from);
+        GhostBest.MoveUser(from, to);
     }
 
     public static void Forget(string name)
     {
+        ForgetFigures(name);
+        GhostBest.MoveUser(name, null);
+    }
+
+    static void ForgetFigures(string name)
+    {
         foreach (var f in s_fields) Store.DeleteKey(Key(name, f));
-        Store.Flush();
     }
 
     /// <summary>Keeps <paramref name="run"/> when it beats the best so far; true when it did.</summary>

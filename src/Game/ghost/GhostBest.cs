@@ -5,18 +5,29 @@ using Tabletop.Engine;
 /// The best run of each level, kept in the profile's store as the run's text under "ghost.best.{level}": fewest
 /// moves, then most coins, then least time. A kept run of another version of the level is stale: it shows no ghost
 /// and the next win takes its place. A kept value that does not read is logged and counts as none.
+/// The player's own levels keep theirs under "ghost.user.{hex of the name}" as runs of level 0, so no file name can
+/// reach another key.
 /// </summary>
 public static class GhostBest
 {
     public const string KEY_PREFIX = "ghost.best.";
+    public const string USER_KEY_PREFIX = "ghost.user.";
+    /// <summary>The level number a run of one of the player's own levels carries.</summary>
+    public const int USER_LEVEL = 0;
     const int HEADER_LENGTH = 256;
 
     public static string KeyOf(int level) => KEY_PREFIX + level.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The key of the player's own level <paramref name="name"/>, or null when it is not a level name. The name
+    /// is written in hex, so neither a dot nor any other character of it can lead to another key.</summary>
+    public static string? UserKeyOf(string name) =>
+        EditorLibrary.CheckName(name) is null ? USER_KEY_PREFIX + Convert.ToHexStringLower(System.Text.Encoding.UTF8.GetBytes(name)) : null;
+
     /// <summary>The kept run of <paramref name="level"/> whatever version it was recorded on; null when there is none.</summary>
-    public static GhostRun? Load(int level)
+    public static GhostRun? Load(int level) => Load(KeyOf(level), level);
+
+    static GhostRun? Load(string key, int level)
     {
-        string key = KeyOf(level);
         if (!Store.HasKey(key)) return null;
         var run = GhostRun.Parse(Store.GetString(key), out var error);
         if (run is null) { Log.Warning($"[GhostBest] - The kept best run of level {level} does not read ({error}); it is ignored."); return null; }
@@ -26,10 +37,14 @@ public static class GhostBest
 
     /// <summary>The kept run of <paramref name="level"/> when it was played on the level as this game has it (its
     /// hash matches); null otherwise.</summary>
-    public static GhostRun? LoadCurrent(int level, string? levelHash)
+    public static GhostRun? LoadCurrent(int level, string? levelHash) => LoadCurrent(KeyOf(level), level, levelHash);
+
+    /// <summary>The run kept under <paramref name="key"/> when it was played on the level whose hash is
+    /// <paramref name="levelHash"/>; null otherwise.</summary>
+    public static GhostRun? LoadCurrent(string key, int level, string? levelHash)
     {
         if (levelHash is null) return null;
-        var run = Load(level);
+        var run = Load(key, level);
         return run is not null && run.LevelHash == levelHash ? run : null;
     }
 
@@ -48,14 +63,33 @@ public static class GhostBest
     }
 
     /// <summary>Keeps <paramref name="run"/> when it beats the kept one of the same level version; true when kept.</summary>
-    public static bool Offer(GhostRun run)
+    public static bool Offer(GhostRun run) => Offer(KeyOf(run.Level), run);
+
+    /// <summary>Keeps <paramref name="run"/> under <paramref name="key"/> when it beats the run kept there of the same
+    /// level version; true when kept.</summary>
+    public static bool Offer(string key, GhostRun run)
     {
-        var kept = LoadCurrent(run.Level, run.LevelHash);
+        var kept = LoadCurrent(key, run.Level, run.LevelHash);
         if (!run.Beats(kept)) return false;
-        Store.SetString(KeyOf(run.Level), run.ToText());
+        Store.SetString(key, run.ToText());
         Store.Flush();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"[GhostBest] - New best run of level {run.Level}: {run.Moves} moves, {run.Coins} coins, {run.Seconds:0.00} s."));
+            $"[GhostBest] - New best run under {key}: {run.Moves} moves, {run.Coins} coins, {run.Seconds:0.00} s."));
         return true;
+    }
+
+    /// <summary>The player's level <paramref name="from"/> was renamed to <paramref name="to"/>: its run goes along
+    /// (over any the new name had); a null <paramref name="to"/> drops it (the level was deleted or replaced).</summary>
+    public static void MoveUser(string from, string? to)
+    {
+        string? fromKey = UserKeyOf(from), toKey = to is null ? null : UserKeyOf(to);
+        string? kept = fromKey is not null && Store.HasKey(fromKey) ? Store.GetString(fromKey) : null;
+        if (toKey is not null)
+        {
+            if (kept is not null) Store.SetString(toKey, kept);
+            else Store.DeleteKey(toKey);
+        }
+        if (fromKey is not null && fromKey != toKey) Store.DeleteKey(fromKey);
+        Store.Flush();
     }
 }

@@ -38,6 +38,20 @@ public static class GhostLevel
         return hash;
     }
 
+    /// <summary>The content hash of one of the player's own levels, as it is played. The name is left out, so a renamed
+    /// level keeps its runs; any other change makes them stale.</summary>
+    public static string HashOf(EditorLevel level)
+    {
+        var unnamed = new EditorLevel();
+        unnamed.Load("", level.TryMove, level.Items.ToList(), level.DebutCamPathJson, level.ExtraChildrenJson.ToList());
+        unnamed.ShortName = level.ShortName;
+        return HashOfText(EditorLevelFile.Write(unnamed));
+    }
+
+    static string HashOfText(string text) =>
+        // Line ends differ between checkouts of the same document.
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.Replace("\r\n", "\n"))).AsSpan(0, HASH_BYTES));
+
     static string? ReadHash(ContentSystem content, int level)
     {
         string path = string.Format(System.Globalization.CultureInfo.InvariantCulture, Consts.Resource.MAP_LEVEL, level);
@@ -45,9 +59,7 @@ public static class GhostLevel
         if (file is null || !File.Exists(file)) return null;
         try
         {
-            // Line ends differ between checkouts of the same document.
-            var text = File.ReadAllText(file).Replace("\r\n", "\n");
-            return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)).AsSpan(0, HASH_BYTES));
+            return HashOfText(File.ReadAllText(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -4,7 +4,7 @@ using Zelk;
 using Zelk.Event;
 
 /// <summary>
-/// Records every run of an authored level and drives the ghost of the level's best run beside the player.
+/// Records every run of an authored level, and of the player's own level played from "My levels", and drives the ghost of the level's best run beside the player.
 /// A run starts when the level becomes playable; each launch is taken with its frame, physics step, heading and
 /// power, each move's end with where the car came to rest, and the car's pose after every physics step. At the
 /// finish the run is offered as the level's best (<see cref="GhostBest"/>). Recording writes into buffers made
@@ -29,6 +29,8 @@ public class GhostMgr : Behaviour
     MapLevel? m_map;
     int m_level;
     string? m_levelHash;
+    // Where the level's best run is kept: "ghost.best.N", or the player's own level's key; null: not recorded.
+    string? m_bestKey;
     bool m_recording, m_moving, m_fell, m_overflow, m_enabled;
     long m_playStep = -1;
     // Frames since the level became playable in which the world ran: a paused frame (time scale 0) moves nothing,
@@ -120,7 +122,7 @@ public class GhostMgr : Behaviour
     void ShowBest(MainGameMgr? session)
     {
         m_enabled = GhostSettings.Enabled;
-        var best = m_level > 0 && m_enabled ? GhostBest.LoadCurrent(m_level, m_levelHash) : null;
+        var best = m_bestKey is not null && m_enabled ? GhostBest.LoadCurrent(m_bestKey, m_level, m_levelHash) : null;
         m_ghost?.Show(best, session?.TryCount ?? 0);
     }
 
@@ -131,7 +133,8 @@ public class GhostMgr : Behaviour
         m_resumePrompt = false;
         if (m_watched is not null) StopWatching();
         m_map = map;
-        int level = map.Exists() ? GhostLevel.NumberOf(map!.Name) : 0;
+        // A level from the editor is never an authored one, even when the player named it "MapLevel3".
+        int level = map.Exists() && !EditorPlayTest.Active ? GhostLevel.NumberOf(map!.Name) : 0;
         if (m_pendingWatch != 0 && level != m_pendingWatch)
         {
             Log.Info($"[GhostMgr] - Level {level} was built instead of level {m_pendingWatch}; its best run is not watched.");
@@ -142,6 +145,15 @@ public class GhostMgr : Behaviour
         m_playStep = -1;
         m_level = level;
         m_levelHash = m_level > 0 ? GhostLevel.HashOf(m_level) : null;
+        m_bestKey = m_levelHash is not null ? GhostBest.KeyOf(m_level) : null;
+        // The player's own level from "My levels" (not a play-test from the editor): recorded as level 0 under its
+        // own key, tied to the level's content as it is played.
+        if (m_level == 0 && map.Exists() && EditorPlayTest.Active && EditorPlayTest.SavedLevel is { } saved
+            && EditorPlayTest.SavedLevelHash is { } userHash && GhostBest.UserKeyOf(saved) is { } userKey)
+        {
+            m_levelHash = userHash;
+            m_bestKey = userKey;
+        }
         ShowBest(session);
     }
 
@@ -159,7 +171,7 @@ public class GhostMgr : Behaviour
 
     EventResult? OnPlayable(object? data)
     {
-        if (m_level <= 0 || m_levelHash is null || MainGameMgr.Instance?.State != GameState.Play) return null;
+        if (m_bestKey is null || m_levelHash is null || MainGameMgr.Instance?.State != GameState.Play) return null;
         m_recording = true;
         m_moving = m_fell = m_overflow = false;
         m_launchCount = 0;
@@ -257,7 +269,7 @@ public class GhostMgr : Behaviour
         var kept = path is null ? null : GhostRun.Parse(run.ToText(), out error);
         if (kept is null) { Log.Warning($"[GhostMgr] - The run of level {m_level} could not be kept: {error}"); return; }
         LastRun = kept;
-        LastRunIsNewBest = GhostBest.Offer(kept);
+        LastRunIsNewBest = GhostBest.Offer(m_bestKey!, kept);
     }
 
     // ---- the ghost ------------------------------------------------------------------------------------------

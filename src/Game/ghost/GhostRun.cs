@@ -108,7 +108,7 @@ public sealed class GhostRun
                     if (!IsHex(rest)) return Fail(out error, $"{at}: the level hash is not a hash");
                     hash = rest;
                     break;
-                case "level": if (!Whole(rest, 1, MaxLevel, ref level, at, "level", out error)) return null; break;
+                case "level": if (!Whole(rest, GhostBest.USER_LEVEL, MaxLevel, ref level, at, "level", out error)) return null; break;
                 case "coins": if (!Whole(rest, 0, MaxCoins, ref coins, at, "coins", out error)) return null; break;
                 case "stars": if (!Whole(rest, 1, 3, ref stars, at, "stars", out error)) return null; break;
                 case "steps": if (!Whole(rest, 1, MaxSteps, ref steps, at, "steps", out error)) return null; break;
