@@ -15,6 +15,8 @@ public sealed partial class PhysicsSystem
 
     // ---- broad phase: triggers never become contacts ----------------------------------------
 
+    bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && ((IBroadPhaseFilter)this).Filter(a, b);
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         // Two static shapes never meet: a pile of them (copies stacked by a bad level file) would otherwise fill the
