@@ -10,7 +10,8 @@ namespace Tabletop.App;
 /// Content that piles objects up, played headless by the real session: the first level with 2,000 extra coins
 /// stacked at one spot against the same coins spread over its table (a stack must cost no more than twice the
 /// spread), and a level of about 10,000 objects laid out as a real course (the first level's pieces repeated down
-/// the table): its rebuild and the CPU time of a frame with the car rolling through it.
+/// the table): its rebuild and the CPU time of a frame with the car rolling through it. Also 2,000 copies of one static
+/// lane piece stacked in one spot.
 /// </summary>
 public sealed class OverlapBench : IBenchmark
 {
@@ -44,6 +45,7 @@ public sealed class OverlapBench : IBenchmark
                 report("coins_stacked_frame_ms", Math.Round(t, 3));
                 report("coins_stacked_over_spread", Math.Round(t / Math.Max(s, 1e-6), 2));
             }
+            if (PlayWithCopies("Course/Lane_Straight") is { } lanes) report("lanes_stacked_frame_ms", Math.Round(lanes, 3));
             var big = PlayBigLevel();
             if (big is { } b)
             {
@@ -98,6 +100,21 @@ public sealed class OverlapBench : IBenchmark
             c.Transform.Position = at;
         }
         // The car waits at the start: every coin stays on the table, spinning, for the whole measure.
+        return MedianFrameMs(host);
+    }
+
+    /// <summary>Median milliseconds of a frame with 2,000 copies of a static piece stacked beside the start.</summary>
+    static double? PlayWithCopies(string piece)
+    {
+        using var host = new HeadlessHost(Dt);
+        var session = StartLevel(host);
+        if (session?.CurrentMap is not { } map || Resources.Load(piece) is not { } template) return null;
+        for (int i = 0; i < ExtraCoins; i++)
+        {
+            var c = EngineObject.Instantiate(template, map.Transform);
+            c.Transform.Position = new Vector3(0f, 0f, StackZ);
+        }
+        host.Step();
         return MedianFrameMs(host);
     }
 

@@ -22,10 +22,11 @@ public sealed partial class PhysicsSystem
         body.Tag = link;
         body.Position = PhysMath.J(c.Transform.Position);
         body.Orientation = PhysMath.J(c.Transform.Rotation);
+        // Static before its shapes join the world, so the pair search already knows it.
+        body.MotionType = MotionType.Static;
         Attach(link, c);
         m_statics.Add(link);
         Rebuild(link);
-        body.MotionType = MotionType.Static;
     }
 
     internal void RemoveCollider(Collider c)

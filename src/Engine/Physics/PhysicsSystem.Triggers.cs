@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Tabletop.Engine;
@@ -14,8 +15,13 @@ public sealed partial class PhysicsSystem
 
     // ---- broad phase: triggers never become contacts ----------------------------------------
 
+    bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && ((IBroadPhaseFilter)this).Filter(a, b);
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // Two static shapes never meet: a pile of them (copies stacked by a bad level file) would otherwise fill the
+        // pair set that every step walks.
+        if (a is RigidBodyShape { RigidBody: { MotionType: MotionType.Static } } && b is RigidBodyShape { RigidBody: { MotionType: MotionType.Static } }) return false;
         if (a is RigidBodyShape sa && m_shapeInfo.TryGetValue(sa.ShapeId, out var ia) && ia.IsTrigger) return false;
         if (b is RigidBodyShape sb && m_shapeInfo.TryGetValue(sb.ShapeId, out var ib) && ib.IsTrigger) return false;
         return true;

@@ -27,6 +27,7 @@ public sealed partial class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     readonly Dictionary<ulong, ShapeInfo> m_shapeInfo = new(256);
     readonly ShapeBuilder m_builder = new();
     readonly List<(Collider Collider, int Start, int End)> m_ranges = new();
+    readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> m_treeFilter;
 
     public int Order => SystemOrder.Physics;
 
@@ -40,6 +41,9 @@ public sealed partial class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             SolveMode = SolveMode.Deterministic,
         };
         World.BroadPhaseFilter = this;
+        // Pairs that can never meet are kept out of the pair set itself, not only out of the narrow phase: every
+        // step walks that set, and a pile of overlapping static or trigger shapes would fill it with n² pairs.
+        World.DynamicTree.Filter = m_treeFilter = TreeFilter;
         PairTable.Shrink(World.DynamicTree);
         m_onBegin = OnBeginCollide;
         m_onEnd = OnEndCollide;

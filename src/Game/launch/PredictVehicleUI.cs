@@ -46,6 +46,9 @@ public class PredictVehicleUI : Behaviour
     // A straight path that meets a solid obstacle first stops there: the ring takes this colour and the tag shows.
     [Serialized] protected Color m_contactColor = Color.Hex("#ff5a4e");
     [Serialized] protected SceneObject? m_contactTag;
+    // One tag per surface, in the order of Surface after None: puddle, slow pad, speed pad, sticker, fan.
+    [Serialized] protected List<SceneObject?> m_surfaceTags = new();
+    const int SURFACE_KINDS = 5;
     // The sweep along the path: a ball of this radius at this height over the car's origin, and how far behind
     // the contact the car's centre stops (its nose touches).
     [Serialized] protected float m_sweepRadius = 0.3f;
@@ -75,6 +78,81 @@ public class PredictVehicleUI : Behaviour
     {
         SceneObject.SetActive(true);
         if (m_uiRoot is not null) m_uiRoot.SetActive(false);
+        GatherSurfaces();
+    }
+
+    // Course surfaces that make the table's distances wrong on purpose, gathered once per aim: their boxes on the
+    // table and what each does to the roll.
+    public enum Surface { None, Puddle, SlowPad, SpeedPad, Sticker, Fan }
+    readonly List<(Vector2 Min, Vector2 Max, Surface Kind)> m_surfaces = new();
+
+    /// <summary>The surface the straight path of the current aim crosses first, or None.</summary>
+    public Surface CrossedSurface { get; private set; }
+
+    void GatherSurfaces()
+    {
+        m_surfaces.Clear();
+        var map = MainGameMgr.Instance?.CurrentMap;
+        if (map is null || !map.Exists()) return;
+        foreach (var b in map.SceneObject.GetComponentsInChildren<Behaviour>())
+        {
+            var kind = b switch
+            {
+                Puddle => Surface.Puddle,
+                SpeedChangePlatform pad => pad.IsSpeedUp ? Surface.SpeedPad : Surface.SlowPad,
+                StickerPlatform => Surface.Sticker,
+                FanObj => Surface.Fan,
+                _ => Surface.None,
+            };
+            if (kind == Surface.None) continue;
+            var p = b.Transform.Position;
+            var min = new Vector2(p.X, p.Z); var max = min;
+            foreach (var c in b.SceneObject.GetComponentsInChildren<Collider>())
+            {
+                var (cMin, cMax) = c.Bounds;
+                min = Vector2.Min(min, new Vector2(cMin.X, cMin.Z));
+                max = Vector2.Max(max, new Vector2(cMax.X, cMax.Z));
+            }
+            m_surfaces.Add((min, max, kind));
+        }
+    }
+
+    /// <summary>The first surface whose box the path from <paramref name="origin"/> along <paramref name="forward"/>
+    /// for <paramref name="d"/> metres passes through (the car's half width counted).</summary>
+    Surface FirstSurface(Vector3 origin, Vector3 forward, float d)
+    {
+        var best = Surface.None;
+        float bestAt = float.MaxValue;
+        var o = new Vector2(origin.X, origin.Z);
+        var dir = new Vector2(forward.X, forward.Z);
+        for (int i = 0; i < m_surfaces.Count; i++)
+        {
+            var (min, max, kind) = m_surfaces[i];
+            min -= new Vector2(SURFACE_HALF_WIDTH); max += new Vector2(SURFACE_HALF_WIDTH);
+            if (EntersBox(o, dir, d, min, max, out float at) && at < bestAt) { bestAt = at; best = kind; }
+        }
+        return best;
+    }
+
+    const float SURFACE_HALF_WIDTH = 0.5f;
+
+    /// <summary>Slab test of a segment against a box on the table; <paramref name="at"/> is where it enters.</summary>
+    static bool EntersBox(Vector2 o, Vector2 dir, float length, Vector2 min, Vector2 max, out float at)
+    {
+        float t0 = 0f, t1 = length;
+        at = 0f;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float oa = axis == 0 ? o.X : o.Y, da = axis == 0 ? dir.X : dir.Y;
+            float lo = axis == 0 ? min.X : min.Y, hi = axis == 0 ? max.X : max.Y;
+            if (MathF.Abs(da) < 1e-6f) { if (oa < lo || oa > hi) return false; continue; }
+            float a = (lo - oa) / da, b = (hi - oa) / da;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
+            if (t0 > t1) return false;
+        }
+        at = t0;
+        return true;
     }
 
     /// <summary>Expected travel in metres for a launch power; 0 means there is nothing to show.</summary>
@@ -133,9 +211,18 @@ public class PredictVehicleUI : Behaviour
         SetFinishLabel(origin);
         if (m_ring is not null) m_ring.Color = contact ? m_contactColor : m_ringColor;
         if (m_contactTag is not null && m_contactTag.ActiveSelf != contact) m_contactTag.SetActive(contact);
+        // A surface on the way makes the distance wrong on purpose: the tag says which way.
+        var surface = contact ? Surface.None : FirstSurface(origin, forward, d);
+        CrossedSurface = surface;
+        for (int i = 0; i < m_surfaceTags.Count && i < SURFACE_KINDS; i++)
+        {
+            var tag = m_surfaceTags[i];
+            bool on = surface != Surface.None && (int)surface - 1 == i;
+            if (tag is not null && tag.ActiveSelf != on) tag.SetActive(on);
+        }
         if (m_fullPowerTag is not null)
         {
-            bool full = launcher.Power >= PlayerController.ROUND_UP_POWER && !contact;
+            bool full = launcher.Power >= PlayerController.ROUND_UP_POWER && !contact && surface == Surface.None;
             if (m_fullPowerTag.ActiveSelf != full) m_fullPowerTag.SetActive(full);
         }
         LayDashes(d);

@@ -141,4 +141,20 @@ public class MarkerOnTheGroundTests
         s.Host.Run(10);
         Assert.Equal(0, Tabletop.Tests.Allocations.Steady(() => s.Host.Run(60)));
     }
+
+    [Theory]
+    // level 7: a speed pad 6 m straight ahead; level 6: a puddle 10 m ahead a little to the left; short of both, none
+    [InlineData(7, 0f, 0.3f, PredictVehicleUI.Surface.SpeedPad, "SpeedPad")]
+    [InlineData(6, 0f, 0.45f, PredictVehicleUI.Surface.Puddle, "Puddle")]
+    [InlineData(6, 0f, 0.15f, PredictVehicleUI.Surface.None, null)]
+    public void A_surface_on_the_straight_path_is_named_on_the_marker(int level, float heading, float power, PredictVehicleUI.Surface surface, string? tag)
+    {
+        using var s = Start(level);
+        var marker = Aim(s, heading, power);
+        Assert.Equal(surface, marker.CrossedSurface);
+        var canvas = marker.Transform.Find("UiRoot/Stand/Label/Canvas")!;
+        foreach (var name in new[] { "Puddle", "SlowPad", "SpeedPad", "Sticker", "Fan" })
+            Assert.Equal(name == tag, canvas.Find(name)!.SceneObject.ActiveInHierarchy);
+        Assert.False(canvas.Find("Full")!.SceneObject.ActiveInHierarchy);
+    }
 }

@@ -43,6 +43,10 @@ public class SettingsWindowTests
         f.Click(new System.Numerics.Vector2(c[2].X - 1, (c[0].Y + c[1].Y) / 2));
         Assert.Equal(100, GameSettings.Get(GameSettings.MasterVolume));
         Assert.Equal("100 %", master.m_valueTxt!.Value);
+        // The step buttons beside the slider move it by one step.
+        f.Click(WindowFixture.ScreenCentre(Part(master, "Previous")));
+        Assert.Equal(95, GameSettings.Get(GameSettings.MasterVolume));
+        Assert.Equal("95 %", master.m_valueTxt!.Value);
 
         // The display page: the window size steps with the arrows.
         f.Click(WindowFixture.ScreenCentre(Part(ui, "Panel/Tabs/Display")));
