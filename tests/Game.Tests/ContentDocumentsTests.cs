@@ -41,6 +41,38 @@ public class ContentDocumentsTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    [Fact]
+    public void Every_document_names_fields_in_one_style_by_their_plain_names()
+    {
+        // The old "m_" keys still load (documents written before keep working); the documents here use one style.
+        var root = ContentSystem.DefaultRoot;
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var found = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file), options);
+            var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+            Walk(doc.RootElement, "", rel, found);
+        }
+        Assert.True(found.Count == 0, "write these keys by the field's plain name (\"rotateSpeed\", not \"m_rotateSpeed\"):\n" + string.Join("\n", found.Take(40)));
+    }
+
+    static void Walk(System.Text.Json.JsonElement e, string place, string file, List<string> found)
+    {
+        if (e.ValueKind == System.Text.Json.JsonValueKind.Object)
+            foreach (var p in e.EnumerateObject())
+            {
+                var at = place.Length == 0 ? p.Name : place + "." + p.Name;
+                if (p.Name.StartsWith("m_", StringComparison.Ordinal)) found.Add($"{file}: {at}");
+                Walk(p.Value, at, file, found);
+            }
+        else if (e.ValueKind == System.Text.Json.JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var v in e.EnumerateArray()) Walk(v, $"{place}[{i++}]", file, found);
+        }
+    }
+
     static void Check(string what, List<string> failures, Func<HeadlessHost, List<string>> run)
     {
         using var host = new HeadlessHost();

@@ -3,6 +3,8 @@ using Tabletop.Levels;
 using Tabletop.Engine;
 using Xunit;
 
+namespace Tabletop.Game.Tests.Vehicles;
+
 /// <summary>
 /// A move is the same move whatever the frame rate: the drive, the airborne boost and the stop check count physics
 /// steps, so a launch played at 60, 30 or 144 frames a second, or on uneven frames, rests where the headless
