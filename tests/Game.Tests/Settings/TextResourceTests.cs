@@ -11,7 +11,7 @@ public partial class TextResourceTests
 {
     static string ContentRoot => ContentSystem.DefaultRoot;
 
-    [GeneratedRegex(@"""m_text""\s*:\s*""((?:[^""\\]|\\.)*)""")]
+    [GeneratedRegex(@"""(?:m_)?text""\s*:\s*""((?:[^""\\]|\\.)*)""")]
     private static partial Regex AuthoredLabel();
 
     [GeneratedRegex(@"""@([A-Za-z0-9_.]+)""")]
