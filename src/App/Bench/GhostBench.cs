@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tabletop.Engine;
-using Zelk;
 
 namespace Tabletop.App;
 
@@ -12,9 +11,7 @@ namespace Tabletop.App;
 /// </summary>
 public sealed class GhostBench : IBenchmark
 {
-    const float Dt = 1f / 60f;
     const int WarmUp = 20, Frames = 90, GhostSteps = 3000;
-    static readonly Vector2 DragStart = new(640f, 420f);
 
     public int Order => 58;
     public bool NeedsWindow => true;
@@ -23,67 +20,41 @@ public sealed class GhostBench : IBenchmark
     {
         BenchWindow.Run(nameof(GhostBench), host =>
         {
-            bool console = Log.ConsoleEnabled;
-            Log.ConsoleEnabled = false;
-            var previousInput = Input.Source;
-            try
+            using var roll = new LevelOneRoll(host);
+            if (roll.Session is not { } session || GhostMgr.Instance is not { } ghosts)
             {
-                GameLoop.Reset();
-                Store.Use(KeyValueStore.InMemory());
-                ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
-                var input = new ScriptedInput();
-                Input.Source = input;
-                GameLaunchOptions.Clear();
-                GameLaunchOptions.DebugLevel = 1;
-                Singleton<PlayerDataMgr>.Instance.MapLevel = 1;
-                if (!SceneManager.LoadSceneNow(Consts.Scene.MainGame) || MainGameMgr.Instance is not { } session || GhostMgr.Instance is not { } ghosts)
-                {
-                    Console.WriteLine("# GhostBench skipped: the main scene did not load");
-                    return;
-                }
-                bool Frame() { GameLoop.Tick(Dt); host.DrawFrame(); return true; }
-                for (int i = 0; i < 60 * 15 && !(MainGameUIMgr.Instance is { } ui && ui.IsShown(Consts.UI.CommonStartUI)); i++) Frame();
-                Frame();
-                input.Press(DragStart);
-                Frame();
-                if (!ghosts.Race(RollingBeside(GhostLevel.HashOf(1) ?? "00000000")))
-                {
-                    Console.WriteLine("# GhostBench skipped: the ghost would not race on level 1");
-                    return;
-                }
-                for (int i = 1; i <= 10; i++) { input.MoveTo(DragStart + new Vector2(0f, -0.3f * Screen.Height * i / 10f)); Frame(); }
-                input.Release();
-                Frame();
-                if (session.State != GameState.StartMove || !ghosts.Recording)
-                {
-                    Console.WriteLine($"# GhostBench skipped: the launch left the session in {session.State}");
-                    return;
-                }
-                for (int i = 0; i < WarmUp; i++) Frame();
+                Console.WriteLine("# GhostBench skipped: the main scene did not load");
+                return;
+            }
+            bool racing = true;
+            bool rolling = roll.Launch(() => racing = ghosts.Race(RollingBeside(GhostLevel.HashOf(1) ?? "00000000")));
+            if (!racing)
+            {
+                Console.WriteLine("# GhostBench skipped: the ghost would not race on level 1");
+                return;
+            }
+            if (!rolling || !ghosts.Recording)
+            {
+                Console.WriteLine($"# GhostBench skipped: the launch left the session in {session.State}");
+                return;
+            }
+            for (int i = 0; i < WarmUp; i++) roll.Frame();
 
-                // The roll without the ghost first, then with it: what the ghost itself costs.
-                var run = ghosts.Racing;
-                ghosts.Race(null);
-                var (withoutMs, withoutBytes) = Measure(host);
-                ghosts.Race(run);
-                for (int i = 0; i < WarmUp; i++) Frame();
-                var ghostFrom = ghosts.Ghost!.Transform.Position;
-                var (withMs, withBytes) = Measure(host);
-                float driven = Vector3.Distance(ghostFrom, ghosts.Ghost.Transform.Position);
-                report("ghost_frame_ms_median", withMs);
-                report("ghost_alloc_bytes_per_frame", withBytes);
-                report("ghost_metres_driven", driven);
-                report("ghost_off_frame_ms_median", withoutMs);
-                report("ghost_off_alloc_bytes_per_frame", withoutBytes);
-                report("ghost_still_rolling", session.State == GameState.StartMove ? 1 : 0);
-            }
-            finally
-            {
-                Input.Source = previousInput;
-                GameLaunchOptions.Clear();
-                GameLoop.Reset();
-                Log.ConsoleEnabled = console;
-            }
+            // The roll without the ghost first, then with it: what the ghost itself costs.
+            var run = ghosts.Racing;
+            ghosts.Race(null);
+            var (withoutMs, withoutBytes) = Measure(host);
+            ghosts.Race(run);
+            for (int i = 0; i < WarmUp; i++) roll.Frame();
+            var ghostFrom = ghosts.Ghost!.Transform.Position;
+            var (withMs, withBytes) = Measure(host);
+            float driven = Vector3.Distance(ghostFrom, ghosts.Ghost.Transform.Position);
+            report("ghost_frame_ms_median", withMs);
+            report("ghost_alloc_bytes_per_frame", withBytes);
+            report("ghost_metres_driven", driven);
+            report("ghost_off_frame_ms_median", withoutMs);
+            report("ghost_off_alloc_bytes_per_frame", withoutBytes);
+            report("ghost_still_rolling", session.State == GameState.StartMove ? 1 : 0);
         });
     }
 
@@ -95,7 +66,7 @@ public sealed class GhostBench : IBenchmark
         {
             long t0 = Stopwatch.GetTimestamp();
             long a = GC.GetAllocatedBytesForCurrentThread();
-            GameLoop.Tick(Dt);
+            GameLoop.Tick(LevelOneRoll.Dt);
             host.DrawFrame();
             bytes += GC.GetAllocatedBytesForCurrentThread() - a;
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
