@@ -15,4 +15,8 @@ public interface ILaunchEvaluator
     /// <paramref name="waits"/>, when given, holds each launch of sequence k back by waits[k][i] more frames.
     LevelRun[] Evaluate(int level, IReadOnlyList<IReadOnlyList<(float Heading, float Power)>> sequences, IReadOnlyList<int>? delays = null, bool fast = false,
         IReadOnlyList<IReadOnlyList<int>?>? waits = null);
+
+    /// <summary>The level's floor, to score rests by their way to the finish; null when there is none to be had (the
+    /// search then scores by z).</summary>
+    CourseMap? Map(int level) => null;
 }

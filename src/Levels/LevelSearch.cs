@@ -5,14 +5,19 @@ namespace Tabletop.Levels;
 
 /// <summary>
 /// Searches launch sequences that win a level, fewest moves first: every launch of a grid of headings and powers
-/// from the start; if none wins, distinct rests that got furthest (and, in a second beam, those that got furthest
-/// with their neighbours too) are kept and searched from in the same way, one move deeper each round. Among the
-/// wins at the fewest moves it keeps the fewest falls, the most coins, then the most forgiving shot. Every
-/// sequence is played from the level's start through the real session, so what it finds replays.
+/// from the start; if none wins, the distinct rests nearest the finish by the way over the floor (a
+/// <see cref="CourseMap"/>; by z without one) are kept and searched from in the same way, one move deeper each round.
+/// Among the wins at the fewest moves it keeps those that also win a few frames late, then the fewest falls, the
+/// most coins, then the most forgiving shot. Every sequence is played from the level's start through the real
+/// session, so what it finds replays.
 /// </summary>
 public sealed class LevelSearch
 {
-    const int BeamWidth = 6;
+    const int BeamWidth = 8;
+    /// <summary>Later rounds' grid: headings every <see cref="HeadingStep"/> degrees, each prefix's shifted by a
+    /// further 1/<see cref="Lattices"/> of a step, powers every <see cref="PowerStep"/>.</summary>
+    const float HeadingStep = 10f, PowerStep = 0.045f;
+    const int Lattices = 4;
     const float DistinctRest = 1.5f;
     const float FallPenalty = 1f, CoinWeight = 0.3f;
     const float NeighbourHeading = 2.6f, NeighbourPower = 0.032f;
@@ -54,6 +59,20 @@ public sealed class LevelSearch
     public int Rejected { get; private set; }
     /// <summary>The best win confirmed so far, while the search goes on.</summary>
     public Found? BestSoFar { get; private set; }
+    readonly List<(int Moves, TimeSpan At, long Launches)> m_confirmed = new();
+
+    /// <summary>When the search first confirmed a win in at most <paramref name="moves"/> moves (null: none yet): the
+    /// time it took to prove the level can be won so.</summary>
+    public TimeSpan? FirstWinAt(int moves)
+    {
+        lock (m_confirmed) return m_confirmed.Where(c => c.Moves <= moves).Select(c => (TimeSpan?)c.At).FirstOrDefault();
+    }
+
+    /// <summary>Launches played (by every worker, since they started) when that win was confirmed.</summary>
+    public long? FirstWinLaunches(int moves)
+    {
+        lock (m_confirmed) return m_confirmed.Where(c => c.Moves <= moves).Select(c => (long?)c.Launches).FirstOrDefault();
+    }
     /// <summary>How far towards the finish (z, metres) any rest has got.</summary>
     public float FurthestZ { get; private set; } = float.NegativeInfinity;
 
@@ -132,78 +151,102 @@ public sealed class LevelSearch
         }
     }
 
+    /// <summary>The level's floor (null: rests are scored by z); sampled before the first launch, while the workers start.</summary>
+    CourseMap? m_map;
+    /// <summary>A rest from which the map finds no way to the finish ranks below every rest that has one.</summary>
+    const float NoWay = 1000f;
+
     Found? Search()
     {
+        m_map = m_workers.Map(m_level);
         var probe = Play(new List<List<(float, float)>> { new() { (0f, 0.3f) } })[0];
         if (probe.Error is not null) { Error = probe.Error; return null; }
         TryMove = probe.TryMove;
         FinishZ = probe.FinishZ;
 
-        // Two beams go on side by side, each from its own rests: one from the furthest rests, which keeps the fewest
-        // moves a sharp shot allows; one from the furthest that their grid neighbours reach too, which finds
-        // forgiving hints. Kept apart, neither crowds out the other's line of play.
+        // The beam: the distinct rests nearest the finish, one move deeper each round.
         // A win that needs the first launch on one exact frame does not repeat for a player or the attract mode
         // (a rising obstacle has moved on): such a win is kept in reserve while the next move's round looks for one
         // that also wins a few frames late.
         Found? reserve = null;
-        var furthest = new List<List<(float, float)>> { new() };
-        var steady = new List<List<(float, float)>> { new() };
+        var beam = new List<List<(float, float)>> { new() };
         // The first round always plays whole: a busy machine may slow the search, but a level that one launch wins
         // is never reported as unsolved because the clock ran out before the grid was played.
         for (int depth = 1; depth <= TryMove && (depth == 1 || !TimeUp); depth++)
         {
             // A par must leave a move spare: a late-proof win that needs every move is not worth the exact one.
             if (reserve is not null && depth >= TryMove) break;
-            var grid = depth == 1 ? Grid(2.5f, 0.03f) : Grid(5f, 0.045f);
-            var prefixes = new List<(List<(float, float)> Launches, bool Furthest, bool Steady)>();
-            foreach (var p in furthest) prefixes.Add((p, true, steady.Any(q => q.SequenceEqual(p))));
-            foreach (var p in steady) if (!furthest.Any(q => q.SequenceEqual(p))) prefixes.Add((p, false, true));
+            // Each prefix's grid is shifted from the one before it: between them the beam samples headings four
+            // times as finely as one prefix does, where one lattice for all would miss the same gaps from every rest.
             var seqs = new List<List<(float, float)>>();
-            foreach (var prefix in prefixes)
-                foreach (var c in grid) seqs.Add(new List<(float, float)>(prefix.Launches) { c });
-            // Later rounds in chunks, so the time limit holds within a round too; a round cut short keeps what it played.
-            var found = new List<Found>(seqs.Count);
-            int chunk = m_workers.Count * ChunkPerWorker;
-            for (int at = 0; at < seqs.Count && (depth == 1 || at == 0 || !TimeUp); at += chunk)
+            var groups = new List<(int Start, int End)>();
+            for (int i = 0; i < beam.Count; i++)
             {
-                var part = seqs.GetRange(at, Math.Min(chunk, seqs.Count - at));
+                var grid = depth == 1 ? Grid(2.5f, 0.03f, 0f) : Grid(HeadingStep, PowerStep, HeadingStep / Lattices * ((i + depth) % Lattices));
+                int start = seqs.Count;
+                foreach (var c in grid) seqs.Add(new List<(float, float)>(beam[i]) { c });
+                groups.Add((start, seqs.Count));
+            }
+            // In chunks, so the time limit holds within a round too; a round cut short keeps what it played. The beam
+            // plays nearest the finish first, and the round ends early at a win that repeats late: once the prefixes
+            // that won have played their whole grid (their neighbours decide between wins); later ones could only
+            // add coins.
+            var found = new List<Found>(seqs.Count);
+            int chunk = m_workers.Count * ChunkPerWorker, judged = 0;
+            for (int at = 0, group = 0; at < seqs.Count && (depth == 1 || at == 0 || !TimeUp);)
+            {
+                if (at == groups[group].End) group++;
+                var part = seqs.GetRange(at, Math.Min(chunk, groups[group].End - at));
                 found.AddRange(part.Zip(Play(part), (s, r) => new Found(s, r)));
+                at += part.Count;
+                if (at == seqs.Count || at < groups[group].End || judged > 0) continue;
+                var early = found.Where(f => f.Run.Won && f.Run.Moves.Count == depth).ToList();
+                if (early.Count == 0) continue;
+                judged = early.Count;
+                if (Judge(early, found, depth, ref reserve) is { } done) return done;
             }
             var wins = found.Where(f => f.Run.Won && f.Run.Moves.Count == depth).ToList();
             if (found.Count == seqs.Count) DepthSearched = depth;
-            if (wins.Count > 0 && PickConfirmed(wins, found) is var (pick, tolerant))
-            {
-                if (BestSoFar is null || pick.Moves < BestSoFar.Moves) BestSoFar = pick;
-                if (Repeatable)
-                {
-                    if (PickRepeatable(wins) is { } repeatable)
-                    {
-                        // Late by 1-5 frames from each wait is inside each window: the windows say it, played whole.
-                        FrameTolerant = Windows!.Select((w, i) => w.Holds(Waits![i]) && w.Holds(Waits[i] + DelayFrames[^1])).All(ok => ok);
-                        return repeatable;
-                    }
-                    // No win of this round repeats for a person: par follows the first that does, in a later round.
-                    NotRepeatableAt ??= depth;
-                }
-                else if (tolerant) { FrameTolerant = true; return pick; }
-                reserve ??= pick;
-            }
-            NextPrefixes(ref furthest, ref steady, found, prefixes, grid.Count, depth);
-            if (furthest.Count == 0 && steady.Count == 0) break;
+            if (wins.Count > judged && Judge(wins, found, depth, ref reserve) is { } last) return last;
+            beam = NextBeam(found, depth);
+            if (beam.Count == 0) break;
         }
         if (Repeatable && reserve is not null) Windows = MeasureWindows(reserve.Launches, new int[reserve.Launches.Count], reserve.Moves, fast: false);
         return reserve;
     }
 
-    /// <summary>The next round's prefixes: the furthest rests, and those their neighbours reach too.</summary>
-    void NextPrefixes(ref List<List<(float, float)>> furthest, ref List<List<(float, float)>> steady, List<Found> found,
-        List<(List<(float, float)> Launches, bool Furthest, bool Steady)> prefixes, int gridSize, int depth)
+    /// <summary>Picks among a round's wins so far: the win to report when it repeats (late, or for a person with
+    /// <see cref="Repeatable"/>), else null with the pick kept in reserve.</summary>
+    Found? Judge(List<Found> wins, List<Found> found, int depth, ref Found? reserve)
     {
-        var robust = RobustProgress(found, gridSize, depth == 1 ? 2.5f : 5f, depth == 1 ? 0.03f : 0.045f);
-        var going = found.Select((f, i) => (f, i, From: prefixes[i / gridSize]))
-            .Where(x => x.f.Run.Moves.Count == depth && x.f.Run.Last is { Finished: false, End: not MoveEnd.Stuck }).ToList();
-        furthest = Keep(OnTime(going.Where(x => x.From.Furthest).OrderByDescending(x => Score(x.f)).Select(x => x.f)));
-        steady = Keep(OnTime(going.Where(x => x.From.Steady).OrderByDescending(x => robust[x.i]).Select(x => x.f)));
+        if (PickConfirmed(wins, found) is not var (pick, tolerant)) return null;
+        if (BestSoFar is null || pick.Moves < BestSoFar.Moves)
+        {
+            BestSoFar = pick;
+            lock (m_confirmed) m_confirmed.Add((pick.Moves, Elapsed, m_workers.LaunchesSimulated));
+        }
+        if (Repeatable)
+        {
+            if (PickRepeatable(wins) is { } repeatable)
+            {
+                // Late by 1-5 frames from each wait is inside each window: the windows say it, played whole.
+                FrameTolerant = Windows!.Select((w, i) => w.Holds(Waits![i]) && w.Holds(Waits[i] + DelayFrames[^1])).All(ok => ok);
+                return repeatable;
+            }
+            // No win of this round repeats for a person: par follows the first that does, in a later round.
+            NotRepeatableAt ??= depth;
+        }
+        else if (tolerant) { FrameTolerant = true; return pick; }
+        reserve ??= pick;
+        return null;
+    }
+
+    /// <summary>The next round's prefixes: the distinct rests nearest the finish, nearest first.</summary>
+    List<List<(float, float)>> NextBeam(List<Found> found, int depth)
+    {
+        var going = found.Where(f => f.Run.Moves.Count == depth && f.Run.Last is { Finished: false, End: not MoveEnd.Stuck })
+            .OrderByDescending(Score).ToList();
+        return Keep(OnTime(going));
     }
 
     /// <summary>Rests found this much apart after a later launch are another line of play.</summary>
@@ -271,10 +314,14 @@ public sealed class LevelSearch
 
     /// <summary>The first of the round's leading wins whose launches each have a long enough window, its waits put in
     /// the middle of each window one launch after the other, then its windows and its win played again whole.</summary>
+    readonly HashSet<List<(float, float)>> m_repeatTried = new(ReferenceEqualityComparer.Instance);
+
     Found? PickRepeatable(List<Found> wins)
     {
+        // A round judged twice (early, then at its end) tries each candidate once.
         var ordered = wins.OrderBy(Falls).ThenByDescending(f => f.Coins)
-            .ThenByDescending(f => wins.Count(o => SamePrefix(o, f) && Near(o.Launches[^1], f.Launches[^1]))).Take(RepeatableCandidates);
+            .ThenByDescending(f => wins.Count(o => SamePrefix(o, f) && Near(o.Launches[^1], f.Launches[^1])))
+            .Where(f => m_repeatTried.Add(f.Launches)).Take(RepeatableCandidates).ToList();
         int tried = 0;
         foreach (var c in ordered)
         {
@@ -357,42 +404,26 @@ public sealed class LevelSearch
         return kept.Select(f => f.Launches).ToList();
     }
 
-    /// <summary>Each result's progress, but no better than its grid neighbours' (same prefix, one step of heading or
-    /// power away): a rest that only a knife-edge shot reaches is a poor place to go on from.</summary>
-    float[] RobustProgress(List<Found> found, int gridSize, float headingStep, float powerStep)
-    {
-        var score = new float[found.Count];
-        for (int i = 0; i < found.Count; i++) score[i] = Score(found[i]);
-        var robust = (float[])score.Clone();
-        for (int i = 0; i < found.Count; i++)
-        {
-            int start = i / gridSize * gridSize, end = Math.Min(start + gridSize, found.Count);
-            var (h, p) = found[i].Launches[^1];
-            for (int j = start; j < end; j++)
-            {
-                if (j == i) continue;
-                var (h2, p2) = found[j].Launches[^1];
-                bool nearHeading = MathF.Abs(h2 - h) <= headingStep + 1e-3f;
-                bool samePower = p2 == p, nearPower = p < 1f && p2 < 1f && MathF.Abs(p2 - p) <= powerStep + 1e-3f;
-                if (nearHeading && (samePower || nearPower) && (samePower || h2 == h)) robust[i] = MathF.Min(robust[i], score[j]);
-            }
-        }
-        return robust;
-    }
-
     float Score(Found f) => f.Run.Won ? float.MaxValue / 2 : f.Run.Last is { Finished: false, End: not MoveEnd.Stuck } m ? Advance(m) : float.MinValue / 2;
 
+    /// <summary>How far along a rest is: the finish less its way there over the floor (by z without a map), plus
+    /// its coins, less a fall.</summary>
     float Advance(in MoveResult m)
     {
         float z = float.IsNaN(FinishZ) ? m.Rest.Z : MathF.Min(m.Rest.Z, FinishZ);
+        if (m_map is { } map)
+        {
+            float way = map.DistanceToFinish(m.Rest);
+            z = float.IsFinite(way) ? map.FinishZ - way : z - NoWay;
+        }
         return z + CoinWeight * m.Coins - (m.End == MoveEnd.Fell ? FallPenalty : 0f);
     }
 
     /// <summary>Headings across the arrow's range and powers up to just under the round-up, plus full power.</summary>
-    static List<(float, float)> Grid(float headingStep, float powerStep)
+    static List<(float, float)> Grid(float headingStep, float powerStep, float headingOffset)
     {
         var list = new List<(float, float)>();
-        for (float h = -40f; h <= 40f + 1e-3f; h += headingStep)
+        for (float h = -40f + headingOffset; h <= 40f + 1e-3f; h += headingStep)
         {
             for (float p = 0.12f; p < PlayerController.ROUND_UP_POWER - 1e-3f; p += powerStep) list.Add((R(h), R(p)));
             list.Add((R(h), 1f));
@@ -407,7 +438,8 @@ public sealed class LevelSearch
     (Found Pick, bool FrameTolerant) PickWin(List<Found> wins, List<Found> all, HashSet<Found> dropped)
     {
         var pool = new List<Found>(all);
-        var top = wins.OrderByDescending(w => w.Coins).Take(RefineCount).ToList();
+        // Out of time, the pick is made from what was played.
+        var top = TimeUp ? new List<Found>() : wins.OrderByDescending(w => w.Coins).Take(RefineCount).ToList();
         var near = new List<List<(float, float)>>();
         foreach (var w in top)
         {
@@ -426,11 +458,19 @@ public sealed class LevelSearch
         // A win the whole session did not give is left out however it is reached again (same launches).
         var winning = pool.Where(f => f.Run.Won && f.Moves == depth && !dropped.Any(d => d.Launches.SequenceEqual(f.Launches))).ToList();
         if (winning.Count == 0) winning = wins;
-        // Only the leading candidates are played late, so the check costs one small batch.
-        var checkedLate = winning
+        // The leading candidates are played late a batch at a time, best first, until a batch holds one that wins
+        // late: the check costs a batch or two, not every win of the round.
+        var ordered = winning
             .OrderBy(Falls).ThenByDescending(f => f.Coins)
             .ThenByDescending(f => winning.Count(o => SamePrefix(o, f) && Near(o.Launches[^1], f.Launches[^1])))
             .Take(DelayCheckCount).ToList();
+        int batch = Math.Max(LateBatchMin, m_workers.Count * 2), upTo = 0;
+        while (upTo < ordered.Count)
+        {
+            upTo = Math.Min(ordered.Count, upTo + batch);
+            if (WinsLate(ordered.GetRange(0, upTo)).Any(r => r.AllWin)) break;
+        }
+        var checkedLate = ordered.GetRange(0, upTo);
         var late = WinsLate(checkedLate);
         var tolerant = checkedLate.Where((f, i) => late[i].AllWin).ToList();
         bool anyTolerant = tolerant.Count > 0;
@@ -448,7 +488,7 @@ public sealed class LevelSearch
         var finalists = winning.Where(f => f.Coins == best)
             .OrderByDescending(f => winning.Count(o => o.Coins == best && SamePrefix(o, f) && Near(o.Launches[^1], f.Launches[^1])))
             .Take(FinalistCount).ToList();
-        if (finalists.Count == 1) return (finalists[0], anyTolerant);
+        if (finalists.Count == 1 || TimeUp) return (finalists[0], anyTolerant);
         // The most forgiving first launch decides between equals: a player's first shot is the one they aim most.
         return (finalists.OrderByDescending(f => { var t = Tolerances(f, firstOnly: true)[0]; return MathF.Min(-t.HeadingLow, t.HeadingHigh); }).First(), anyTolerant);
     }
@@ -457,21 +497,25 @@ public sealed class LevelSearch
     /// <see cref="DelayFrames"/>, and in how many of those late runs it is the same win (falls, stars, coins).</summary>
     (bool AllWin, int Alike)[] WinsLate(List<Found> candidates)
     {
+        var todo = candidates.Where(f => !m_late.ContainsKey(f.Launches)).ToList();
         var seqs = new List<List<(float, float)>>();
         var delays = new List<int>();
-        foreach (var f in candidates)
+        foreach (var f in todo)
             foreach (int d in DelayFrames) { seqs.Add(f.Launches); delays.Add(d); }
-        var runs = Play(seqs, delays);
-        var result = new (bool, int)[candidates.Count];
-        for (int i = 0; i < candidates.Count; i++)
+        var runs = seqs.Count > 0 ? Play(seqs, delays) : Array.Empty<LevelRun>();
+        for (int i = 0; i < todo.Count; i++)
         {
             var mine = Enumerable.Range(i * DelayFrames.Length, DelayFrames.Length).Select(k => runs[k]).ToList();
-            var f = candidates[i];
-            result[i] = (mine.All(r => r.Won && r.Moves.Count == f.Moves),
+            var f = todo[i];
+            m_late[f.Launches] = (mine.All(r => r.Won && r.Moves.Count == f.Moves),
                 mine.Count(r => SameOutcome(r, f) && r.Moves.Count(m => m.End == MoveEnd.Fell) == Falls(f)));
         }
-        return result;
+        return candidates.Select(f => m_late[f.Launches]).ToArray();
     }
+
+    /// <summary>Late runs already played, by sequence (a round may be judged twice, and a batch grows).</summary>
+    readonly Dictionary<List<(float, float)>, (bool AllWin, int Alike)> m_late = new(ReferenceEqualityComparer.Instance);
+    const int LateBatchMin = 16;
 
     static int Falls(Found f) => f.Run.Moves.Count(m => m.End == MoveEnd.Fell);
 

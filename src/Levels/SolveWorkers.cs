@@ -62,6 +62,18 @@ public sealed class SolveWorkers : ILaunchEvaluator, IDisposable
         return results;
     }
 
+    /// <summary>Sampled in this process, while the workers start up.</summary>
+    public CourseMap? Map(int level)
+    {
+        CourseMap? map;
+        string? error;
+        // A level that will not build here fails in the workers too, with its reason; the map is only a help.
+        try { map = CourseMap.Sample(level, out error); }
+        catch (Exception e) { (map, error) = (null, e.GetType().Name + ": " + e.Message); }
+        if (map is null) Tabletop.Engine.Log.Warning($"[Solve] - level {level} has no floor map ({error}); rests are scored by how far along z they are.");
+        return map;
+    }
+
     void Tally(LevelRun r) => Interlocked.Add(ref m_launches, r.Moves.Count);
 
     public void Dispose()
