@@ -142,7 +142,7 @@ public class SearchScoringTests
         Assert.NotNull(best);
         Assert.Equal(2, best.Moves);
         Assert.True(search.FrameTolerant);
-        // Of the six prefixes the first round kept, only the first played its grid: its wins ended the round.
+        // Of the prefixes the first round kept, only the first played its grid: its wins ended the round.
         var prefixes = evaluator.Played.Where(s => s.Count == 2).Select(s => s[0]).Distinct().ToList();
         Assert.True(prefixes.Count == 1, $"{prefixes.Count} prefixes played in the winning round");
         Assert.Equal(prefixes[0], best.Launches[0]);
