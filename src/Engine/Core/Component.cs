@@ -8,6 +8,7 @@ public abstract class Component : EngineObject
     internal bool m_started;
     internal bool m_enabledCalled;
     internal Hooks m_hooks;
+    internal UI.WalkRole m_walkRole;
 
     public SceneObject SceneObject => m_owner ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => SceneObject.Transform;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tabletop.Engine.UI;
 
@@ -86,26 +87,33 @@ public sealed class EventSystem
     void Walk(SceneObject o, Canvas canvas, Vector3 point, int mask, bool blocks, bool screen, List<RaycastResult> results, Vector4 clip)
     {
         if (!o.ActiveInHierarchy || !UiSystem.LayerVisible(o, mask)) return;
-        var group = o.GetComponent<CanvasGroup>();
+        // Every object of every shown canvas is visited each frame: one pass over the components finds the first
+        // live group and mask and the first graphic that takes hits (all of them share the object's rectangle).
+        CanvasGroup? group = null;
+        Mask? clipMask = null;
+        Graphic? target = null;
+        var comps = o.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            switch (c.m_walkRole)
+            {
+                case WalkRole.CanvasGroup: if (group is null && !c.m_destroyed) group = Unsafe.As<CanvasGroup>(c); break;
+                case WalkRole.Mask: if (clipMask is null && !c.m_destroyed) clipMask = Unsafe.As<Mask>(c); break;
+                case WalkRole.Graphic:
+                    if (target is null && Unsafe.As<Graphic>(c) is { RaycastTarget: true } g && g.IsActiveAndEnabled) target = g;
+                    break;
+            }
+        }
         if (group is not null && group.IsActiveAndEnabled) blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
         var rt = o.Transform as RectTransform;
         if (rt is null) return;
         rt.Refresh();
-        if (screen && o.GetComponent<Mask>() is { } m && m.IsActiveAndEnabled)
+        if (screen && clipMask is not null && clipMask.IsActiveAndEnabled)
             clip = UiSystem.Intersect(clip, UiSystem.ScreenBounds(rt));
         bool insideClip = point.X >= clip.X && point.X <= clip.Z && point.Y >= clip.Y && point.Y <= clip.W;
-        if (blocks && insideClip)
-        {
-            var comps = o.m_components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled && rt.ContainsWorldPoint(point))
-                {
-                    results.Add(new RaycastResult(g, canvas, m_order++));
-                    break;
-                }
-            }
-        }
+        if (blocks && insideClip && target is not null && rt.ContainsWorldPoint(point))
+            results.Add(new RaycastResult(target, canvas, m_order++));
         var kids = o.Transform.m_children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i].SceneObject, canvas, point, mask, blocks, screen, results, clip);
     }
