@@ -50,9 +50,13 @@ public class ParticleSystem : Behaviour, IParticleSystem
     internal int m_count;
     bool m_emitting;
     float m_time, m_emitAccumulator;
-    readonly Random m_random;
+    // Seeded by the instance, made on first use: most systems (a pool's spare effects) never emit, and seeding a
+    // generator costs more than the rest of the system's set-up.
+    readonly int m_seed;
+    Random? m_random;
+    Random Random => m_random ??= new Random(m_seed);
 
-    public ParticleSystem() => m_random = new Random(InstanceId);
+    public ParticleSystem() => m_seed = InstanceId;
 
     public int ParticleCount => m_count;
     public bool IsPlaying => m_emitting;
@@ -87,7 +91,8 @@ public class ParticleSystem : Behaviour, IParticleSystem
         {
             m_emitting = true;
             m_time = 0; m_emitAccumulator = 0;
-            EnsureStorage();
+            // Storage is made by the first emission; one already made follows a changed limit now.
+            if (m_particles.Length > 0) EnsureStorage();
             EmitBursts(-1f, 0f);
         }
         if (withChildren) ForChildren(Transform, static ps => ps.Play(false));
@@ -158,7 +163,7 @@ public class ParticleSystem : Behaviour, IParticleSystem
         float from = m_time, to = m_time + dt;
         if (EmissionEnabled)
         {
-            float rate = MathF.Max(0, RateOverTime.Evaluate(Math.Clamp(m_time / duration, 0, 1), m_random.NextSingle()));
+            float rate = MathF.Max(0, RateOverTime.Evaluate(Math.Clamp(m_time / duration, 0, 1), Random.NextSingle()));
             m_emitAccumulator += rate * dt;
             int n = (int)m_emitAccumulator;
             if (n > 0) { m_emitAccumulator -= n; Emit(n); }
@@ -239,34 +244,34 @@ public class ParticleSystem : Behaviour, IParticleSystem
             {
                 case ParticleShape.Sphere:
                     dir = RandomDirection();
-                    pos = dir * (ShapeRadius * m_random.NextSingle());
+                    pos = dir * (ShapeRadius * Random.NextSingle());
                     break;
                 case ParticleShape.Point:
                     dir = Vector3.UnitZ; pos = Vector3.Zero;
                     break;
                 default:
                 {
-                    float a = ConeAngle * MathF.PI / 180f * MathF.Sqrt(m_random.NextSingle());
-                    float phi = m_random.NextSingle() * MathF.PI * 2;
+                    float a = ConeAngle * MathF.PI / 180f * MathF.Sqrt(Random.NextSingle());
+                    float phi = Random.NextSingle() * MathF.PI * 2;
                     dir = new Vector3(MathF.Sin(a) * MathF.Cos(phi), MathF.Sin(a) * MathF.Sin(phi), MathF.Cos(a));
-                    float r = ShapeRadius * MathF.Sqrt(m_random.NextSingle());
+                    float r = ShapeRadius * MathF.Sqrt(Random.NextSingle());
                     pos = new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), 0);
                     break;
                 }
             }
             ref var q = ref m_particles[m_count++];
             q.Position = origin + Vector3.Transform(pos * scale, rot);
-            q.Velocity = Vector3.Transform(dir, rot) * StartSpeed.Evaluate(norm, m_random.NextSingle());
+            q.Velocity = Vector3.Transform(dir, rot) * StartSpeed.Evaluate(norm, Random.NextSingle());
             q.Age = 0;
-            q.Lifetime = MathF.Max(0.01f, StartLifetime.Evaluate(norm, m_random.NextSingle()));
-            q.Size = MathF.Max(0, StartSize.Evaluate(norm, m_random.NextSingle()));
+            q.Lifetime = MathF.Max(0.01f, StartLifetime.Evaluate(norm, Random.NextSingle()));
+            q.Size = MathF.Max(0, StartSize.Evaluate(norm, Random.NextSingle()));
             q.Color = StartColor;
         }
     }
 
     Vector3 RandomDirection()
     {
-        float z = m_random.NextSingle() * 2 - 1, phi = m_random.NextSingle() * MathF.PI * 2;
+        float z = Random.NextSingle() * 2 - 1, phi = Random.NextSingle() * MathF.PI * 2;
         float r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
         return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
     }
