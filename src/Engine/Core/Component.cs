@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tabletop.Engine;
 
 /// <summary>A piece of behaviour or data attached to a scene object. All hooks are optional overrides.</summary>
@@ -10,7 +12,7 @@ public abstract class Component : EngineObject
     internal Hooks m_hooks;
     internal UI.WalkRole m_walkRole;
 
-    public SceneObject SceneObject => m_owner ?? throw new InvalidOperationException("component is not attached");
+    public SceneObject SceneObject => m_owner ?? NotAttached();
     public Transform Transform => SceneObject.Transform;
     public string Tag => SceneObject.Tag;
     public string Name => SceneObject.Name;
@@ -21,8 +23,16 @@ public abstract class Component : EngineObject
         m_hooks = HookTable.Of(GetType());
     }
 
+    // Kept out of the property so that it inlines: the loop asks every component of every list each frame.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static SceneObject NotAttached() => throw new InvalidOperationException("component is not attached");
+
+    /// <summary>Set by <see cref="Behaviour"/>: the component can be switched off on its own.</summary>
+    private protected bool m_isBehaviour;
+
     /// <summary>True when the hooks of this component run: its object is active and, for behaviours, it is enabled.</summary>
-    public virtual bool IsActiveAndEnabled => m_owner is not null && m_owner.m_activeInHierarchy && !m_destroyed;
+    public bool IsActiveAndEnabled =>
+        m_owner is { m_activeInHierarchy: true } && !m_destroyed && (!m_isBehaviour || Unsafe.As<Behaviour>(this).m_enabled);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
@@ -56,6 +66,8 @@ public abstract class Behaviour : Component
 {
     [Serialized] internal bool m_enabled = true;
 
+    protected Behaviour() { m_isBehaviour = true; }
+
     public bool Enabled
     {
         get => m_enabled;
@@ -66,8 +78,6 @@ public abstract class Behaviour : Component
             GameLoop.RefreshEnabled(this);
         }
     }
-
-    public override bool IsActiveAndEnabled => m_enabled && base.IsActiveAndEnabled;
 
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => Coroutines.Start(this, routine);
     public void StopCoroutine(Coroutine? c) => Coroutines.Stop(c);
