@@ -19,6 +19,8 @@ public class Transform : Component
     Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     /// <summary>Bumped on every change of the world pose; lets physics and drawing notice moves cheaply.</summary>
     internal uint m_version;
+    /// <summary>Set by <see cref="UI.RectTransform"/>: layout code asks every parent whether it is one.</summary>
+    internal bool m_isRect;
 
     public Transform? Parent => m_parent;
     public int ChildCount => m_children.Count;

@@ -27,7 +27,7 @@ public class Canvas : Behaviour
 
     /// <summary>UI units to pixels for screen canvases.</summary>
     public float ScaleFactor => m_scaleFactor;
-    public RectTransform? RectTransform => Transform as RectTransform;
+    public RectTransform? RectTransform => RectTransform.Of(Transform);
     /// <summary>No canvas above this one (it is asked for every canvas twice a frame).</summary>
     public bool IsRootCanvas
     {
