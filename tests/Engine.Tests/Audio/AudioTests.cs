@@ -1,4 +1,3 @@
-using Tabletop.Engine;
 using Xunit;
 
 namespace Tabletop.Engine.Tests.Sound;

@@ -1,4 +1,3 @@
-using Tabletop.Engine;
 using Tabletop.Engine.Tests.Content;
 using Xunit;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tabletop.Engine;
 
 namespace Tabletop.Engine.Tests.PhysicsLayer;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tabletop.Engine;
 using Xunit;
 
 namespace Tabletop.Engine.Tests.Rendering;

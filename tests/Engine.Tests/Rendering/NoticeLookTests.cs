@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tabletop.Engine.UI;
 using Tabletop.Tests;
 using Xunit;

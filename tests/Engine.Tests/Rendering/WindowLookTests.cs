@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Tabletop.Engine;
 using Tabletop.Tests;
 using Xunit;
 

@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Xunit;
 

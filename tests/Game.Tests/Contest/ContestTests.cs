@@ -2,7 +2,6 @@ using System.Numerics;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Xunit;
-using Zelk;
 
 namespace Tabletop.Game.Tests.Contests;
 

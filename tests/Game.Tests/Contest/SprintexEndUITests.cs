@@ -2,7 +2,6 @@ using System.Text.Json;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Xunit;
-using Zelk;
 using Zelk.Event;
 
 namespace Tabletop.Game.Tests.Contests;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tabletop.Engine;
 using Tabletop.Game.Tests.Game;
 using Xunit;
-using Zelk;
 
 namespace Tabletop.Game.Tests.Course;
 

@@ -1,6 +1,5 @@
 using Tabletop.Engine;
 using Xunit;
-using Zelk;
 
 namespace Tabletop.Game.Tests.Game;
 

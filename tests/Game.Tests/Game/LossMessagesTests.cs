@@ -1,4 +1,3 @@
-using Tabletop.Engine.UI;
 using Xunit;
 
 namespace Tabletop.Game.Tests.Game;

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Tabletop.Engine;
 using Xunit;
-using Zelk;
 
 namespace Tabletop.Game.Tests.Game;
 

@@ -1,5 +1,4 @@
 using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
 using Xunit;
 using Xunit.Abstractions;
 using Zelk.Event;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tabletop.Engine;
-using Tabletop.Engine.UI;
 using Xunit;
 
 namespace Tabletop.Game.Tests.Launch;

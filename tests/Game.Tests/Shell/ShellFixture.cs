@@ -1,9 +1,7 @@
 using System.Numerics;
 using Tabletop.Engine;
-using Tabletop.Engine.UI;
 using Tabletop.Game.Tests.Game;
 using Xunit;
-using Zelk;
 
 namespace Tabletop.Game.Tests.Shell;
 
