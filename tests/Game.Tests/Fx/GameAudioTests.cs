@@ -29,6 +29,17 @@ public class GameAudioTests
             Host.Step();
         }
 
+        /// <summary>The calibration table and the player's car on it, in the session's launcher, as the sounds find it in play.</summary>
+        public VehiclePlayerCtrl PlayersCar()
+        {
+            LaunchCalibration.BuildTable();
+            var car = LaunchCalibration.SpawnVehicle()!;
+            var launcher = new SceneObject("Launcher").AddComponent<PlayerController>();
+            launcher.Init(car);
+            Session.SetPlayerCtrl(launcher);
+            return car;
+        }
+
         public void Dispose() { m_content.Dispose(); Host.Dispose(); }
     }
 
@@ -181,11 +192,7 @@ public class GameAudioTests
     public void The_roll_follows_the_cars_speed_and_falls_silent_at_rest()
     {
         using var s = new Scope();
-        LaunchCalibration.BuildTable();
-        var car = LaunchCalibration.SpawnVehicle()!;
-        var launcher = new SceneObject("Launcher").AddComponent<PlayerController>();
-        launcher.Init(car);
-        s.Session.SetPlayerCtrl(launcher);
+        var car = s.PlayersCar();
         s.Host.Run(30);
         Assert.Equal(0f, s.Sink.LoopVolume(GameAudio.ROLL));
 
@@ -213,11 +220,7 @@ public class GameAudioTests
     public void A_steady_frame_with_the_roll_going_allocates_nothing()
     {
         using var s = new Scope();
-        LaunchCalibration.BuildTable();
-        var car = LaunchCalibration.SpawnVehicle()!;
-        var launcher = new SceneObject("Launcher").AddComponent<PlayerController>();
-        launcher.Init(car);
-        s.Session.SetPlayerCtrl(launcher);
+        var car = s.PlayersCar();
         s.Host.Run(10);
         car.StartMove(1f);
         s.Host.Run(30);
