@@ -166,26 +166,22 @@ public static class UiPictures
 
     static readonly Color Orange = Color.Hex("#ff6b35"), OrangeDark = Color.Hex("#c2410c"), OrangeLight = Color.Hex("#ff9a6b");
 
+    /// <summary>A rounded banner in one colour's dark lip, body and light band.</summary>
+    static Sprite Banner(string name, Color dark, Color body, Color light) => Make(name, 128, 96, p =>
+    {
+        p.RoundRect(0, 6, 128, 90, 30, Ink.WithAlpha(0.35f));
+        p.RoundRect(0, 0, 128, 88, 30, Color.White);
+        p.RoundRect(5, 5, 118, 78, 25, dark);
+        p.RoundRect(5, 5, 118, 70, 25, body);
+        p.RoundRect(16, 10, 96, 20, 10, light);
+    }, new Vector4(36, 36, 36, 36));
+
     static void BuildWindowPictures(SpriteAtlas a)
     {
         // A rounded banner: white rim, a darker lip underneath and a light band on top, sliced to any width.
-        a.Add(Make("banner", 128, 96, p =>
-        {
-            p.RoundRect(0, 6, 128, 90, 30, Ink.WithAlpha(0.35f));
-            p.RoundRect(0, 0, 128, 88, 30, Color.White);
-            p.RoundRect(5, 5, 118, 78, 25, OrangeDark);
-            p.RoundRect(5, 5, 118, 70, 25, Orange);
-            p.RoundRect(16, 10, 96, 20, 10, OrangeLight);
-        }, new Vector4(36, 36, 36, 36)));
+        a.Add(Banner("banner", OrangeDark, Orange, OrangeLight));
         // The same banner in slate, for the lose form.
-        a.Add(Make("banner_slate", 128, 96, p =>
-        {
-            p.RoundRect(0, 6, 128, 90, 30, Ink.WithAlpha(0.35f));
-            p.RoundRect(0, 0, 128, 88, 30, Color.White);
-            p.RoundRect(5, 5, 118, 78, 25, Color.Hex("#3d405b"));
-            p.RoundRect(5, 5, 118, 70, 25, Color.Hex("#5c6384"));
-            p.RoundRect(16, 10, 96, 20, 10, Color.Hex("#7d85a8"));
-        }, new Vector4(36, 36, 36, 36)));
+        a.Add(Banner("banner_slate", Color.Hex("#3d405b"), Color.Hex("#5c6384"), Color.Hex("#7d85a8")));
         // An orange button for retry, shaped like the green one.
         a.Add(Make("button_orange", 96, 64, p =>
         {
