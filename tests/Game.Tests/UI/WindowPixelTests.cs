@@ -10,31 +10,11 @@ namespace Tabletop.Game.Tests.UI;
 public sealed class PixelWindow
 {
     public const int W = 640, H = 360;
-    static WindowHost? s_host;
 
-    public WindowHost Window
-    {
-        get
-        {
-            if (s_host is not null) return s_host;
-            WindowTests.RequireWindow();
-            s_host = new WindowHost(W, H, "window pixels", vsync: false);
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => s_host?.Dispose();
-            return s_host;
-        }
-    }
+    public WindowHost Window => WindowTests.Window(W, H, "window pixels");
 
     /// <summary>Draws one frame of the current scene and returns it.</summary>
-    public PixelImage Frame()
-    {
-        PixelImage? shot = null;
-        // A test before may have left another capture (a stand-in of its own) or none: this window's serves the frame.
-        Window.ServeScreenshots();
-        Screenshots.CaptureScreen(img => shot = img);
-        Window.DrawFrame();
-        Assert.NotNull(shot);
-        return shot!;
-    }
+    public PixelImage Frame() => WindowTests.Frame(Window);
 }
 
 /// <summary>The real window templates drawn in a real window: a layout that slides off the screen or draws nothing fails.</summary>
