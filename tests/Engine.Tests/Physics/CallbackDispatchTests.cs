@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Tests;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.PhysicsLayer;
 
 sealed class ThrowsOnContact : Behaviour

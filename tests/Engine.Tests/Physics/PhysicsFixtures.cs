@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tabletop.Engine.Tests.PhysicsLayer;
 
 /// <summary>Small scenes shared by the physics tests.</summary>

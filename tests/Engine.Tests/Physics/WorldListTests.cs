@@ -1,6 +1,3 @@
-using System.Numerics;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.PhysicsLayer;
 
 /// <summary>The world's static, moving and trigger lists stay right through removals in any order.</summary>

@@ -1,6 +1,4 @@
 using Tabletop.Engine.UI;
-using Tabletop.Tests;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Rendering;
 

@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Rendering;
 
 public sealed class ScreenshotsTests : IDisposable

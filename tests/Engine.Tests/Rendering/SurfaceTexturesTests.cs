@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Rendering;
 
 public class SurfaceTexturesTests

@@ -1,7 +1,4 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using Tabletop.Tests;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Rendering;
 

@@ -1,7 +1,5 @@
 using System.Text.Json;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Xunit;
 using Zelk.Event;
 
 namespace Tabletop.Game.Tests.Contests;

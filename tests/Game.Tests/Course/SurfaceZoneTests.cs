@@ -1,5 +1,3 @@
-using System.Numerics;
-using Xunit;
 using Zelk;
 using Zelk.Pool;
 

@@ -1,7 +1,5 @@
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Tabletop.Levels;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Editor;
 

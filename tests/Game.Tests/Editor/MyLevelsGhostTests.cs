@@ -1,8 +1,5 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Game.Tests.Shell;
 using Tabletop.Levels;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Editor;
 

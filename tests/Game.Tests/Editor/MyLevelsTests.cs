@@ -1,7 +1,5 @@
-using Tabletop.Engine;
 using Tabletop.Game.Tests.Shell;
 using Tabletop.Levels;
-using Xunit;
 using Zelk;
 
 namespace Tabletop.Game.Tests.Editor;

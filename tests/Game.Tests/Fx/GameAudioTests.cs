@@ -1,7 +1,4 @@
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Tests;
-using Xunit;
 using Zelk;
 using Zelk.Event;
 

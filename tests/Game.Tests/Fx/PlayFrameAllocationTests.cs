@@ -1,7 +1,4 @@
-using Tabletop.Engine;
 using Tabletop.Game.Tests.Game;
-using Tabletop.Tests;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Fx;
 

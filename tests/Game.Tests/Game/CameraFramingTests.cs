@@ -1,7 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Zelk.Event;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Game;
 

@@ -1,5 +1,3 @@
-using Tabletop.Engine;
-
 namespace Tabletop.Game.Tests.Game;
 
 /// <summary>A copy of the content folder in which a test may damage or remove documents; removed when disposed.</summary>

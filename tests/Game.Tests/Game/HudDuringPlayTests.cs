@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Tabletop.Game.Tests.Game;
 
 /// <summary>What the display shows during play: the level, this level's coins as they come, and the moves with the

@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Game;
 
 /// <summary>Whole runs through the real boot and main scenes and level templates, played with the pointer.</summary>

@@ -1,5 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
 using Xunit.Abstractions;
 using Zelk.Event;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tabletop.Game.Tests.Game;
-using Tabletop.Tests;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Ghost;
 

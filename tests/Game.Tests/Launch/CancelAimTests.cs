@@ -1,6 +1,4 @@
-using System.Numerics;
 using Tabletop.Game.Tests.Game;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Launch;
 

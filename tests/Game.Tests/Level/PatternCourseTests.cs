@@ -1,5 +1,4 @@
 using Tabletop.Game.Tests.Game;
-using Xunit;
 using Zelk;
 using Zelk.Event;
 using Zelk.Pool;

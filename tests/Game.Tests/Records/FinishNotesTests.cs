@@ -1,6 +1,4 @@
-using Tabletop.Engine;
 using Tabletop.Game.Tests.Game;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Records;
 

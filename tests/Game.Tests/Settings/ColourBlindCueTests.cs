@@ -1,9 +1,5 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
 using Tabletop.Game.Tests.UI;
-using Tabletop.Tests;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Settings;
 

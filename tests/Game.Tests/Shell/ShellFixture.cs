@@ -1,7 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Game.Tests.Game;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Shell;
 
