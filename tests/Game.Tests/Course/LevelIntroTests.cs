@@ -1,5 +1,3 @@
-using Tabletop.Game.Tests.Game;
-
 namespace Tabletop.Game.Tests.Course;
 
 /// <summary>Each authored level flies its own camera intro over its course before the banner.</summary>

@@ -1,5 +1,3 @@
-using Tabletop.Game.Tests.UI;
-
 namespace Tabletop.Game.Tests.Editor;
 
 /// <summary>The editor drawn in a real window: the lit room and table, the palette's rows, the selection's outline.</summary>

@@ -1,4 +1,3 @@
-using Tabletop.Game.Tests.Shell;
 using Tabletop.Levels;
 using Zelk;
 

@@ -1,4 +1,3 @@
-using Tabletop.Game.Tests.Game;
 using Zelk;
 using Zelk.Pool;
 

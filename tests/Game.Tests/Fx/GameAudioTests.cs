@@ -75,7 +75,7 @@ public class GameAudioTests
     public void A_played_level_sounds_its_launch_each_coin_its_roll_the_fanfare_and_the_button_once_each()
     {
         // Level one's stored solution through the real main scene: the sounds come from the game's own events.
-        using var s = new Tabletop.Game.Tests.Game.SessionFixture(boot: false, debugLevel: 1);
+        using var s = new SessionFixture(boot: false, debugLevel: 1);
         var sink = new HeadlessAudioSink();
         Tabletop.Engine.Audio.Sink = sink;
         s.TouchStart();
@@ -104,7 +104,7 @@ public class GameAudioTests
     [Fact]
     public void Driving_off_the_table_whistles_once_as_it_goes_over()
     {
-        using var s = new Tabletop.Game.Tests.Game.SessionFixture(boot: false, debugLevel: 1);
+        using var s = new SessionFixture(boot: false, debugLevel: 1);
         var sink = new HeadlessAudioSink();
         Tabletop.Engine.Audio.Sink = sink;
         s.TouchStart();

@@ -1,5 +1,3 @@
-using Tabletop.Game.Tests.Game;
-
 namespace Tabletop.Game.Tests.Fx;
 
 /// <summary>The real main scene while the car rolls out of a full-power launch, with its sounds and effects on.</summary>

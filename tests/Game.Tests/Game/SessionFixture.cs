@@ -2,7 +2,7 @@ using Tabletop.Engine.UI;
 using Zelk;
 using Zelk.Event;
 
-namespace Tabletop.Game.Tests.Game;
+namespace Tabletop.Game.Tests;
 
 /// <summary>
 /// The real boot and main scenes in a headless loop, with a profile folder for the analytics file, the

@@ -1,5 +1,3 @@
-using Tabletop.Game.Tests.Game;
-
 namespace Tabletop.Game.Tests.Ghost;
 
 /// <summary>The recorder and a driving ghost in the real main scene while the car rolls.</summary>

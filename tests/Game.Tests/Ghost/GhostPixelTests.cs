@@ -1,5 +1,3 @@
-using Tabletop.Game.Tests.UI;
-
 namespace Tabletop.Game.Tests.Ghost;
 
 /// <summary>The ghost car's template drawn in a real window: it shows, and what lies behind it shows through.</summary>

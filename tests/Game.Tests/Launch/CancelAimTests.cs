@@ -1,5 +1,3 @@
-using Tabletop.Game.Tests.Game;
-
 namespace Tabletop.Game.Tests.Launch;
 
 /// <summary>Cancelled aims in the real main scene: the moves allowed stay, and the hint on how to cancel shows once.</summary>

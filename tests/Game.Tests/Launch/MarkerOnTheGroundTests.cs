@@ -1,5 +1,4 @@
 using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.Game;
 using Tabletop.Levels;
 
 namespace Tabletop.Game.Tests.Launch;

@@ -1,5 +1,3 @@
-using Tabletop.Game.Tests.Game;
-
 namespace Tabletop.Game.Tests.Launch;
 
 /// <summary>When a move has ended the car says it is ready, and a charge pressed just before counts.</summary>

@@ -1,5 +1,3 @@
-using Tabletop.Game.Tests.Game;
-
 namespace Tabletop.Game.Tests.Level;
 
 /// <summary>The room as the player sees it from the game camera of the real main scene at 1280x720.</summary>

@@ -1,5 +1,3 @@
-using Tabletop.Game.Tests.Game;
-
 namespace Tabletop.Game.Tests.Records;
 
 /// <summary>The finish screen's lines, through the real session, level templates and finish screen.</summary>

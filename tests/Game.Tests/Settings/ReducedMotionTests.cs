@@ -1,5 +1,3 @@
-using Tabletop.Game.Tests.Game;
-
 namespace Tabletop.Game.Tests.Settings;
 
 public class ReducedMotionTests

@@ -1,5 +1,4 @@
 using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.Shell;
 
 namespace Tabletop.Game.Tests.Settings;
 

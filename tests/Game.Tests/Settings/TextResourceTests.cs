@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.Shell;
 
 namespace Tabletop.Game.Tests.Settings;
 

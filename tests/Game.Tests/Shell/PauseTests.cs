@@ -1,5 +1,3 @@
-using Tabletop.Game.Tests.Game;
-
 namespace Tabletop.Game.Tests.Shell;
 
 public class PauseTests

@@ -1,6 +1,4 @@
-using Tabletop.Game.Tests.Game;
-
-namespace Tabletop.Game.Tests.Shell;
+namespace Tabletop.Game.Tests;
 
 /// <summary>The real boot and main scenes opened on the title, with the keys, pad and pointer of a player.</summary>
 sealed class ShellFixture : IDisposable

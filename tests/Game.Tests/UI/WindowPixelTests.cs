@@ -2,17 +2,6 @@ using Tabletop.Engine.UI;
 
 namespace Tabletop.Game.Tests.UI;
 
-/// <summary>The one window of this test process: opened on first use, closed when the process ends.</summary>
-public sealed class PixelWindow
-{
-    public const int W = 640, H = 360;
-
-    public WindowHost Window => WindowTests.Window(W, H, "window pixels");
-
-    /// <summary>Draws one frame of the current scene and returns it.</summary>
-    public PixelImage Frame() => WindowTests.Frame(Window);
-}
-
 /// <summary>The real window templates drawn in a real window: a layout that slides off the screen or draws nothing fails.</summary>
 public class WindowPixelTests : IClassFixture<PixelWindow>
 {
