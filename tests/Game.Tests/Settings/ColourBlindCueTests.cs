@@ -99,8 +99,7 @@ public class ColourBlindCueTests : IClassFixture<PixelWindow>
     {
         _ = m_window.Window;
         var f = new WindowFixture(W, H);
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
+        DefaultSettings.Use();
         GameSettings.Set(GameSettings.ColourBlind, true);
         return f;
     }
@@ -177,9 +176,7 @@ public class ColourBlindCueTests : IClassFixture<PixelWindow>
     public void The_cues_show_only_while_the_setting_is_on_and_follow_it_at_once()
     {
         using var f = new WindowFixture();
-        // Defaults, whatever an earlier test left in the profile's store.
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
+        DefaultSettings.Use();
         var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
         var cues = finish.SceneObject.GetComponentsInChildren<SettingCue>();
         Assert.All(cues, c => Assert.Equal("star_empty", c.m_image!.Sprite?.AssetName));
