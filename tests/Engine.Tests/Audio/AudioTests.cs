@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Sound;
 
 public class SynthTests

@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Content;
 
 /// <summary>A document reached through a symbolic link is read only when the link lands inside the content root.</summary>

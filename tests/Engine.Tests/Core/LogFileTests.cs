@@ -1,6 +1,4 @@
 using System.Text.RegularExpressions;
-using Tabletop.Engine;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Core;
 

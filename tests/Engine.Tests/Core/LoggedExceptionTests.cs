@@ -1,5 +1,3 @@
-using Tabletop.Tests;
-using Xunit;
 using Xunit.Sdk;
 
 namespace Tabletop.Engine.Tests.Core;

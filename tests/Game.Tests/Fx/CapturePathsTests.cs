@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Fx;
 
 /// <summary>The capture tools write into the same data folder as the store and the log.</summary>

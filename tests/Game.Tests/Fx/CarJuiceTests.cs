@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Tests;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Fx;
 
 /// <summary>The player's car from its template on a flat table: dust at launch, sparks and a thud on hard knocks, a squash on landing.</summary>

@@ -1,9 +1,5 @@
-using System.Numerics;
 using Tabletop.Levels;
-using Tabletop.Engine;
 using Tabletop.Game.Tests.Levels;
-using Tabletop.Tests;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Ghost;
 

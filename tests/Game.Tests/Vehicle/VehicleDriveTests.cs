@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-using Tabletop.Tests;
-
 namespace Tabletop.Game.Tests.Vehicles;
 
 public class VehicleDriveTests
