@@ -61,6 +61,7 @@ public static class Cloner
         if (parent is not null)
         {
             c.Transform.m_parent = parent;
+            Transform.s_shape++;
             parent.m_children.Add(c.Transform);
         }
         foreach (var comp in o.m_components)
@@ -69,6 +70,7 @@ public static class Cloner
             var nc = (Component)ClonePlan.Of(comp.GetType()).Create();
             nc.AttachTo(c);
             c.m_components.Add(nc);
+            Transform.s_shape++;
             map[comp] = nc;
         }
         foreach (var child in o.Transform.m_children)

@@ -357,6 +357,7 @@ public static class GameLoop
         foreach (var child in o.Transform.m_children.ToArray()) DestroyTree(child.SceneObject, runHooks);
         foreach (var c in o.m_components.ToArray()) DestroyComponent(c, runHooks, detach: false);
         o.m_destroyed = true;
+        Transform.s_shape++;
         o.m_activeInHierarchy = false;
         var parent = o.Transform.m_parent;
         if (parent is not null && !parent.m_destroyed) parent.m_children.Remove(o.Transform);
@@ -373,6 +374,7 @@ public static class GameLoop
             if (c.m_created) { try { c.OnDestroy(); } catch (System.Exception e) { Log.Exception(e); } }
         }
         c.m_destroyed = true;
+        Transform.s_shape++;
         Coroutines.StopAll(c);
         if (c.m_created) s_listsDirty = true;
         if (detach) c.SceneObject.m_components.Remove(c);

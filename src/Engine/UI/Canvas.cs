@@ -28,19 +28,31 @@ public class Canvas : Behaviour
     /// <summary>UI units to pixels for screen canvases.</summary>
     public float ScaleFactor => m_scaleFactor;
     public RectTransform? RectTransform => RectTransform.Of(Transform);
-    /// <summary>No canvas above this one (it is asked for every canvas twice a frame).</summary>
+    /// <summary>No canvas above this one. Asked for every canvas twice a frame, the answer is kept while the shape
+    /// of the trees stays the same.</summary>
     public bool IsRootCanvas
     {
         get
         {
-            for (var t = Transform.m_parent; t is not null; t = t.m_parent)
-            {
-                var comps = t.SceneObject.m_components;
-                for (int i = 0; i < comps.Count; i++)
-                    if (comps[i].m_walkRole == WalkRole.Canvas && !comps[i].m_destroyed) return false;
-            }
-            return true;
+            if (m_rootShape == Transform.s_shape) return m_isRoot;
+            m_isRoot = NoCanvasAbove();
+            m_rootShape = Transform.s_shape;
+            return m_isRoot;
         }
+    }
+
+    long m_rootShape = -1;
+    bool m_isRoot;
+
+    bool NoCanvasAbove()
+    {
+        for (var t = Transform.m_parent; t is not null; t = t.m_parent)
+        {
+            var comps = t.SceneObject.m_components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i].m_walkRole == WalkRole.Canvas && !comps[i].m_destroyed) return false;
+        }
+        return true;
     }
     public bool IsScreenSpace => RenderMode != RenderMode.WorldSpace;
 
