@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 
 namespace Tabletop.Engine;
@@ -17,10 +18,17 @@ public abstract class Component : EngineObject
     public string Tag => SceneObject.Tag;
     public string Name => SceneObject.Name;
 
-    internal void AttachTo(SceneObject owner)
+    /// <summary>The copy plan of its type, kept on a component that is copied (a template's), so that each copy
+    /// does not look it up again.</summary>
+    internal ClonePlan? m_clonePlan;
+
+    internal void AttachTo(SceneObject owner) => AttachTo(owner, HookTable.Of(GetType()));
+
+    /// <summary>Attaches with the hooks of its type, already known (a copy takes its original's).</summary>
+    internal void AttachTo(SceneObject owner, Hooks hooks)
     {
         m_owner = owner;
-        m_hooks = HookTable.Of(GetType());
+        m_hooks = hooks;
     }
 
     // Kept out of the property so that it inlines: the loop asks every component of every list each frame.
@@ -92,22 +100,20 @@ internal enum Hooks
 
 internal static class HookTable
 {
-    static readonly Dictionary<Type, Hooks> s_cache = new();
+    // Read for every component made: lock-free reads.
+    static readonly ConcurrentDictionary<Type, Hooks> s_cache = new();
 
-    public static Hooks Of(Type t)
+    public static Hooks Of(Type t) => s_cache.TryGetValue(t, out var h) ? h : s_cache.GetOrAdd(t, Find);
+
+    static Hooks Find(Type t)
     {
-        lock (s_cache)
-        {
-            if (s_cache.TryGetValue(t, out var h)) return h;
-            h = Hooks.None;
-            if (Overrides(t, nameof(Component.OnUpdate))) h |= Hooks.Update;
-            if (Overrides(t, nameof(Component.OnPhysicsStep))) h |= Hooks.PhysicsStep;
-            if (Overrides(t, nameof(Component.OnLateUpdate))) h |= Hooks.LateUpdate;
-            if (Overrides(t, nameof(Component.OnGui))) h |= Hooks.Gui;
-            if (Overrides(t, nameof(Component.OnStart))) h |= Hooks.Start;
-            s_cache[t] = h;
-            return h;
-        }
+        var h = Hooks.None;
+        if (Overrides(t, nameof(Component.OnUpdate))) h |= Hooks.Update;
+        if (Overrides(t, nameof(Component.OnPhysicsStep))) h |= Hooks.PhysicsStep;
+        if (Overrides(t, nameof(Component.OnLateUpdate))) h |= Hooks.LateUpdate;
+        if (Overrides(t, nameof(Component.OnGui))) h |= Hooks.Gui;
+        if (Overrides(t, nameof(Component.OnStart))) h |= Hooks.Start;
+        return h;
     }
 
     static bool Overrides(Type t, string name)
