@@ -91,8 +91,7 @@ public class ParticleSystem : Behaviour, IParticleSystem
         {
             m_emitting = true;
             m_time = 0; m_emitAccumulator = 0;
-            // Storage is made by the first emission; one already made follows a changed limit now.
-            if (m_particles.Length > 0) EnsureStorage();
+            FollowLimit();
             EmitBursts(-1f, 0f);
         }
         if (withChildren) ForChildren(Transform, static ps => ps.Play(false));
@@ -189,9 +188,8 @@ public class ParticleSystem : Behaviour, IParticleSystem
             if (burst.Count <= 0) continue;
             int repeats = BurstRepeatsIn(burst, from, to);
             if (repeats == 0) continue;
-            EnsureStorage();
-            // Beyond the storage particles are dropped anyway; the product of two large counts must not wrap.
-            Emit((int)Math.Min((long)burst.Count * repeats, m_particles.Length));
+            // Beyond the limit particles are dropped anyway; the product of two large counts must not wrap.
+            Emit((int)Math.Min((long)burst.Count * repeats, Limit));
         }
     }
 
@@ -215,29 +213,50 @@ public class ParticleSystem : Behaviour, IParticleSystem
 
     const float MinBurstInterval = 0.0001f;
 
-    void EnsureStorage()
+    /// <summary>Particles alive at once; more are dropped.</summary>
+    int Limit => Math.Clamp(MaxParticles, 1, 10000);
+
+    /// <summary>A lowered limit drops the particles past it at once.</summary>
+    void FollowLimit()
     {
-        int cap = Math.Clamp(MaxParticles, 1, 10000);
-        if (m_particles.Length != cap)
-        {
-            var n = new Particle[cap];
-            Array.Copy(m_particles, n, Math.Min(m_count, cap));
-            m_count = Math.Min(m_count, cap);
-            m_particles = n;
-        }
+        int cap = Limit;
+        if (m_count > cap) m_count = cap;
+        if (m_particles.Length > cap) Array.Resize(ref m_particles, cap);
+    }
+
+    // Storage is made at the first emission for all that can be alive at once: the limit for a system that keeps
+    // emitting, the bursts of its one cycle for a one-shot (a pool's spare effects play theirs as they are made,
+    // a few dozen particles against a limit of hundreds). Emitting more by hand grows it, up to the limit.
+    void Reserve(int count)
+    {
+        int need = Math.Min(Limit, m_count + count);
+        if (need <= m_particles.Length) return;
+        int size = Math.Min(Limit, Math.Max(need, m_particles.Length == 0 ? MostAlive() : m_particles.Length * 2));
+        Array.Resize(ref m_particles, size);
+    }
+
+    int MostAlive()
+    {
+        bool rate = EmissionEnabled && !(RateOverTime.Mode == CurveMode.Constant && RateOverTime.ConstantMax <= 0f);
+        if (Looping || rate) return Limit;
+        long n = 0;
+        for (int b = 0; b < Bursts.Count; b++) n += (long)Math.Max(0, Bursts[b].Count) * Math.Max(1, Bursts[b].Cycles);
+        return (int)Math.Clamp(n, 1, Limit);
     }
 
     /// <summary>Emits <paramref name="count"/> particles now (beyond the limit they are dropped).</summary>
     public void Emit(int count)
     {
         if (count <= 0) return;
-        EnsureStorage();
+        FollowLimit();
+        Reserve(count);
         float norm = Math.Clamp(m_time / MathF.Max(0.01f, Duration), 0, 1);
         var t = Transform;
         Quaternion rot = WorldSpace ? t.Rotation : Quaternion.Identity;
         Vector3 origin = WorldSpace ? t.Position : Vector3.Zero;
         var scale = WorldSpace ? t.LossyScale : Vector3.One;
-        for (int k = 0; k < count && m_count < m_particles.Length; k++)
+        int limit = Limit;
+        for (int k = 0; k < count && m_count < limit; k++)
         {
             Vector3 dir, pos;
             switch (Shape)
