@@ -46,24 +46,34 @@ public static class GameTexts
     static Dictionary<string, string> Table => s_table ??= Load();
 
     // The last text parsed, its table and its warnings: a level tool plays thousands of fresh runs (a loop reset
-    // each) in one process, and each reads the same text again. The table is only ever read.
+    // each) in one process, and each reads the same text again. A content system reads its documents once (until
+    // it forgets them), so the same one gives the same text; any other provider's text is compared. The table is
+    // only ever read.
     static Parsed? s_parsed;
 
-    sealed record Parsed(string Text, Dictionary<string, string> Table, List<string> Warnings);
+    sealed record Parsed(string Text, Dictionary<string, string> Table, List<string> Warnings, ContentSystem? From, object? Generation);
 
     static Dictionary<string, string> Load()
     {
+        var content = Resources.Provider as ContentSystem;
+        if (s_parsed is { From: { } from } kept && from == content && kept.Generation == content.Generation) return Again(kept);
         var text = Resources.LoadText(RESOURCE);
         if (text is null) return Parse(null);
         if (s_parsed is { } last && string.Equals(last.Text, text, StringComparison.Ordinal))
         {
-            foreach (var w in last.Warnings) Log.Warning(w);
-            return last.Table;
+            s_parsed = last with { From = content, Generation = content?.Generation };
+            return Again(last);
         }
         var warnings = new List<string>();
         var table = Parse(text, warnings);
-        s_parsed = new Parsed(text, table, warnings);
+        s_parsed = new Parsed(text, table, warnings, content, content?.Generation);
         return table;
+
+        static Dictionary<string, string> Again(Parsed p)
+        {
+            foreach (var w in p.Warnings) Log.Warning(w);
+            return p.Table;
+        }
     }
 
     internal static Dictionary<string, string> Parse(string? text) => Parse(text, null);

@@ -56,4 +56,33 @@ public sealed class TextTableReloadTests : IDisposable
         Assert.Equal("Hello", GameTexts.Get("greeting"));
         Assert.Equal(6, log.Of(LogLevel.Warning).Count());
     }
+
+    [Fact]
+    public void A_content_system_gives_its_table_once_until_it_forgets_what_it_read()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tabletop-texts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            var file = Path.Combine(root, GameTexts.RESOURCE + ContentSystem.TextExtension);
+            File.WriteAllText(file, "greeting = Hello\nbroken\n");
+            var content = ContentSystem.Install(root);
+            using var log = Log.Capture();
+            Assert.Equal("Hello", GameTexts.Get("greeting"));
+            File.WriteAllText(file, "greeting = Changed\n");
+            GameLoop.Reset();
+            Assert.Equal("Hello", GameTexts.Get("greeting"));
+            Assert.Equal(2, log.Of(LogLevel.Warning).Count(e => e.Message.Contains("line 2 has no")));
+            content.ClearCache();
+            GameLoop.Reset();
+            Assert.Equal("Changed", GameTexts.Get("greeting"));
+            Assert.Equal(2, log.Of(LogLevel.Warning).Count());
+            // Another content system over the same folder reads it for itself.
+            File.WriteAllText(file, "greeting = Again\n");
+            ContentSystem.Install(root);
+            GameLoop.Reset();
+            Assert.Equal("Again", GameTexts.Get("greeting"));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }
