@@ -17,7 +17,7 @@ public class ParticleSystemTests
     [InlineData(25f, 0.02f, 50, 25)]
     [InlineData(0f, 0.1f, 10, 0)]
     [InlineData(-5f, 0.1f, 10, 0)]    // negative rates emit nothing
-    public void RateOverTimeEmitsItsRate(float rate, float dt, int steps, int expected)
+    public void Rate_over_time_emits_its_rate(float rate, float dt, int steps, int expected)
     {
         using var host = new HeadlessHost();
         var ps = Emitter();
@@ -83,7 +83,7 @@ public class ParticleSystemTests
     [InlineData(0f, 1000, 0f, -1f, 0.015f, 151)]      // no interval: the smallest one, 0.1 ms
     [InlineData(0f, 0, 0.1f, -1f, 5f, 1)]              // zero cycles means one
     [InlineData(2f, 3, 0.1f, 0f, 1f, 0)]               // not reached yet
-    public void BurstRepeatsAreCountedPerWindow(float time, int cycles, float interval, float from, float to, int expected)
+    public void Burst_repeats_are_counted_per_window(float time, int cycles, float interval, float from, float to, int expected)
     {
         var burst = new ParticleBurst(time, 1, cycles, interval);
         Assert.Equal(expected, ParticleSystem.BurstRepeatsIn(burst, from, to));
