@@ -8,24 +8,9 @@
 # $XDG_DATA_HOME/tabletop-dash (~/.local/share/tabletop-dash), and installing again or uninstalling leaves it alone.
 set -eu
 
-name=tabletop-dash
-say() { printf '%s: %s\n' "$name install" "$*"; }
-die() { printf '%s: %s\n' "$name install" "$*" >&2; exit 1; }
-
-prefix=
-while [ $# -gt 0 ]; do
-  case "$1" in
-    --prefix) [ $# -ge 2 ] || die "--prefix needs a folder"; prefix=$2; shift 2 ;;
-    --prefix=*) prefix=${1#--prefix=}; shift ;;
-    -h|--help) sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; echo "usage: install.sh [--prefix DIR]"; exit 0 ;;
-    *) die "unknown argument '$1' (usage: install.sh [--prefix DIR])" ;;
-  esac
-done
-if [ -z "$prefix" ]; then
-  [ -n "${HOME:-}" ] || die "HOME is not set: give --prefix DIR"
-  prefix=$HOME/.local
-fi
-case "$prefix" in /*) ;; *) prefix=$(pwd)/$prefix ;; esac
+script=install help=2,8
+. "$(dirname "$0")/prefix.sh"
+read_prefix "$@"
 # The menu entry runs the game by its full path; these characters would need escapes there that no menu reads alike.
 case "$prefix" in *[\"\`\$\\%]*|*'
 '*) die "the prefix '$prefix' has a character a menu entry cannot hold (\" \` \$ \\ % or a line break)" ;; esac

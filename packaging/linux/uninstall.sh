@@ -4,24 +4,9 @@
 # folder by hand to forget it.
 set -eu
 
-name=tabletop-dash
-say() { printf '%s: %s\n' "$name uninstall" "$*"; }
-die() { printf '%s: %s\n' "$name uninstall" "$*" >&2; exit 1; }
-
-prefix=
-while [ $# -gt 0 ]; do
-  case "$1" in
-    --prefix) [ $# -ge 2 ] || die "--prefix needs a folder"; prefix=$2; shift 2 ;;
-    --prefix=*) prefix=${1#--prefix=}; shift ;;
-    -h|--help) sed -n '2,4p' "$0" | sed 's/^# \{0,1\}//'; echo "usage: uninstall.sh [--prefix DIR]"; exit 0 ;;
-    *) die "unknown argument '$1' (usage: uninstall.sh [--prefix DIR])" ;;
-  esac
-done
-if [ -z "$prefix" ]; then
-  [ -n "${HOME:-}" ] || die "HOME is not set: give --prefix DIR"
-  prefix=$HOME/.local
-fi
-case "$prefix" in /*) ;; *) prefix=$(pwd)/$prefix ;; esac
+script=uninstall help=2,4
+. "$(dirname "$0")/prefix.sh"
+read_prefix "$@"
 
 lib=$prefix/lib/$name
 bin=$prefix/bin

@@ -228,6 +228,15 @@ public sealed class SolveWorkers : ILaunchEvaluator, IDisposable
             // A worker plays the same few hundred methods thousands of times: compiled fully at once they run at
             // full speed from the second sequence on, where tiered compilation takes about a hundred to get there.
             psi.Environment["DOTNET_TieredCompilation"] = "0";
+            // With tiering off the framework's precompiled code would stay as shipped (built for any x64); compiled
+            // here for this processor, a run is about an eighth cheaper, for some 0.4 s more at the worker's start.
+            psi.Environment["DOTNET_ReadyToRun"] = "0";
+            // A run allocates about 2 MB, nearly all of it dead at its end. A young generation of 64 MB collects
+            // once every few dozen runs instead of every run or two, and a large-object threshold above anything a
+            // run allocates keeps the physics world's and the recorder's big arrays out of the large-object heap,
+            // whose budget otherwise sets off a full collection every few runs.
+            psi.Environment["DOTNET_GCgen0size"] = "0x4000000";
+            psi.Environment["DOTNET_GCLOHThreshold"] = "0x4000000";
             try { return Process.Start(psi) is { } p ? new Worker(p) : null; }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { return null; }
         }

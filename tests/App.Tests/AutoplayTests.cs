@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Tabletop.Engine;
-using Tabletop.Tests;
 
 namespace Tabletop.App.Tests;
 

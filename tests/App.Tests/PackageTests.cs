@@ -294,7 +294,7 @@ public sealed class PublishTests : IClassFixture<PublishTests.Packages>
         Assert.True(differ.Count == 0, $"{rid}: packed content differs from content/: {string.Join(", ", differ)}");
 
         bool linux = rid.StartsWith("linux", StringComparison.Ordinal);
-        foreach (var f in new[] { "install.sh", "uninstall.sh", "tabletop-dash.desktop" })
+        foreach (var f in new[] { "install.sh", "uninstall.sh", "prefix.sh", "tabletop-dash.desktop" })
             Assert.True(File.Exists(Path.Combine(folder, f)) == linux, $"{rid}: {f} {(linux ? "is missing" : "belongs to the Linux package only")}");
     }
 
@@ -436,6 +436,31 @@ public sealed class PublishTests : IClassFixture<PublishTests.Packages>
         var bad = Package.Run("/bin/sh", new[] { Path.Combine(package, "install.sh"), "--prefix", home["a$b"] }, home.Path, home["data"], env: env);
         Assert.True(bad.ExitCode == 1 && bad.Stderr.Contains("has a character a menu entry cannot hold"), bad.ToString());
         Assert.False(Directory.Exists(home["a$b"]));
+    }
+
+    /// <summary>Both scripts read their one argument alike and stop before touching anything when it is wrong.
+    /// Run from the sources: the arguments are read before the scripts look for the game beside them.</summary>
+    [Theory]
+    [InlineData("install", "--help", 0, "usage: install.sh [--prefix DIR]", "the icon, drawn by the game itself")]
+    [InlineData("uninstall", "-h", 0, "usage: uninstall.sh [--prefix DIR]", "remove that\nfolder by hand")]
+    [InlineData("install", "--bogus", 1, "tabletop-dash install: unknown argument '--bogus' (usage: install.sh [--prefix DIR])", null)]
+    [InlineData("uninstall", "--bogus", 1, "tabletop-dash uninstall: unknown argument '--bogus' (usage: uninstall.sh [--prefix DIR])", null)]
+    [InlineData("install", "--prefix", 1, "tabletop-dash install: --prefix needs a folder", null)]
+    [InlineData("uninstall", "--prefix", 1, "tabletop-dash uninstall: --prefix needs a folder", null)]
+    [InlineData("install", "", 1, "tabletop-dash install: HOME is not set: give --prefix DIR", null)]
+    [InlineData("uninstall", "", 1, "tabletop-dash uninstall: HOME is not set: give --prefix DIR", null)]
+    public void The_install_scripts_answer_help_and_refuse_a_wrong_argument(string script, string arg, int exit, string says, string? helpText)
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(Repo.Root, "packaging", "linux", script + ".sh");
+        // No argument is the default prefix, which needs HOME: run without it.
+        var args = new List<string> { "-u", "HOME", "/bin/sh", path };
+        if (arg.Length > 0) args.Add(arg);
+        var r = Package.Run("/usr/bin/env", args, dir.Path, dir["data"]);
+        Assert.True(r.ExitCode == exit, r.ToString());
+        Assert.Contains(says, exit == 0 ? r.Stdout : r.Stderr);
+        if (helpText is not null) Assert.Contains(helpText, r.Stdout);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
 
     [ToolFact("desktop-file-validate", "desktop-file-utils")]

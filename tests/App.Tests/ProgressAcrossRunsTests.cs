@@ -1,4 +1,3 @@
-using Tabletop.Tests;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Tabletop.Tests;
 
 namespace Tabletop.App.Tests;
 

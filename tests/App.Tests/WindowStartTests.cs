@@ -138,6 +138,19 @@ public class WindowStartTests
     }
 
     [DisplayFact]
+    public void A_pictures_tool_whose_pictures_cannot_be_saved_ends_the_run_with_one()
+    {
+        // The folder is there but takes no files: every picture fails to save, which must not pass for success.
+        foreach (var verb in new[] { "feel-shots", "contest-shots", "settings-shots" })
+        {
+            var r = AppProcess.Run(new[] { verb, "--out", "/proc/self" }, display: Environment.GetEnvironmentVariable("DISPLAY"));
+            Assert.True(r.ExitCode == 1, r.ToString());
+            Assert.Matches(@"tabletop-dash: (\d+) of \1 pictures could not be written to '/proc/self'", r.Stderr);
+            Assert.DoesNotContain(".png ", r.Stdout);
+        }
+    }
+
+    [DisplayFact]
     public void The_windows_tool_saves_a_picture_of_every_state_at_the_given_size()
     {
         using var dir = new TempDir();

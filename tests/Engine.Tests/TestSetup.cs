@@ -1,6 +1,3 @@
-using Tabletop.Tests;
-using Xunit;
-
 // The engine loop, the log and the singletons are process-wide, so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 // A test fails when the loop logged an exception it did not expect.

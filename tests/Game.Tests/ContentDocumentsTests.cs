@@ -1,6 +1,4 @@
 using System.Reflection;
-using Tabletop.Engine;
-using Xunit;
 
 namespace Tabletop.Game.Tests;
 

@@ -32,6 +32,31 @@ public static class WindowTests
     {
         if (s_whyNot.Value is { } why) throw new InvalidOperationException($"this test needs a window: {why}");
     }
+
+    static WindowHost? s_window;
+
+    /// <summary>The one window of this test process: opened on first use, at that use's size and title, and closed
+    /// when the process ends.</summary>
+    public static WindowHost Window(int width, int height, string title)
+    {
+        if (s_window is not null) return s_window;
+        RequireWindow();
+        s_window = new WindowHost(width, height, title, vsync: false);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => s_window?.Dispose();
+        return s_window;
+    }
+
+    /// <summary>Draws one frame of the current scene into the process's window and gives its picture.</summary>
+    public static PixelImage Frame(WindowHost window)
+    {
+        PixelImage? shot = null;
+        // A test before may have left another capture (a stand-in of its own) or none: this window's serves the frame.
+        window.ServeScreenshots();
+        Screenshots.CaptureScreen(img => shot = img);
+        window.DrawFrame();
+        Assert.NotNull(shot);
+        return shot!;
+    }
 }
 
 /// <summary>A test that needs a window: runs where one can be opened, elsewhere is skipped with the reason in its

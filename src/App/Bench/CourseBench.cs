@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Tabletop.Engine;
 using Zelk;
 using Zelk.Event;

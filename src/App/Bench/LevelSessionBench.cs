@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tabletop.Engine;
-using Zelk;
 
 namespace Tabletop.App;
 

@@ -15,7 +15,7 @@ namespace Tabletop.App;
 public sealed class LevelsBench : IBenchmark
 {
     // Each worker's code is recompiled hot only after many runs: the timed round follows a long warm-up.
-    const int WarmUpPerWorker = 10, BatchesPerWorker = 30;
+    const int WarmUpPerWorker = 40, BatchesPerWorker = 100;
     const float RebuildWindow = 1.6f;
 
     public int Order => 90;

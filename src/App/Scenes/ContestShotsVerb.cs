@@ -16,10 +16,6 @@ public sealed class ContestShotsVerb : ICommandVerb
     public string Name => "contest-shots";
     public string Description => "PNGs of a contest: the start screen, a rival aiming, its roll, the results (needs a display)";
 
-    const float Dt = 1f / 60f;
-    // Ten simulated minutes: a contest that has not reached its results by then is stuck.
-    const int MaxFrames = 36000;
-
     public void Declare(Command command)
     {
         command.Options.Add(m_out);
@@ -31,18 +27,8 @@ public sealed class ContestShotsVerb : ICommandVerb
         var dir = args.GetValue(m_out) ?? throw new UsageException("contest-shots needs --out DIR");
         int seed = args.GetValue(m_seed) ?? 7;
         if (!Cli.MakeFolder(dir)) return 1;
-        if (WindowHost.WhyNoWindow() is { } noWindow)
-        {
-            Cli.Fail($"cannot open a window: {noWindow}", "A display with OpenGL is needed: set DISPLAY or run under xvfb-run -a.");
-            return 1;
-        }
-
-        GameLoop.Reset(seed);
-        Log.ConsoleLevel = LogLevel.Warning;
-        Profile.Init(Path.Combine(Path.GetTempPath(), "tabletop-contest-shots"));
-        Store.Use(KeyValueStore.InMemory());
-        using var window = new WindowHost(1280, 720, "Tabletop Dash contest", vsync: false);
-        ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
+        using var shots = ShotWindow.Open(dir, "Tabletop Dash contest", "tabletop-contest-shots", seed: seed);
+        if (shots is null) return 1;
         var input = new ScriptedInput();
         Input.Source = input;
         if (!SceneManager.LoadSceneNow(ContestScene.SceneName)) { Cli.Fail("the contest scene could not be built (the log says why)"); return 1; }
@@ -50,18 +36,8 @@ public sealed class ContestShotsVerb : ICommandVerb
         var start = GameLoop.FindFirst<SprintexStartUI>(includeInactive: true);
         if (mgr is null || start is null) { Cli.Fail("the contest scene has no contest controller or start screen"); return 1; }
 
-        int frames = 0;
-        bool Step()
-        {
-            GameLoop.Tick(Dt);
-            return ++frames < MaxFrames && !GameLoop.QuitRequested;
-        }
-        void Shot(string id, string what)
-        {
-            var path = Path.Combine(dir, id + ".png");
-            window.DrawFrame(path);
-            Console.WriteLine($"{path}  {what}");
-        }
+        bool Step() => shots.Step();
+        void Shot(string id, string what) => shots.Shot(id, what);
 
         for (int i = 0; i < 60; i++) Step();
         Shot("1-start", "the start screen with the stored name");
@@ -104,8 +80,6 @@ public sealed class ContestShotsVerb : ICommandVerb
         }
         for (int i = 0; i < 150; i++) Step();
         Shot("4-results", "the results list");
-        GameLoop.Quit();
-        GameLoop.Reset();
-        return 0;
+        return shots.Result();
     }
 }

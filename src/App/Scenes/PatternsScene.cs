@@ -1,4 +1,3 @@
-using Tabletop.Engine;
 
 namespace Tabletop.App;
 

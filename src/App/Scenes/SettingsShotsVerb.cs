@@ -25,49 +25,21 @@ public sealed class SettingsShotsVerb : ICommandVerb
         var dir = args.GetValue(m_out) ?? throw new UsageException("settings-shots needs --out DIR");
         var (width, height) = args.GetValue(m_size) ?? (1280, 720);
         if (!Cli.MakeFolder(dir)) return 1;
-        if (WindowHost.WhyNoWindow() is { } noWindow)
+        using var shots = ShotWindow.Open(dir, "Tabletop Dash settings", "tabletop-settings-shots", width, height);
+        if (shots is null) return 1;
+        if (WindowsScene.BuildStage() is not { } stage || stage.Ui.ShowUI<SettingsUI>(Consts.UI.SettingsUI) is not { } ui)
         {
-            Cli.Fail($"cannot open a window: {noWindow}", "A display with OpenGL is needed: set DISPLAY or run under xvfb-run -a.");
+            Cli.Fail("the settings window could not be built (the log says why)");
             return 1;
         }
-        GameLoop.Reset(1);
-        Log.ConsoleLevel = LogLevel.Warning;
-        // The player's own settings are neither read nor changed: the pictures show the defaults.
-        Store.Use(KeyValueStore.InMemory());
-        WindowHost window;
-        try { window = new WindowHost(width, height, "Tabletop Dash settings", vsync: false); }
-        catch (InvalidOperationException e)
-        {
-            Cli.Fail(e.Message);
-            return 1;
-        }
-        int missing = 0, made = 0;
-        using (window)
-        {
-            ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
-            if (WindowsScene.BuildStage() is not { } stage || stage.Ui.ShowUI<SettingsUI>(Consts.UI.SettingsUI) is not { } ui)
+        foreach (var textSize in GameSettings.TextSize.Choices)
+            for (int page = 0; page < s_pages.Length; page++)
             {
-                Cli.Fail("the settings window could not be built (the log says why)");
-                return 1;
+                GameSettings.TrySetText(GameSettings.TextSize, textSize);
+                ui.ShowPage(page);
+                for (int i = 0; i < 3; i++) shots.Step();
+                shots.Shot($"settings-{s_pages[page]}-{textSize}", $"settings, {s_pages[page]} page, text {textSize} %");
             }
-            foreach (var textSize in GameSettings.TextSize.Choices)
-                for (int page = 0; page < s_pages.Length; page++)
-                {
-                    GameSettings.TrySetText(GameSettings.TextSize, textSize);
-                    ui.ShowPage(page);
-                    for (int i = 0; i < 3; i++) GameLoop.Tick(1f / 60f);
-                    var path = Path.Combine(dir, $"settings-{s_pages[page]}-{textSize}.png");
-                    File.Delete(path);
-                    window.DrawFrame(path);
-                    made++;
-                    if (!File.Exists(path)) { missing++; continue; }
-                    Console.WriteLine($"{path}  settings, {s_pages[page]} page, text {textSize} %");
-                }
-            GameLoop.Quit();
-            GameLoop.Reset();
-        }
-        if (missing == 0) return 0;
-        Cli.Fail($"{missing} of {made} pictures could not be written to {Cli.Quote(dir)}");
-        return 1;
+        return shots.Result();
     }
 }

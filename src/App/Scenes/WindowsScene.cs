@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tabletop.Engine;
-using Zelk;
 using Zelk.Event;
 
 namespace Tabletop.App;

@@ -29,49 +29,20 @@ public sealed class WindowsShotsVerb : ICommandVerb
             Cli.Fail(why);
             return 1;
         }
-        if (WindowHost.WhyNoWindow() is { } noWindow)
+        using var shots = ShotWindow.Open(dir, "Tabletop Dash windows", "tabletop-windows-shots", width, height);
+        if (shots is null) return 1;
+        SceneManager.Register(WindowsScene.SceneName, static () => WindowsScene.Build());
+        if (!SceneManager.LoadSceneNow(WindowsScene.SceneName))
         {
-            Cli.Fail($"cannot open a window: {noWindow}", "A display with OpenGL is needed: set DISPLAY or run under xvfb-run -a.");
+            Cli.Fail("the windows view could not be built (the log says why)");
             return 1;
         }
-
-        GameLoop.Reset(1);
-        Log.ConsoleLevel = LogLevel.Warning;
-        Profile.Init(Path.Combine(Path.GetTempPath(), "tabletop-windows-shots"));
-        WindowHost window;
-        try { window = new WindowHost(width, height, "Tabletop Dash windows", vsync: false); }
-        catch (InvalidOperationException e)
+        foreach (var s in WindowsScene.Shots)
         {
-            Cli.Fail(e.Message);
-            return 1;
+            while (Time.TimeSinceStart < s.Time - 1e-4f) shots.Step();
+            shots.Shot(s.Id, $"{s.Name} at {s.Time.ToString("0.00", CultureInfo.InvariantCulture)} s");
         }
-        int missing = 0;
-        using (window)
-        {
-            ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
-            SceneManager.Register(WindowsScene.SceneName, static () => WindowsScene.Build());
-            if (!SceneManager.LoadSceneNow(WindowsScene.SceneName))
-            {
-                Cli.Fail("the windows view could not be built (the log says why)");
-                return 1;
-            }
-            const float dt = 1f / 60f;
-            foreach (var s in WindowsScene.Shots)
-            {
-                while (Time.TimeSinceStart < s.Time - 1e-4f) GameLoop.Tick(dt);
-                var path = Path.Combine(dir, s.Id + ".png");
-                // A stale picture from an earlier run must not pass for this one.
-                File.Delete(path);
-                window.DrawFrame(path);
-                if (!File.Exists(path)) { missing++; continue; }
-                Console.WriteLine($"{path}  {s.Name} at {s.Time.ToString("0.00", CultureInfo.InvariantCulture)} s");
-            }
-            GameLoop.Quit();
-            GameLoop.Reset();
-        }
-        if (missing == 0) return 0;
-        Cli.Fail($"{missing} of {WindowsScene.Shots.Length} pictures could not be written to {Cli.Quote(dir)}");
-        return 1;
+        return shots.Result();
     }
 
     static string? WhyNoFolder(string dir)

@@ -21,8 +21,6 @@ public sealed class FeelShotsVerb : ICommandVerb
     public string Name => "feel-shots";
     public string Description => "PNGs of aiming at three powers, a roll, a fall and its respawn, and a finish (needs a display)";
 
-    const float Dt = 1f / 60f;
-    const int MaxFrames = 36000;
     static readonly Vector2 DragStart = new(640f, 420f);
 
     // The launcher's scale: 30 % of the screen height down is full power, half its width sideways full aim.
@@ -53,18 +51,8 @@ public sealed class FeelShotsVerb : ICommandVerb
         bool sandbox = args.GetValue(m_sandbox);
         if (sandbox && args.GetValue(m_level) is not null) throw new UsageException("--sandbox plays its own table: leave out --level");
         if (!Cli.MakeFolder(dir)) return 1;
-        if (WindowHost.WhyNoWindow() is { } noWindow)
-        {
-            Cli.Fail($"cannot open a window: {noWindow}", "A display with OpenGL is needed: set DISPLAY or run under xvfb-run -a.");
-            return 1;
-        }
-
-        GameLoop.Reset(1);
-        Log.ConsoleLevel = LogLevel.Warning;
-        Profile.Init(Path.Combine(Path.GetTempPath(), "tabletop-feel-shots"));
-        Store.Use(KeyValueStore.InMemory());
-        using var window = new WindowHost(1280, 720, "Tabletop Dash", vsync: false);
-        ContentSystem.InstallDefault(typeof(MainGameMgr).Assembly);
+        using var shots = ShotWindow.Open(dir, "Tabletop Dash", "tabletop-feel-shots");
+        if (shots is null) return 1;
         var input = new ScriptedInput();
         Input.Source = input;
         Singleton<PlayerDataMgr>.Instance.MapLevel = level;
@@ -81,27 +69,17 @@ public sealed class FeelShotsVerb : ICommandVerb
         listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_DROP_OFF, _ => { fell = true; return null; }, true, 100);
         listener.ListenForEvent((int)EGameEventTypes.ON_VEHICLE_OUTSIDE_TABLE, _ => { left = true; return null; }, true, 100);
 
-        int frames = 0;
-        bool Step()
-        {
-            GameLoop.Tick(Dt);
-            return ++frames < MaxFrames && !GameLoop.QuitRequested;
-        }
+        bool Step() => shots.Step();
         bool StepUntil(Func<bool> done, float seconds)
         {
-            for (int i = 0, n = (int)(seconds / Dt); i < n; i++)
+            for (int i = 0, n = (int)(seconds / ShotWindow.Dt); i < n; i++)
             {
                 if (done()) return true;
                 if (!Step()) return false;
             }
             return done();
         }
-        void Shot(string id, string what)
-        {
-            var path = Path.Combine(dir, id + ".png");
-            window.DrawFrame(path);
-            Console.WriteLine($"{path}  {what}");
-        }
+        void Shot(string id, string what) => shots.Shot(id, what);
         void Pull(float heading, float power, int frames)
         {
             var end = DragStart + PullFor(heading, power);
@@ -162,8 +140,8 @@ public sealed class FeelShotsVerb : ICommandVerb
             bool knockShot = false;
             if (StepUntil(() =>
             {
-                if (juice is not null && knockFrame < 0 && juice.Knocks > knocks) knockFrame = frames;
-                if (!knockShot && knockFrame >= 0 && frames >= knockFrame + 3) { knockShot = true; Shot("6-knock", "sparks of a hard knock"); }
+                if (juice is not null && knockFrame < 0 && juice.Knocks > knocks) knockFrame = shots.Frames;
+                if (!knockShot && knockFrame >= 0 && shots.Frames >= knockFrame + 3) { knockShot = true; Shot("6-knock", "sparks of a hard knock"); }
                 return left;
             }, 20f))
             {
@@ -185,7 +163,7 @@ public sealed class FeelShotsVerb : ICommandVerb
             if (solution is null)
             {
                 Console.WriteLine(sandbox ? "the sandbox has no finish: no finish picture" : $"level {level} has no stored solution: no finish picture");
-                return 0;
+                return shots.Result();
             }
             // The stored solution is replayed as `replay` and the solution tests do: a fresh loop and level, the same
             // fixed frames and drags, so the car goes where the solution says (moving hazards keep their timing).
@@ -196,7 +174,7 @@ public sealed class FeelShotsVerb : ICommandVerb
             int coinFrame = -1;
             bool coinShot = false;
             var coins = new EventListener();
-            coins.ListenForEvent((int)EGameEventTypes.ON_GET_COIN, _ => { if (coinFrame < 0) coinFrame = frames; return null; }, true, 100);
+            coins.ListenForEvent((int)EGameEventTypes.ON_GET_COIN, _ => { if (coinFrame < 0) coinFrame = shots.Frames; return null; }, true, 100);
             try
             {
                 foreach (var launch in solution.Launches)
@@ -205,7 +183,7 @@ public sealed class FeelShotsVerb : ICommandVerb
                     LevelPlayer.Drag(player.Host, launch.Heading, launch.Power);
                     if (!StepUntil(() =>
                     {
-                        if (!coinShot && coinFrame >= 0 && frames >= coinFrame + 4) { coinShot = true; Shot("8-coin", "just after the first coin"); }
+                        if (!coinShot && coinFrame >= 0 && shots.Frames >= coinFrame + 4) { coinShot = true; Shot("8-coin", "just after the first coin"); }
                         return session.State != GameState.StartMove;
                     }, 40f)) break;
                     if (session.State == GameState.Play) Step();
@@ -217,13 +195,8 @@ public sealed class FeelShotsVerb : ICommandVerb
             Shot("8-finish", "confetti at the finish");
             for (int i = 0; i < 100; i++) Step();
             Shot("9-finish-screen", "the finish screen");
-            return 0;
+            return shots.Result();
         }
-        finally
-        {
-            listener.Destroy();
-            GameLoop.Quit();
-            GameLoop.Reset();
-        }
+        finally { listener.Destroy(); }
     }
 }

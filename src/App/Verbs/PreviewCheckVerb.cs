@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using Tabletop.Engine;
-using Tabletop.Levels;
 
 namespace Tabletop.App;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Tabletop.Engine;
-using Tabletop.Levels;
 using RL = Raylib_cs;
 
 namespace Tabletop.App;

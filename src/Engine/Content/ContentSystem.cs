@@ -24,6 +24,8 @@ public sealed class ContentSystem : IResourceProvider
     sealed record CacheEntry(SceneObject? Prototype, List<ContentError> Errors);
 
     readonly Dictionary<string, CacheEntry> m_cache = new(StringComparer.Ordinal);
+    // Scene documents by file, parsed once like templates: a level tool builds the main scene for every run it plays.
+    readonly Dictionary<string, JsonDocument> m_scenes = new(StringComparer.Ordinal);
     // Documents made while the game runs (a level being edited or proved), loaded like files under their resource
     // path. Kept for the process, not per content system: the level tools install a fresh one for each run they play.
     static readonly Dictionary<string, string> s_memory = new(StringComparer.Ordinal);
@@ -77,8 +79,24 @@ public sealed class ContentSystem : IResourceProvider
         return Install(DefaultRoot, gameAssemblies);
     }
 
-    /// <summary>Forgets loaded templates so the next load reads the files again.</summary>
-    public void ClearCache() => m_cache.Clear();
+    /// <summary>Forgets loaded templates and scene documents so the next load reads the files again.</summary>
+    public void ClearCache()
+    {
+        m_cache.Clear();
+        foreach (var doc in m_scenes.Values) doc.Dispose();
+        m_scenes.Clear();
+        Generation = new object();
+    }
+
+    /// <summary>Replaced whenever this content system forgets what it has read: what is worked out from its documents
+    /// (the text table, level hashes) can be kept while it stays the same object.</summary>
+    public object Generation
+    {
+        get { DropCacheIfDocumentsChanged(); return m_generation; }
+        private set => m_generation = value;
+    }
+
+    object m_generation = new();
 
     /// <summary>
     /// Makes <paramref name="json"/> the template document at <paramref name="path"/> until it is removed, ahead of any
@@ -89,7 +107,7 @@ public sealed class ContentSystem : IResourceProvider
         int version = Volatile.Read(ref s_memoryVersion);
         if (version == m_seenMemoryVersion) return;
         m_seenMemoryVersion = version;
-        m_cache.Clear();
+        ClearCache();
     }
 
     public static bool SetDocument(string path, string json, out string? reason)
@@ -267,7 +285,7 @@ public sealed class ContentSystem : IResourceProvider
         List<(SceneObject Object, bool Persistent)>? roots = null;
         try
         {
-            using var doc = Parse(full, file, errors);
+            var doc = SceneDocument(full, file, errors);
             if (doc is not null) roots = new DocumentBuilder(this, file, errors, new List<string>()).BuildScene(doc.RootElement);
         }
         catch (Exception e) { errors.Add(new ContentError(ContentSeverity.Error, file, "", "internal error: " + Echo.Cut(e.Message, Echo.MaxPathLength))); }
@@ -288,6 +306,16 @@ public sealed class ContentSystem : IResourceProvider
         for (int i = 0; i < roots.Count; i++)
             if (wasActive[i]) roots[i].Object.SetActive(true);
         return true;
+    }
+
+    /// <summary>The parsed scene document; one that does not read or parse is not kept, so it says why each time.</summary>
+    JsonDocument? SceneDocument(string full, string file, List<ContentError> errors)
+    {
+        DropCacheIfDocumentsChanged();
+        if (m_scenes.TryGetValue(full, out var doc)) return doc;
+        doc = Parse(full, file, errors);
+        if (doc is not null) m_scenes[full] = doc;
+        return doc;
     }
 
     // ---- text and lookups -------------------------------------------------------------

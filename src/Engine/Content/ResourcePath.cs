@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Tabletop.Engine;
 
 /// <summary>Checks resource paths ("MapLevel/MapLevel7") so that no path can leave the content root.</summary>
@@ -37,8 +39,11 @@ public static class ResourcePath
             return null;
         }
         // A symbolic link (the document or a folder on the way) may point anywhere: where it really lands counts.
-        var real = RealPath(full);
-        var realRoot = RealPath(fullRoot) ?? fullRoot;
+        // The root's own links are followed once per process (every load passes through them); the part below
+        // the root, the documents' own folders and files, is followed on every call.
+        var rootReal = RealRoot(fullRoot);
+        var real = rootReal is null ? null : RealPath(rootReal, full[prefix.Length..], 0);
+        var realRoot = rootReal ?? fullRoot;
         var realPrefix = realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar;
         if (real is null || !real.StartsWith(realPrefix, StringComparison.Ordinal))
         {
@@ -56,9 +61,25 @@ public static class ResourcePath
     /// </summary>
     static string? RealPath(string full, int depth = 0)
     {
+        string start = Path.GetPathRoot(full) ?? "/";
+        return RealPath(start, full[start.Length..], depth);
+    }
+
+    static readonly ConcurrentDictionary<string, string?> s_realRoots = new(StringComparer.Ordinal);
+
+    // A root that is not there yet may still appear as a link: only a folder that exists is remembered.
+    static string? RealRoot(string fullRoot) =>
+        s_realRoots.TryGetValue(fullRoot, out var known) ? known
+        : Directory.Exists(fullRoot) ? s_realRoots.GetOrAdd(fullRoot, static r => RealPath(r))
+        : RealPath(fullRoot);
+
+    /// <summary>Follows the links of <paramref name="rest"/> (separated by '/') from <paramref name="start"/>, a path
+    /// whose links are already followed: the same as following them from the file system's root.</summary>
+    static string? RealPath(string start, string rest, int depth)
+    {
         if (depth > MaxLinkDepth) return null;
-        string current = Path.GetPathRoot(full) ?? "/";
-        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        string current = start;
+        foreach (var part in rest.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
             var next = Path.Combine(current, part);
             try

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -11,7 +12,7 @@ namespace Tabletop.Engine;
 /// </summary>
 internal sealed class ClonePlan
 {
-    static readonly Dictionary<Type, ClonePlan> s_plans = new();
+    static readonly ConcurrentDictionary<Type, ClonePlan> s_plans = new();
     static readonly MethodInfo s_copyValue = typeof(Cloner).GetMethod(nameof(Cloner.CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
     static readonly MethodInfo s_remap = typeof(Cloner).GetMethod(nameof(Cloner.Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
     static readonly MethodInfo s_cloneArray = typeof(ClonePlan).GetMethod(nameof(CloneArray), BindingFlags.Static | BindingFlags.NonPublic)!;
@@ -22,16 +23,8 @@ internal sealed class ClonePlan
     readonly Action<object, object, Dictionary<object, object>> m_copy;
     readonly Func<object, Dictionary<object, object>, object>? m_clone;
 
-    public static ClonePlan Of(Type t)
-    {
-        lock (s_plans)
-        {
-            if (s_plans.TryGetValue(t, out var p)) return p;
-            p = new ClonePlan(t);
-            s_plans[t] = p;
-            return p;
-        }
-    }
+    // Read for every component and value copied: lock-free reads (two threads may build a plan; one is kept).
+    public static ClonePlan Of(Type t) => s_plans.TryGetValue(t, out var p) ? p : s_plans.GetOrAdd(t, static t => new ClonePlan(t));
 
     ClonePlan(Type t)
     {

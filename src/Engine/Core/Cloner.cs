@@ -50,7 +50,7 @@ public static class Cloner
         var tt = o.Transform.GetType();
         var c = tt == typeof(Transform)
             ? new SceneObject(o.Name, addToScene: false)
-            : new SceneObject(o.Name, (Transform)ClonePlan.Of(tt).Create());
+            : new SceneObject(o.Name, (Transform)PlanOf(o.Transform).Create());
         c.Tag = o.Tag;
         c.Layer = o.Layer;
         c.m_activeSelf = o.m_activeSelf;
@@ -61,14 +61,16 @@ public static class Cloner
         if (parent is not null)
         {
             c.Transform.m_parent = parent;
+            Transform.s_shape++;
             parent.m_children.Add(c.Transform);
         }
         foreach (var comp in o.m_components)
         {
             if (comp is Transform || comp.m_destroyed) continue;
-            var nc = (Component)ClonePlan.Of(comp.GetType()).Create();
-            nc.AttachTo(c);
+            var nc = (Component)PlanOf(comp).Create();
+            nc.AttachTo(c, comp.m_hooks);
             c.m_components.Add(nc);
+            Transform.s_shape++;
             map[comp] = nc;
         }
         foreach (var child in o.Transform.m_children)
@@ -76,20 +78,22 @@ public static class Cloner
         return c;
     }
 
+    static ClonePlan PlanOf(Component c) => c.m_clonePlan ??= ClonePlan.Of(c.GetType());
+
     static void CopyFields(SceneObject o, Dictionary<object, object> map)
     {
         // A transform subclass carries authored fields of its own (e.g. UI rectangles).
         if (o.Transform.GetType() != typeof(Transform))
         {
             var nt = map[o.Transform];
-            ClonePlan.Of(o.Transform.GetType()).Copy(o.Transform, nt, map);
+            PlanOf(o.Transform).Copy(o.Transform, nt, map);
             if (nt is ICloneCallback tcb) tcb.OnCloned(o.Transform);
         }
         foreach (var comp in o.m_components)
         {
             if (comp is Transform || comp.m_destroyed) continue;
             var nc = map[comp];
-            ClonePlan.Of(comp.GetType()).Copy(comp, nc, map);
+            PlanOf(comp).Copy(comp, nc, map);
             if (nc is ICloneCallback cb) cb.OnCloned(comp);
         }
         foreach (var child in o.Transform.m_children)

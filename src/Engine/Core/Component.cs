@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+
 namespace Tabletop.Engine;
 
 /// <summary>A piece of behaviour or data attached to a scene object. All hooks are optional overrides.</summary>
@@ -8,20 +11,36 @@ public abstract class Component : EngineObject
     internal bool m_started;
     internal bool m_enabledCalled;
     internal Hooks m_hooks;
+    internal UI.WalkRole m_walkRole;
 
-    public SceneObject SceneObject => m_owner ?? throw new InvalidOperationException("component is not attached");
+    public SceneObject SceneObject => m_owner ?? NotAttached();
     public Transform Transform => SceneObject.Transform;
     public string Tag => SceneObject.Tag;
     public string Name => SceneObject.Name;
 
-    internal void AttachTo(SceneObject owner)
+    /// <summary>The copy plan of its type, kept on a component that is copied (a template's), so that each copy
+    /// does not look it up again.</summary>
+    internal ClonePlan? m_clonePlan;
+
+    internal void AttachTo(SceneObject owner) => AttachTo(owner, HookTable.Of(GetType()));
+
+    /// <summary>Attaches with the hooks of its type, already known (a copy takes its original's).</summary>
+    internal void AttachTo(SceneObject owner, Hooks hooks)
     {
         m_owner = owner;
-        m_hooks = HookTable.Of(GetType());
+        m_hooks = hooks;
     }
 
+    // Kept out of the property so that it inlines: the loop asks every component of every list each frame.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static SceneObject NotAttached() => throw new InvalidOperationException("component is not attached");
+
+    /// <summary>Set by <see cref="Behaviour"/>: the component can be switched off on its own.</summary>
+    private protected bool m_isBehaviour;
+
     /// <summary>True when the hooks of this component run: its object is active and, for behaviours, it is enabled.</summary>
-    public virtual bool IsActiveAndEnabled => m_owner is not null && m_owner.m_activeInHierarchy && !m_destroyed;
+    public bool IsActiveAndEnabled =>
+        m_owner is { m_activeInHierarchy: true } && !m_destroyed && (!m_isBehaviour || Unsafe.As<Behaviour>(this).m_enabled);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
@@ -55,6 +74,8 @@ public abstract class Behaviour : Component
 {
     [Serialized] internal bool m_enabled = true;
 
+    protected Behaviour() { m_isBehaviour = true; }
+
     public bool Enabled
     {
         get => m_enabled;
@@ -65,8 +86,6 @@ public abstract class Behaviour : Component
             GameLoop.RefreshEnabled(this);
         }
     }
-
-    public override bool IsActiveAndEnabled => m_enabled && base.IsActiveAndEnabled;
 
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => Coroutines.Start(this, routine);
     public void StopCoroutine(Coroutine? c) => Coroutines.Stop(c);
@@ -81,22 +100,20 @@ internal enum Hooks
 
 internal static class HookTable
 {
-    static readonly Dictionary<Type, Hooks> s_cache = new();
+    // Read for every component made: lock-free reads.
+    static readonly ConcurrentDictionary<Type, Hooks> s_cache = new();
 
-    public static Hooks Of(Type t)
+    public static Hooks Of(Type t) => s_cache.TryGetValue(t, out var h) ? h : s_cache.GetOrAdd(t, Find);
+
+    static Hooks Find(Type t)
     {
-        lock (s_cache)
-        {
-            if (s_cache.TryGetValue(t, out var h)) return h;
-            h = Hooks.None;
-            if (Overrides(t, nameof(Component.OnUpdate))) h |= Hooks.Update;
-            if (Overrides(t, nameof(Component.OnPhysicsStep))) h |= Hooks.PhysicsStep;
-            if (Overrides(t, nameof(Component.OnLateUpdate))) h |= Hooks.LateUpdate;
-            if (Overrides(t, nameof(Component.OnGui))) h |= Hooks.Gui;
-            if (Overrides(t, nameof(Component.OnStart))) h |= Hooks.Start;
-            s_cache[t] = h;
-            return h;
-        }
+        var h = Hooks.None;
+        if (Overrides(t, nameof(Component.OnUpdate))) h |= Hooks.Update;
+        if (Overrides(t, nameof(Component.OnPhysicsStep))) h |= Hooks.PhysicsStep;
+        if (Overrides(t, nameof(Component.OnLateUpdate))) h |= Hooks.LateUpdate;
+        if (Overrides(t, nameof(Component.OnGui))) h |= Hooks.Gui;
+        if (Overrides(t, nameof(Component.OnStart))) h |= Hooks.Start;
+        return h;
     }
 
     static bool Overrides(Type t, string name)

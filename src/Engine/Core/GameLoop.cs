@@ -63,7 +63,7 @@ public static class GameLoop
         foreach (var s in s_systemArray)
             try { s.Shutdown(); } catch (System.Exception e) { Log.Exception(e); }
         s_systems.Clear(); s_systemByType.Clear(); s_systemArray = Array.Empty<IEngineSystem>();
-        foreach (var r in s_roots.ToArray()) DestroyTree(r, runHooks: false);
+        for (int i = 0; i < s_roots.Count; i++) DestroyAtReset(s_roots[i]);
         s_roots.Clear(); s_update.Clear(); s_physics.Clear(); s_late.Clear(); s_gui.Clear();
         s_pendingStart.Clear(); s_destroyQueue.Clear();
         s_accumulator = 0; s_quitRequested = false;
@@ -357,10 +357,26 @@ public static class GameLoop
         foreach (var child in o.Transform.m_children.ToArray()) DestroyTree(child.SceneObject, runHooks);
         foreach (var c in o.m_components.ToArray()) DestroyComponent(c, runHooks, detach: false);
         o.m_destroyed = true;
+        Transform.s_shape++;
         o.m_activeInHierarchy = false;
         var parent = o.Transform.m_parent;
         if (parent is not null && !parent.m_destroyed) parent.m_children.Remove(o.Transform);
         else if (parent is null) s_roots.Remove(o);
+    }
+
+    /// <summary>What <see cref="DestroyTree"/> does without hooks: no hook runs, so nothing can change the trees
+    /// meanwhile, and each list is emptied once after its children instead of losing them one by one.</summary>
+    static void DestroyAtReset(SceneObject o)
+    {
+        if (o.m_destroyed) return;
+        var kids = o.Transform.m_children;
+        for (int i = 0; i < kids.Count; i++) DestroyAtReset(kids[i].SceneObject);
+        kids.Clear();
+        var comps = o.m_components;
+        for (int i = 0; i < comps.Count; i++) DestroyComponent(comps[i], runHooks: false, detach: false);
+        o.m_destroyed = true;
+        Transform.s_shape++;
+        o.m_activeInHierarchy = false;
     }
 
     static void DestroyComponent(Component c, bool runHooks, bool detach)
@@ -373,6 +389,7 @@ public static class GameLoop
             if (c.m_created) { try { c.OnDestroy(); } catch (System.Exception e) { Log.Exception(e); } }
         }
         c.m_destroyed = true;
+        Transform.s_shape++;
         Coroutines.StopAll(c);
         if (c.m_created) s_listsDirty = true;
         if (detach) c.SceneObject.m_components.Remove(c);

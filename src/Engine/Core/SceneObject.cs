@@ -32,6 +32,7 @@ public sealed class SceneObject : EngineObject
         Transform = transform;
         Transform.AttachTo(this);
         m_components.Add(Transform);
+        Transform.s_shape++;
     }
 
     /// <summary>Creates an object that lives outside the scene until instantiated (a template prototype).</summary>
@@ -77,6 +78,7 @@ public sealed class SceneObject : EngineObject
     {
         c.AttachTo(this);
         m_components.Add(c);
+        Transform.s_shape++;
         if (m_inScene) GameLoop.ComponentAdded(c);
         return c;
     }

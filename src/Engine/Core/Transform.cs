@@ -19,6 +19,12 @@ public class Transform : Component
     Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     /// <summary>Bumped on every change of the world pose; lets physics and drawing notice moves cheaply.</summary>
     internal uint m_version;
+    /// <summary>Set by <see cref="UI.RectTransform"/>: layout code asks every parent whether it is one.</summary>
+    internal bool m_isRect;
+
+    /// <summary>Bumped by every change of a parent, of an object's component list and by every component's end:
+    /// what is worked out from the shape of the trees (is a canvas a root?) holds while it stays the same.</summary>
+    internal static long s_shape;
 
     public Transform? Parent => m_parent;
     public int ChildCount => m_children.Count;
@@ -97,10 +103,26 @@ public class Transform : Component
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
+    /// <summary>As setting <see cref="Position"/> and then <see cref="Rotation"/>, with one walk of the subtree
+    /// instead of two (physics writes every moving body's pose this way each step).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        bool moved = false;
+        if (!Valid(position)) Reject(nameof(Position));
+        else
+        {
+            var local = m_parent is null ? position : m_parent.InverseTransformPoint(position);
+            if (!Valid(local)) Reject(nameof(LocalPosition));
+            else { m_localPosition = local; moved = true; }
+        }
+        if (!Valid(rotation)) Reject(nameof(Rotation));
+        else
+        {
+            var local = m_parent is null ? rotation : Quaternion.Inverse(m_parent.Rotation) * Quaternion.Normalize(rotation);
+            if (!Valid(local)) Reject(nameof(LocalRotation));
+            else { m_localRotation = Quaternion.Normalize(local); moved = true; }
+        }
+        if (moved) MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -179,6 +201,7 @@ public class Transform : Component
         if (m_parent is not null) m_parent.m_children.Remove(this);
         else if (obj.m_inScene) GameLoop.RemoveRoot(obj);
         m_parent = parent;
+        s_shape++;
         if (parent is not null) parent.m_children.Add(this);
         else if (obj.m_inScene) GameLoop.AddRoot(obj);
         if (keepWorldPlacement)

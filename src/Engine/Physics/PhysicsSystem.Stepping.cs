@@ -166,8 +166,7 @@ public sealed partial class PhysicsSystem
             link.RememberValid();
             var rot = PhysMath.Q(body.Orientation);
             var t = link.Transform;
-            t.Position = PhysMath.V(body.Position) - Vector3.Transform(link.Com, rot);
-            t.Rotation = rot;
+            t.SetPositionAndRotation(PhysMath.V(body.Position) - Vector3.Transform(link.Com, rot), rot);
             link.SeenVersion = t.Version;
         }
     }

@@ -50,9 +50,13 @@ public class ParticleSystem : Behaviour, IParticleSystem
     internal int m_count;
     bool m_emitting;
     float m_time, m_emitAccumulator;
-    readonly Random m_random;
+    // Seeded by the instance, made on first use: most systems (a pool's spare effects) never emit, and seeding a
+    // generator costs more than the rest of the system's set-up.
+    readonly int m_seed;
+    Random? m_random;
+    Random Random => m_random ??= new Random(m_seed);
 
-    public ParticleSystem() => m_random = new Random(InstanceId);
+    public ParticleSystem() => m_seed = InstanceId;
 
     public int ParticleCount => m_count;
     public bool IsPlaying => m_emitting;
@@ -87,7 +91,7 @@ public class ParticleSystem : Behaviour, IParticleSystem
         {
             m_emitting = true;
             m_time = 0; m_emitAccumulator = 0;
-            EnsureStorage();
+            FollowLimit();
             EmitBursts(-1f, 0f);
         }
         if (withChildren) ForChildren(Transform, static ps => ps.Play(false));
@@ -158,7 +162,7 @@ public class ParticleSystem : Behaviour, IParticleSystem
         float from = m_time, to = m_time + dt;
         if (EmissionEnabled)
         {
-            float rate = MathF.Max(0, RateOverTime.Evaluate(Math.Clamp(m_time / duration, 0, 1), m_random.NextSingle()));
+            float rate = MathF.Max(0, RateOverTime.Evaluate(Math.Clamp(m_time / duration, 0, 1), Random.NextSingle()));
             m_emitAccumulator += rate * dt;
             int n = (int)m_emitAccumulator;
             if (n > 0) { m_emitAccumulator -= n; Emit(n); }
@@ -184,9 +188,8 @@ public class ParticleSystem : Behaviour, IParticleSystem
             if (burst.Count <= 0) continue;
             int repeats = BurstRepeatsIn(burst, from, to);
             if (repeats == 0) continue;
-            EnsureStorage();
-            // Beyond the storage particles are dropped anyway; the product of two large counts must not wrap.
-            Emit((int)Math.Min((long)burst.Count * repeats, m_particles.Length));
+            // Beyond the limit particles are dropped anyway; the product of two large counts must not wrap.
+            Emit((int)Math.Min((long)burst.Count * repeats, Limit));
         }
     }
 
@@ -210,63 +213,84 @@ public class ParticleSystem : Behaviour, IParticleSystem
 
     const float MinBurstInterval = 0.0001f;
 
-    void EnsureStorage()
+    /// <summary>Particles alive at once; more are dropped.</summary>
+    int Limit => Math.Clamp(MaxParticles, 1, 10000);
+
+    /// <summary>A lowered limit drops the particles past it at once.</summary>
+    void FollowLimit()
     {
-        int cap = Math.Clamp(MaxParticles, 1, 10000);
-        if (m_particles.Length != cap)
-        {
-            var n = new Particle[cap];
-            Array.Copy(m_particles, n, Math.Min(m_count, cap));
-            m_count = Math.Min(m_count, cap);
-            m_particles = n;
-        }
+        int cap = Limit;
+        if (m_count > cap) m_count = cap;
+        if (m_particles.Length > cap) Array.Resize(ref m_particles, cap);
+    }
+
+    // Storage is made at the first emission for all that can be alive at once: the limit for a system that keeps
+    // emitting, the bursts of its one cycle for a one-shot (a pool's spare effects play theirs as they are made,
+    // a few dozen particles against a limit of hundreds). Emitting more by hand grows it, up to the limit.
+    void Reserve(int count)
+    {
+        int need = Math.Min(Limit, m_count + count);
+        if (need <= m_particles.Length) return;
+        int size = Math.Min(Limit, Math.Max(need, m_particles.Length == 0 ? MostAlive() : m_particles.Length * 2));
+        Array.Resize(ref m_particles, size);
+    }
+
+    int MostAlive()
+    {
+        bool rate = EmissionEnabled && !(RateOverTime.Mode == CurveMode.Constant && RateOverTime.ConstantMax <= 0f);
+        if (Looping || rate) return Limit;
+        long n = 0;
+        for (int b = 0; b < Bursts.Count; b++) n += (long)Math.Max(0, Bursts[b].Count) * Math.Max(1, Bursts[b].Cycles);
+        return (int)Math.Clamp(n, 1, Limit);
     }
 
     /// <summary>Emits <paramref name="count"/> particles now (beyond the limit they are dropped).</summary>
     public void Emit(int count)
     {
         if (count <= 0) return;
-        EnsureStorage();
+        FollowLimit();
+        Reserve(count);
         float norm = Math.Clamp(m_time / MathF.Max(0.01f, Duration), 0, 1);
         var t = Transform;
         Quaternion rot = WorldSpace ? t.Rotation : Quaternion.Identity;
         Vector3 origin = WorldSpace ? t.Position : Vector3.Zero;
         var scale = WorldSpace ? t.LossyScale : Vector3.One;
-        for (int k = 0; k < count && m_count < m_particles.Length; k++)
+        int limit = Limit;
+        for (int k = 0; k < count && m_count < limit; k++)
         {
             Vector3 dir, pos;
             switch (Shape)
             {
                 case ParticleShape.Sphere:
                     dir = RandomDirection();
-                    pos = dir * (ShapeRadius * m_random.NextSingle());
+                    pos = dir * (ShapeRadius * Random.NextSingle());
                     break;
                 case ParticleShape.Point:
                     dir = Vector3.UnitZ; pos = Vector3.Zero;
                     break;
                 default:
                 {
-                    float a = ConeAngle * MathF.PI / 180f * MathF.Sqrt(m_random.NextSingle());
-                    float phi = m_random.NextSingle() * MathF.PI * 2;
+                    float a = ConeAngle * MathF.PI / 180f * MathF.Sqrt(Random.NextSingle());
+                    float phi = Random.NextSingle() * MathF.PI * 2;
                     dir = new Vector3(MathF.Sin(a) * MathF.Cos(phi), MathF.Sin(a) * MathF.Sin(phi), MathF.Cos(a));
-                    float r = ShapeRadius * MathF.Sqrt(m_random.NextSingle());
+                    float r = ShapeRadius * MathF.Sqrt(Random.NextSingle());
                     pos = new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), 0);
                     break;
                 }
             }
             ref var q = ref m_particles[m_count++];
             q.Position = origin + Vector3.Transform(pos * scale, rot);
-            q.Velocity = Vector3.Transform(dir, rot) * StartSpeed.Evaluate(norm, m_random.NextSingle());
+            q.Velocity = Vector3.Transform(dir, rot) * StartSpeed.Evaluate(norm, Random.NextSingle());
             q.Age = 0;
-            q.Lifetime = MathF.Max(0.01f, StartLifetime.Evaluate(norm, m_random.NextSingle()));
-            q.Size = MathF.Max(0, StartSize.Evaluate(norm, m_random.NextSingle()));
+            q.Lifetime = MathF.Max(0.01f, StartLifetime.Evaluate(norm, Random.NextSingle()));
+            q.Size = MathF.Max(0, StartSize.Evaluate(norm, Random.NextSingle()));
             q.Color = StartColor;
         }
     }
 
     Vector3 RandomDirection()
     {
-        float z = m_random.NextSingle() * 2 - 1, phi = m_random.NextSingle() * MathF.PI * 2;
+        float z = Random.NextSingle() * 2 - 1, phi = Random.NextSingle() * MathF.PI * 2;
         float r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
         return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Tabletop.Engine;
 

@@ -202,6 +202,16 @@ public static class SurfaceTextures
             }
     }
 
+    /// <summary>Where pixel (x, y) falls on a grid of n by n square tiles: its place in tile units, the tile, and how many
+    /// pixels it is from that tile's nearest edge.</summary>
+    static (float U, float V, int Tx, int Ty, float Edge) Tile(PixelImage img, int x, int y, int n)
+    {
+        float u = (x + 0.5f) / img.Width * n, v = (y + 0.5f) / img.Height * n;
+        int tx = (int)u, ty = (int)v;
+        float fu = u - tx, fv = v - ty;
+        return (u, v, tx, ty, MathF.Min(MathF.Min(fu, 1 - fu), MathF.Min(fv, 1 - fv)) * img.Width / n);
+    }
+
     /// <summary>Square tiles, four by four, with grout and a faint glaze; light so the material colour shows.</summary>
     static void PaintTiles(PixelImage img)
     {
@@ -209,10 +219,7 @@ public static class SurfaceTextures
         for (int y = 0; y < img.Height; y++)
             for (int x = 0; x < img.Width; x++)
             {
-                float u = (x + 0.5f) / img.Width * n, v = (y + 0.5f) / img.Height * n;
-                int tx = (int)u, ty = (int)v;
-                float fu = u - tx, fv = v - ty;
-                float edge = MathF.Min(MathF.Min(fu, 1 - fu), MathF.Min(fv, 1 - fv)) * img.Width / n;
+                var (u, v, tx, ty, edge) = Tile(img, x, y, n);
                 float tone = 0.92f + 0.08f * Rand(tx, ty, 21) + 0.05f * (Fbm(u / n, v / n, 16, 16, 2, 23) - 0.5f);
                 float c = edge < 2.2f ? 0.62f : tone * (1 - 0.08f * Smooth(2.2f, 6f, 6f - edge));
                 Put(img, x, y, new Vector3(c));
@@ -227,10 +234,7 @@ public static class SurfaceTextures
         for (int y = 0; y < img.Height; y++)
             for (int x = 0; x < img.Width; x++)
             {
-                float u = (x + 0.5f) / img.Width * n, v = (y + 0.5f) / img.Height * n;
-                int tx = (int)u, ty = (int)v;
-                float fu = u - tx, fv = v - ty;
-                float edge = MathF.Min(MathF.Min(fu, 1 - fu), MathF.Min(fv, 1 - fv)) * img.Width / n;
+                var (u, v, tx, ty, edge) = Tile(img, x, y, n);
                 var c = ((tx + ty) & 1) == 0 ? a : b;
                 c *= 0.94f + 0.08f * Rand(tx, ty, 31) + 0.06f * (Fbm(u / n, v / n, 16, 16, 2, 33) - 0.5f);
                 if (edge < 1.6f) c = Rgb("#8d8a84");

@@ -23,10 +23,37 @@ public class Canvas : Behaviour
     bool m_warnedNoRect;
     internal int m_registration;
 
+    public Canvas() { m_walkRole = WalkRole.Canvas; }
+
     /// <summary>UI units to pixels for screen canvases.</summary>
     public float ScaleFactor => m_scaleFactor;
-    public RectTransform? RectTransform => Transform as RectTransform;
-    public bool IsRootCanvas => Transform.Parent is null || Transform.Parent.SceneObject.GetComponentInParent<Canvas>() is null;
+    public RectTransform? RectTransform => RectTransform.Of(Transform);
+    /// <summary>No canvas above this one. Asked for every canvas twice a frame, the answer is kept while the shape
+    /// of the trees stays the same.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            if (m_rootShape == Transform.s_shape) return m_isRoot;
+            m_isRoot = NoCanvasAbove();
+            m_rootShape = Transform.s_shape;
+            return m_isRoot;
+        }
+    }
+
+    long m_rootShape = -1;
+    bool m_isRoot;
+
+    bool NoCanvasAbove()
+    {
+        for (var t = Transform.m_parent; t is not null; t = t.m_parent)
+        {
+            var comps = t.SceneObject.m_components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i].m_walkRole == WalkRole.Canvas && !comps[i].m_destroyed) return false;
+        }
+        return true;
+    }
     public bool IsScreenSpace => RenderMode != RenderMode.WorldSpace;
 
     /// <summary>The canvas's size in pixels (the window for screen canvases).</summary>

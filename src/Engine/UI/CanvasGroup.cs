@@ -10,6 +10,8 @@ public class CanvasGroup : Behaviour
     public bool BlocksRaycasts = true;
     public bool IgnoreParentGroups;
 
+    public CanvasGroup() { m_walkRole = WalkRole.CanvasGroup; }
+
     public float Alpha
     {
         get => m_alpha;

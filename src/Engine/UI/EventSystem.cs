@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tabletop.Engine.UI;
 
@@ -52,6 +53,10 @@ public sealed class EventSystem
         // The main camera is looked up once per cast, not once per world canvas: the lookup walks every tree.
         Camera? main = null;
         bool mainFound = false;
+        // World canvases seen through the same camera share its ray (while the camera has not moved).
+        Camera? rayCamera = null;
+        uint rayVersion = 0;
+        Vector3 origin = default, dir = default;
         // World canvases are drawn inside the 3D pass, under every screen canvas: they come first here.
         for (int pass = 0; pass < 2; pass++)
         {
@@ -67,15 +72,20 @@ public sealed class EventSystem
                     if (cam is null || !cam.IsActiveAndEnabled) continue;
                     var rt = c.RectTransform!;
                     rt.Refresh();
-                    var (origin, dir) = cam.ScreenPointToRay(screen);
+                    if (cam != rayCamera || cam.Transform.m_version != rayVersion)
+                    {
+                        (origin, dir) = cam.ScreenPointToRay(screen);
+                        rayCamera = cam;
+                        rayVersion = cam.Transform.m_version;
+                    }
                     var normal = rt.TransformDirection(Vector3.UnitZ);
                     float den = Vector3.Dot(dir, normal);
                     if (MathF.Abs(den) < 1e-6f) continue;
                     float t = Vector3.Dot(rt.Position - origin, normal) / den;
                     if (t < 0) continue;
-                    Walk(c.SceneObject, c, origin + dir * t, mask, true, false, results, NoClip);
+                    Walk(c.SceneObject, c, origin + dir * t, mask, true, false, results, NoClip, false);
                 }
-                else Walk(c.SceneObject, c, new Vector3(screen, 0), mask, true, true, results, NoClip);
+                else Walk(c.SceneObject, c, new Vector3(screen, 0), mask, true, true, results, NoClip, false);
             }
         }
         results.Reverse();
@@ -83,31 +93,40 @@ public sealed class EventSystem
 
     static readonly Vector4 NoClip = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
 
-    void Walk(SceneObject o, Canvas canvas, Vector3 point, int mask, bool blocks, bool screen, List<RaycastResult> results, Vector4 clip)
+    void Walk(SceneObject o, Canvas canvas, Vector3 point, int mask, bool blocks, bool screen, List<RaycastResult> results, Vector4 clip, bool parentFresh)
     {
         if (!o.ActiveInHierarchy || !UiSystem.LayerVisible(o, mask)) return;
-        var group = o.GetComponent<CanvasGroup>();
-        if (group is not null && group.IsActiveAndEnabled) blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
-        var rt = o.Transform as RectTransform;
-        if (rt is null) return;
-        rt.Refresh();
-        if (screen && o.GetComponent<Mask>() is { } m && m.IsActiveAndEnabled)
-            clip = UiSystem.Intersect(clip, UiSystem.ScreenBounds(rt));
-        bool insideClip = point.X >= clip.X && point.X <= clip.Z && point.Y >= clip.Y && point.Y <= clip.W;
-        if (blocks && insideClip)
+        // Every object of every shown canvas is visited each frame: one pass over the components finds the first
+        // live group and mask and the first graphic that takes hits (all of them share the object's rectangle).
+        CanvasGroup? group = null;
+        Mask? clipMask = null;
+        Graphic? target = null;
+        var comps = o.m_components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var comps = o.m_components;
-            for (int i = 0; i < comps.Count; i++)
+            var c = comps[i];
+            switch (c.m_walkRole)
             {
-                if (comps[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled && rt.ContainsWorldPoint(point))
-                {
-                    results.Add(new RaycastResult(g, canvas, m_order++));
+                case WalkRole.CanvasGroup: if (group is null && !c.m_destroyed) group = Unsafe.As<CanvasGroup>(c); break;
+                case WalkRole.Mask: if (clipMask is null && !c.m_destroyed) clipMask = Unsafe.As<Mask>(c); break;
+                case WalkRole.Graphic:
+                    if (target is null && Unsafe.As<Graphic>(c) is { RaycastTarget: true } g && g.IsActiveAndEnabled) target = g;
                     break;
-                }
             }
         }
+        if (group is not null && group.IsActiveAndEnabled) blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+        var rt = RectTransform.Of(o.Transform);
+        if (rt is null) return;
+        // Below the canvas the walk has just refreshed the parent, and refreshing a rectangle changes nothing above it.
+        if (parentFresh) rt.RefreshBelowFresh();
+        else rt.Refresh();
+        if (screen && clipMask is not null && clipMask.IsActiveAndEnabled)
+            clip = UiSystem.Intersect(clip, UiSystem.ScreenBounds(rt));
+        bool insideClip = point.X >= clip.X && point.X <= clip.Z && point.Y >= clip.Y && point.Y <= clip.W;
+        if (blocks && insideClip && target is not null && rt.ContainsWorldPoint(point))
+            results.Add(new RaycastResult(target, canvas, m_order++));
         var kids = o.Transform.m_children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i].SceneObject, canvas, point, mask, blocks, screen, results, clip);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i].SceneObject, canvas, point, mask, blocks, screen, results, clip, true);
     }
 
     /// <summary>Selects an object (deselecting the previous one); null clears the selection.</summary>

@@ -10,6 +10,8 @@ public abstract class Graphic : Behaviour
     /// <summary>Multiplied into the colour by a button's state (hover, pressed, disabled); not authored.</summary>
     internal Color m_stateTint = Color.White;
 
+    protected Graphic() { m_walkRole = WalkRole.Graphic; }
+
     public Color Color { get => m_color; set => m_color = value; }
     public RectTransform? RectTransform => Transform as RectTransform;
 

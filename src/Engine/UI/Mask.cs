@@ -7,4 +7,6 @@ public class Mask : Behaviour
 {
     /// <summary>Whether the graphic on the mask's own object is drawn.</summary>
     public bool ShowMaskGraphic = true;
+
+    public Mask() { m_walkRole = WalkRole.Mask; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tabletop.Engine.UI;
 
@@ -21,6 +22,11 @@ public class RectTransform : Transform
     bool m_dirty = true;
     Vector2 m_size;
     Vector3 m_written = new(float.NaN, float.NaN, float.NaN);
+
+    public RectTransform() { m_isRect = true; }
+
+    /// <summary><paramref name="t"/> as a rectangle, or null: the same as an <c>as</c> cast, without the type test.</summary>
+    internal static RectTransform? Of(Transform? t) => t is { m_isRect: true } ? Unsafe.As<RectTransform>(t) : null;
 
     public Vector2 AnchorMin { get => m_anchorMin; set { if (Finite(value) && value != m_anchorMin) { Refresh(); m_anchorMin = value; Changed(); } } }
     public Vector2 AnchorMax { get => m_anchorMax; set { if (Finite(value) && value != m_anchorMax) { Refresh(); m_anchorMax = value; Changed(); } } }
@@ -116,8 +122,17 @@ public class RectTransform : Transform
     /// <summary>Brings the placement up to date with the parent chain (cheap when nothing changed).</summary>
     public void Refresh()
     {
-        var parent = Parent as RectTransform;
+        var parent = Of(m_parent);
         parent?.Refresh();
+        RefreshAgainst(parent);
+    }
+
+    /// <summary><see cref="Refresh"/> for a tree walk that has just refreshed the parent and changed nothing above
+    /// since: the parent chain is not asked again.</summary>
+    internal void RefreshBelowFresh() => RefreshAgainst(Of(m_parent));
+
+    void RefreshAgainst(RectTransform? parent)
+    {
         int pstamp = parent?.m_stamp ?? 0;
         var local = LocalPosition;
         bool moved = local != m_written && !float.IsNaN(m_written.X);
@@ -147,7 +162,7 @@ public class RectTransform : Transform
         if (reshaped)
         {
             var kids = m_children;
-            for (int i = 0; i < kids.Count; i++) if (kids[i] is RectTransform k) k.Refresh();
+            for (int i = 0; i < kids.Count; i++) if (Of(kids[i]) is { } k) k.Refresh();
         }
     }
 
@@ -161,7 +176,7 @@ public class RectTransform : Transform
         return parentMin + ps * Vector2.Lerp(m_anchorMin, m_anchorMax, m_pivot);
     }
 
-    Vector2 ParentSize() => Parent is RectTransform p ? p.Size : Vector2.Zero;
+    Vector2 ParentSize() => Of(m_parent) is { } p ? p.Size : Vector2.Zero;
 
     void Changed()
     {

@@ -166,26 +166,22 @@ public static class UiPictures
 
     static readonly Color Orange = Color.Hex("#ff6b35"), OrangeDark = Color.Hex("#c2410c"), OrangeLight = Color.Hex("#ff9a6b");
 
+    /// <summary>A rounded banner in one colour's dark lip, body and light band.</summary>
+    static Sprite Banner(string name, Color dark, Color body, Color light) => Make(name, 128, 96, p =>
+    {
+        p.RoundRect(0, 6, 128, 90, 30, Ink.WithAlpha(0.35f));
+        p.RoundRect(0, 0, 128, 88, 30, Color.White);
+        p.RoundRect(5, 5, 118, 78, 25, dark);
+        p.RoundRect(5, 5, 118, 70, 25, body);
+        p.RoundRect(16, 10, 96, 20, 10, light);
+    }, new Vector4(36, 36, 36, 36));
+
     static void BuildWindowPictures(SpriteAtlas a)
     {
         // A rounded banner: white rim, a darker lip underneath and a light band on top, sliced to any width.
-        a.Add(Make("banner", 128, 96, p =>
-        {
-            p.RoundRect(0, 6, 128, 90, 30, Ink.WithAlpha(0.35f));
-            p.RoundRect(0, 0, 128, 88, 30, Color.White);
-            p.RoundRect(5, 5, 118, 78, 25, OrangeDark);
-            p.RoundRect(5, 5, 118, 70, 25, Orange);
-            p.RoundRect(16, 10, 96, 20, 10, OrangeLight);
-        }, new Vector4(36, 36, 36, 36)));
+        a.Add(Banner("banner", OrangeDark, Orange, OrangeLight));
         // The same banner in slate, for the lose form.
-        a.Add(Make("banner_slate", 128, 96, p =>
-        {
-            p.RoundRect(0, 6, 128, 90, 30, Ink.WithAlpha(0.35f));
-            p.RoundRect(0, 0, 128, 88, 30, Color.White);
-            p.RoundRect(5, 5, 118, 78, 25, Color.Hex("#3d405b"));
-            p.RoundRect(5, 5, 118, 70, 25, Color.Hex("#5c6384"));
-            p.RoundRect(16, 10, 96, 20, 10, Color.Hex("#7d85a8"));
-        }, new Vector4(36, 36, 36, 36)));
+        a.Add(Banner("banner_slate", Color.Hex("#3d405b"), Color.Hex("#5c6384"), Color.Hex("#7d85a8")));
         // An orange button for retry, shaped like the green one.
         a.Add(Make("button_orange", 96, 64, p =>
         {
@@ -231,28 +227,13 @@ public static class UiPictures
             }
         }));
         // A pointing hand with a sleeve cuff: outline first, then skin, shading and a nail, so it reads at 64 px.
-        a.Add(Make("hand_point", 128, 128, p =>
-        {
-            PointingHand(p, 4, Ink);
-            PointingHand(p, 0, Color.Hex("#ffe0c2"));
-            p.RoundRect(52, 10, 14, 16, 6, Color.Hex("#fff4ea"));
-            p.Line(new(69, 66), new(69, 80), 2.5f, Color.Hex("#d9a77f"));
-            p.Line(new(84, 68), new(84, 82), 2.5f, Color.Hex("#d9a77f"));
-            p.RoundRect(38, 100, 62, 24, 7, Color.Hex("#4361ee"));
-            p.RoundRect(38, 100, 62, 7, 4, Color.Hex("#7b93ff"));
-        }));
+        a.Add(Make("hand_point", 128, 128, p => ShadedHand(p)));
         // The pointing hand pressing: the touch mark under the fingertip, so the two grow and fade as one picture.
         // The fingertip (and the mark's centre) is at (60, 40) of 128 x 160: pivot (0.469, 0.75).
         a.Add(Make("hand_press", 128, 160, p =>
         {
             TouchRing(p, 60, 40);
-            PointingHand(p, 4, Ink, 1, 28);
-            PointingHand(p, 0, Color.Hex("#ffe0c2"), 1, 28);
-            p.RoundRect(53, 38, 14, 16, 6, Color.Hex("#fff4ea"));
-            p.Line(new(70, 94), new(70, 108), 2.5f, Color.Hex("#d9a77f"));
-            p.Line(new(85, 96), new(85, 110), 2.5f, Color.Hex("#d9a77f"));
-            p.RoundRect(39, 128, 62, 24, 7, Color.Hex("#4361ee"));
-            p.RoundRect(39, 128, 62, 7, 4, Color.Hex("#7b93ff"));
+            ShadedHand(p, 1, 28);
         }));
         // A round touch mark: where the finger presses.
         a.Add(Make("touch_ring", 96, 96, p =>
@@ -262,6 +243,18 @@ public static class UiPictures
             p.Circle(48, 48, 34, Color.White.WithAlpha(0.0f), replace: true);
             p.Circle(48, 48, 16, Color.White.WithAlpha(0.85f));
         }));
+    }
+
+    /// <summary>The pointing hand as the prompts show it, moved by (dx, dy): outline, skin, nail, knuckle creases and cuff.</summary>
+    static void ShadedHand(Painter p, float dx = 0, float dy = 0)
+    {
+        PointingHand(p, 4, Ink, dx, dy);
+        PointingHand(p, 0, Color.Hex("#ffe0c2"), dx, dy);
+        p.RoundRect(dx + 52, dy + 10, 14, 16, 6, Color.Hex("#fff4ea"));
+        p.Line(new(dx + 69, dy + 66), new(dx + 69, dy + 80), 2.5f, Color.Hex("#d9a77f"));
+        p.Line(new(dx + 84, dy + 68), new(dx + 84, dy + 82), 2.5f, Color.Hex("#d9a77f"));
+        p.RoundRect(dx + 38, dy + 100, 62, 24, 7, Color.Hex("#4361ee"));
+        p.RoundRect(dx + 38, dy + 100, 62, 7, 4, Color.Hex("#7b93ff"));
     }
 
     static void PointingHand(Painter p, float g, Color c, float dx = 0, float dy = 0)

@@ -185,7 +185,7 @@ public sealed class UiSystem : IEngineSystem
         if (!o.ActiveInHierarchy || !LayerVisible(o, mask)) return;
         GroupAlpha(o, ref alpha);
         if (alpha <= 0f) return;
-        var rt = o.Transform as RectTransform;
+        var rt = RectTransform.Of(o.Transform);
         rt?.Refresh();
         bool clipped = false, drawSelf = true;
         var outer = clip;

@@ -1,5 +1,4 @@
 using Tabletop.Engine;
-using Tabletop.Engine.UI;
 using Zelk;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Zelk;
 using Zelk.Event;
 
 /// <summary>

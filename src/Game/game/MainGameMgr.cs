@@ -568,6 +568,16 @@ public class MainGameMgr : Behaviour, ILaunchSession
             if (ui.IsShown(Consts.UI.FinishUI)) ui.CloseUI(Consts.UI.FinishUI);
         }
         m_playerCtrl?.CancelAim();
+        ClearLevel();
+        if (m_mainHUD.Exists() && ui is not null && ui.IsShown(Consts.UI.MainHUD)) ui.CloseUI(Consts.UI.MainHUD);
+        if (m_moveShowUI.Exists()) m_moveShowUI!.SceneObject.SetActive(false);
+        MainCamera.Instance?.StopOutline();
+    }
+
+    /// <summary>Takes the built level down: the pooled pieces back, the map gone, the victory effects off, and the
+    /// coins and checkpoint of the run forgotten.</summary>
+    void ClearLevel()
+    {
         Singleton<PoolManager>.Instance.RecoverAllPools();
         if (m_currentMap.Exists()) EngineObject.Destroy(m_currentMap!.SceneObject);
         m_currentMap = null;
@@ -575,9 +585,6 @@ public class MainGameMgr : Behaviour, ILaunchSession
             if (fx.Exists()) fx.SetActive(false);
         m_getCoin = 0;
         m_currentSavePoint = null;
-        if (m_mainHUD.Exists() && ui is not null && ui.IsShown(Consts.UI.MainHUD)) ui.CloseUI(Consts.UI.MainHUD);
-        if (m_moveShowUI.Exists()) m_moveShowUI!.SceneObject.SetActive(false);
-        MainCamera.Instance?.StopOutline();
     }
 
     void RebuildBehindFade()
@@ -643,13 +650,7 @@ public class MainGameMgr : Behaviour, ILaunchSession
 
     void ResetAll()
     {
-        Singleton<PoolManager>.Instance.RecoverAllPools();
-        if (m_currentMap.Exists()) EngineObject.Destroy(m_currentMap!.SceneObject);
-        m_currentMap = null;
-        foreach (var fx in m_victoryEffects)
-            if (fx.Exists()) fx.SetActive(false);
-        m_getCoin = 0;
-        m_currentSavePoint = null;
+        ClearLevel();
         if (m_mainHUD.Exists()) MainGameUIMgr.Instance?.CloseUI(Consts.UI.MainHUD);
         m_state = GameState.Init;
         Init();

@@ -23,18 +23,25 @@ public static class GhostLevel
         && int.TryParse(templateName.AsSpan(LEVEL_TEMPLATE.Length), System.Globalization.NumberStyles.None,
             System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
 
-    // Documents do not change while the game runs: each is read once (a loop reset, as a test's, reads again).
-    static readonly Dictionary<(string Root, int Level), string?> s_hashes = new();
-
-    static GhostLevel() => GameLoop.ResetHooks += static () => s_hashes.Clear();
+    // Documents do not change under a content system: each is read once, until it forgets what it has read (a
+    // level tool's runs, each a fresh loop, share one).
+    static readonly Dictionary<int, string?> s_hashes = new();
+    static ContentSystem? s_hashesOf;
+    static object? s_hashesGeneration;
 
     /// <summary>The content hash of level <paramref name="level"/>'s document (16 hex digits), or null when it has none.</summary>
     public static string? HashOf(int level)
     {
         if (ContentSystem.Current is not { } content) return null;
-        if (s_hashes.TryGetValue((content.Root, level), out var known)) return known;
+        if (content != s_hashesOf || content.Generation != s_hashesGeneration)
+        {
+            s_hashes.Clear();
+            s_hashesOf = content;
+            s_hashesGeneration = content.Generation;
+        }
+        if (s_hashes.TryGetValue(level, out var known)) return known;
         var hash = ReadHash(content, level);
-        s_hashes[(content.Root, level)] = hash;
+        s_hashes[level] = hash;
         return hash;
     }
 

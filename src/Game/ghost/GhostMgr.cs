@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tabletop.Engine;
-using Zelk;
 using Zelk.Event;
 
 /// <summary>
@@ -19,9 +18,7 @@ public class GhostMgr : Behaviour
 
     static GhostMgr? s_instance;
 
-    readonly Vector3[] m_positions = new Vector3[GhostRun.MaxSteps + 1];
-    readonly Quaternion[] m_rotations = new Quaternion[GhostRun.MaxSteps + 1];
-    readonly bool[] m_hidden = new bool[GhostRun.MaxSteps + 1];
+    PoseBuffers? m_poses;
     readonly GhostLaunch[] m_launches = new GhostLaunch[GhostRun.MaxLaunches];
     int m_launchCount, m_sampleCount;
 
@@ -48,7 +45,34 @@ public class GhostMgr : Behaviour
     int m_pendingWatch;
     bool m_resumePrompt;
 
-    static GhostMgr() => GameLoop.ResetHooks += static () => s_instance = null;
+    static GhostMgr() => GameLoop.ResetHooks += static () =>
+    {
+        s_instance = null;
+        // A reset ends every manager: none is recording into the shared buffers any more.
+        if (s_sharedPoses is not null) s_sharedPoses.Owner = null;
+    };
+
+    /// <summary>The car's pose after every step of the run being recorded (about 0.9 MB). One set serves the process:
+    /// a manager that starts recording while no other live one records takes it over, so a fresh scene (a level
+    /// tool plays thousands) makes none of its own. Only what the current run has written is ever read.</summary>
+    sealed class PoseBuffers
+    {
+        public readonly Vector3[] Positions = new Vector3[GhostRun.MaxSteps + 1];
+        public readonly Quaternion[] Rotations = new Quaternion[GhostRun.MaxSteps + 1];
+        public readonly bool[] Hidden = new bool[GhostRun.MaxSteps + 1];
+        public GhostMgr? Owner;
+    }
+
+    static PoseBuffers? s_sharedPoses;
+
+    PoseBuffers ClaimPoses()
+    {
+        var shared = s_sharedPoses ??= new PoseBuffers();
+        if (shared.Owner is { } other && other != this && Alive(other) && other.m_recording)
+            return m_poses is { } own && own != shared ? own : new PoseBuffers { Owner = this };
+        shared.Owner = this;
+        return shared;
+    }
 
     public static GhostMgr? Instance
     {
@@ -172,6 +196,7 @@ public class GhostMgr : Behaviour
     EventResult? OnPlayable(object? data)
     {
         if (m_bestKey is null || m_levelHash is null || MainGameMgr.Instance?.State != GameState.Play) return null;
+        m_poses = ClaimPoses();
         m_recording = true;
         m_moving = m_fell = m_overflow = false;
         m_launchCount = 0;
@@ -215,16 +240,17 @@ public class GhostMgr : Behaviour
     {
         if (index < 0) return;
         if (index > GhostRun.MaxSteps) { StopRecording("it took longer than a run can keep"); return; }
+        var poses = m_poses!;
         var car = PlayerCar;
         bool shown = car.Exists() && car!.SceneObject.ActiveInHierarchy;
-        var last = m_sampleCount > 0 ? m_positions[m_sampleCount - 1] : Vector3.Zero;
-        var lastRot = m_sampleCount > 0 ? m_rotations[m_sampleCount - 1] : Quaternion.Identity;
+        var last = m_sampleCount > 0 ? poses.Positions[m_sampleCount - 1] : Vector3.Zero;
+        var lastRot = m_sampleCount > 0 ? poses.Rotations[m_sampleCount - 1] : Quaternion.Identity;
         // A step the loop skipped (none should) repeats the pose before it.
         while (m_sampleCount <= index)
         {
-            m_positions[m_sampleCount] = shown ? car!.Transform.Position : last;
-            m_rotations[m_sampleCount] = shown ? car!.Transform.Rotation : lastRot;
-            m_hidden[m_sampleCount] = !shown;
+            poses.Positions[m_sampleCount] = shown ? car!.Transform.Position : last;
+            poses.Rotations[m_sampleCount] = shown ? car!.Transform.Rotation : lastRot;
+            poses.Hidden[m_sampleCount] = !shown;
             m_sampleCount++;
         }
     }
@@ -257,7 +283,7 @@ public class GhostMgr : Behaviour
         m_recording = false;
         if (step > GhostRun.MaxSteps) return;
         Sample(step);
-        var path = GhostPath.Decode(GhostPath.Encode(m_positions, m_rotations, m_hidden, m_sampleCount), out var error);
+        var path = GhostPath.Decode(GhostPath.Encode(m_poses!.Positions, m_poses.Rotations, m_poses.Hidden, m_sampleCount), out var error);
         var run = new GhostRun
         {
             Level = m_level, LevelHash = m_levelHash!, GameVersion = GhostLevel.GameVersion,

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tabletop.Engine;
 using Tabletop.Engine.UI;
 

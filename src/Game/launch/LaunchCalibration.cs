@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tabletop.Engine;
-using Zelk;
 using Zelk.Event;
 
 /// <summary>

@@ -43,10 +43,48 @@ public static class GameTexts
     /// <summary>Every key of the table (tests).</summary>
     public static IReadOnlyDictionary<string, string> Entries => Table;
 
-    static Dictionary<string, string> Table => s_table ??= Parse(Resources.LoadText(RESOURCE));
+    static Dictionary<string, string> Table => s_table ??= Load();
 
-    internal static Dictionary<string, string> Parse(string? text)
+    // The last text parsed, its table and its warnings: a level tool plays thousands of fresh runs (a loop reset
+    // each) in one process, and each reads the same text again. A content system reads its documents once (until
+    // it forgets them), so the same one gives the same text; any other provider's text is compared. The table is
+    // only ever read.
+    static Parsed? s_parsed;
+
+    sealed record Parsed(string Text, Dictionary<string, string> Table, List<string> Warnings, ContentSystem? From, object? Generation);
+
+    static Dictionary<string, string> Load()
     {
+        var content = Resources.Provider as ContentSystem;
+        if (s_parsed is { From: { } from } kept && from == content && kept.Generation == content.Generation) return Again(kept);
+        var text = Resources.LoadText(RESOURCE);
+        if (text is null) return Parse(null);
+        if (s_parsed is { } last && string.Equals(last.Text, text, StringComparison.Ordinal))
+        {
+            s_parsed = last with { From = content, Generation = content?.Generation };
+            return Again(last);
+        }
+        var warnings = new List<string>();
+        var table = Parse(text, warnings);
+        s_parsed = new Parsed(text, table, warnings, content, content?.Generation);
+        return table;
+
+        static Dictionary<string, string> Again(Parsed p)
+        {
+            foreach (var w in p.Warnings) Log.Warning(w);
+            return p.Table;
+        }
+    }
+
+    internal static Dictionary<string, string> Parse(string? text) => Parse(text, null);
+
+    static Dictionary<string, string> Parse(string? text, List<string>? warnings)
+    {
+        void Warn(string message)
+        {
+            Log.Warning(message);
+            warnings?.Add(message);
+        }
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
         if (text is null)
         {
@@ -62,12 +100,12 @@ public static class GameTexts
             int eq = line.IndexOf('=');
             if (eq <= 0)
             {
-                Log.Warning($"[GameTexts] - {RESOURCE} line {lineNo} has no \"key = text\"; it is left out.");
+                Warn($"[GameTexts] - {RESOURCE} line {lineNo} has no \"key = text\"; it is left out.");
                 continue;
             }
             var key = line[..eq].Trim();
             var value = line[(eq + 1)..].Trim().Replace("\\n", "\n");
-            if (!table.TryAdd(key, value)) Log.Warning($"[GameTexts] - {RESOURCE} line {lineNo} repeats the key \"{key}\"; the first one is kept.");
+            if (!table.TryAdd(key, value)) Warn($"[GameTexts] - {RESOURCE} line {lineNo} repeats the key \"{key}\"; the first one is kept.");
         }
         return table;
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
 
 /// <summary>Whether a press lands on a button of the UI: such a press belongs to the button, not to the launcher.</summary>

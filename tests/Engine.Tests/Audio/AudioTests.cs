@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Sound;
 
 public class SynthTests
@@ -65,7 +62,7 @@ public class SynthTests
     // A filtered hum, and the rolling sound's kind of patch: filtered noise over a low triangle.
     [InlineData(0f, 300f)]
     [InlineData(0.55f, 420f)]
-    public void ALoopsSeamIsNoBiggerAStepThanItsNeighbours(float noiseMix, float lowPass)
+    public void A_loops_seam_is_no_bigger_a_step_than_its_neighbours(float noiseMix, float lowPass)
     {
         var clip = Synth.Render(new SynthPatch { Name = "seam", Wave = SynthWave.Triangle, StartFrequency = 55f, Duration = 0.6f,
             NoiseMix = noiseMix, LowPass = lowPass, Volume = 0.6f, Loop = true });

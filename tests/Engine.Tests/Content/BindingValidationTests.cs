@@ -1,5 +1,4 @@
 using Tabletop.Engine.UI;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Content;
 

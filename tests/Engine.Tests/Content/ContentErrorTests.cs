@@ -1,6 +1,3 @@
-using System.Numerics;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Content;
 
 public class ContentErrorTests

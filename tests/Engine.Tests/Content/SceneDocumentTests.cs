@@ -1,6 +1,3 @@
-using System.Numerics;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Content;
 
 public class SceneDocumentTests
@@ -51,6 +48,36 @@ public class SceneDocumentTests
         log.Clear();
         Assert.False(SceneManager.LoadSceneNow("Missing"));
         Assert.Equal("[SceneManager] - Scene \"Missing\" could not be loaded.", Assert.Single(log.Problems).Message);
+    }
+
+    [Fact]
+    public void A_scene_is_read_once_like_a_template_and_a_document_that_does_not_parse_says_why_every_time()
+    {
+        using var host = new HeadlessHost();
+        using var content = ContentFixture.With(("Scenes/S.json", """{ "objects": [ { "name": "First" } ] }"""), ("Scenes/Bad.json", "{ nope"));
+        var scene = Path.Combine(content.Root, "Scenes", "S.json");
+        Assert.True(SceneManager.LoadSceneNow("S"));
+        var generation = content.Content.Generation;
+        // Built again for every load, from the document as first read, until the content system forgets it.
+        File.WriteAllText(scene, """{ "objects": [ { "name": "Second" }, { "name": "Third" } ] }""");
+        Assert.True(SceneManager.LoadSceneNow("S"));
+        Assert.Equal(new[] { "First" }, GameLoop.Roots.Select(r => r.Name));
+        Assert.Same(generation, content.Content.Generation);
+        content.Content.ClearCache();
+        Assert.NotSame(generation, content.Content.Generation);
+        Assert.True(SceneManager.LoadSceneNow("S"));
+        Assert.Equal(new[] { "Second", "Third" }, GameLoop.Roots.Select(r => r.Name));
+
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.False(content.Content.TryLoadScene("Bad", out var errors, out _));
+            Assert.Contains(errors, e => e.File == "Scenes/Bad.json" && e.Reason.Contains("invalid JSON"));
+        }
+        // A document made at run time elsewhere may be nested anywhere: the content system forgets what it read.
+        generation = content.Content.Generation;
+        Assert.True(ContentSystem.SetDocument("Made/AtRunTime", """{ "name": "Made" }""", out _));
+        ContentSystem.RemoveDocument("Made/AtRunTime");
+        Assert.NotSame(generation, content.Content.Generation);
     }
 
     [Theory]

@@ -1,6 +1,4 @@
-using Tabletop.Engine;
 using Tabletop.Engine.Tests.Content;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Content;
 

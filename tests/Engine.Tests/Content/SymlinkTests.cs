@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Content;
 
 /// <summary>A document reached through a symbolic link is read only when the link lands inside the content root.</summary>
@@ -64,6 +62,42 @@ public sealed class SymlinkTests : IDisposable
         Assert.Contains(errors, e => e.Reason.Contains("link that leaves the content root"));
         Assert.Null(content.Content.LoadText("Words"));
         Assert.Contains(log.Of(LogLevel.Error), e => e.Message.Contains("link that leaves the content root"));
+    }
+
+    [Fact]
+    public void A_folder_swapped_for_a_link_after_the_first_load_is_followed_on_the_next()
+    {
+        using var content = ContentFixture.With(("Real.json", Doc), ("Parts/Crate.json", Doc));
+        Assert.NotNull(content.Content.LoadTemplate("Real"));
+        Directory.Delete(Path.Combine(content.Root, "Parts"), recursive: true);
+        MakeLinks(content.Root, ("Parts", "{outside}/Folder"));
+        using var log = Log.Capture();
+        Assert.Null(content.Content.LoadTemplate("Parts/Crate"));
+        Assert.Contains("link that leaves the content root", Assert.Single(log.Of(LogLevel.Error)).Message);
+    }
+
+    [Fact]
+    public void A_root_that_is_itself_a_link_is_judged_where_it_lands()
+    {
+        using var real = ContentFixture.With(("Real.json", Doc), ("Inside/Crate.json", Doc));
+        var linkedRoot = m_outside + "-root";
+        Directory.CreateSymbolicLink(linkedRoot, real.Root);
+        try
+        {
+            MakeLinks(real.Root, ("Hop.json", "{root}/Real.json"), ("Away.json", "{outside}/Secret.json"));
+            var content = ContentSystem.Install(linkedRoot);
+            using var log = Log.Capture();
+            for (int pass = 0; pass < 2; pass++)
+            {
+                content.ClearCache();
+                Assert.NotNull(content.LoadTemplate("Real"));
+                Assert.NotNull(content.LoadTemplate("Inside/Crate"));
+                Assert.NotNull(content.LoadTemplate("Hop"));
+                Assert.Null(content.LoadTemplate("Away"));
+            }
+            Assert.Equal(2, log.Of(LogLevel.Error).Count(e => e.Message.Contains("link that leaves the content root")));
+        }
+        finally { Directory.Delete(linkedRoot); }
     }
 
     void MakeLinks(string root, params (string Link, string Target)[] links)

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tabletop.Engine.Tests.Content;
 
 public enum TestMode { Idle, Spin, Bounce }

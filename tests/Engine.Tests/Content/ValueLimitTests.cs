@@ -1,7 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.Tests.PhysicsLayer;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Content;
 

@@ -1,5 +1,4 @@
 using Tabletop.Engine.Tests.Content;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Core;
 

@@ -1,6 +1,3 @@
-using Xunit;
-using Tabletop.Tests;
-
 namespace Tabletop.Engine.Tests.Core;
 
 sealed class Recorder : Behaviour

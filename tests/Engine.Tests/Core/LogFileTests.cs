@@ -1,6 +1,4 @@
 using System.Text.RegularExpressions;
-using Tabletop.Engine;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Core;
 
@@ -18,7 +16,7 @@ public class LogFileTests
     [InlineData("one line", new[] { "ERROR: one line" })]
     [InlineData("first\nsecond\n  third", new[] { "ERROR: first", "  second", "    third" })]
     [InlineData("windows\r\nline ends\r\n", new[] { "ERROR: windows", "  line ends" })]
-    public void EveryLineOfAnEntryStartsWithItsTime(string message, string[] expected)
+    public void Every_line_of_an_entry_starts_with_its_time(string message, string[] expected)
     {
         var dir = Directory.CreateTempSubdirectory("td-log-").FullName;
         var path = Path.Combine(dir, "test.log");

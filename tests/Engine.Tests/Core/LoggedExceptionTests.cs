@@ -1,5 +1,3 @@
-using Tabletop.Tests;
-using Xunit;
 using Xunit.Sdk;
 
 namespace Tabletop.Engine.Tests.Core;
@@ -26,7 +24,7 @@ public class LoggedExceptionTests
 
     [Fact]
     [ExpectsLoggedException]   // the frames below throw on purpose; the guard under test is a second one
-    public void AnExceptionThrownInAHookFailsATestUnlessTheTestExpectsOne()
+    public void An_exception_thrown_in_a_hook_fails_a_test_unless_the_test_expects_one()
     {
         var guard = new FailOnLoggedExceptionAttribute();
         var plain = typeof(LoggedExceptionTests).GetMethod(nameof(Plain), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;

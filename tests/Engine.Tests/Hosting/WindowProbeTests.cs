@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Hosting;
 
 /// <summary>The display check run ahead on a worker gives the same answer as the one asked in place.</summary>

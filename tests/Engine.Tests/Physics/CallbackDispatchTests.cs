@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Tests;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.PhysicsLayer;
 
 sealed class ThrowsOnContact : Behaviour

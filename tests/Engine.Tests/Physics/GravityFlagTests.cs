@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.PhysicsLayer;
 
 public class GravityFlagTests

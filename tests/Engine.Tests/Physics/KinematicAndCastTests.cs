@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.PhysicsLayer;
 
 /// <summary>Moves its object like a tween does: once per frame, after the physics steps.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.PhysicsLayer;
 
 public class PairTableTests
@@ -19,7 +15,7 @@ public class PairTableTests
     [InlineData(64, false)]   // too few slots for the broad phase's incremental pruning
     [InlineData(1000, false)] // not a power of two
     [InlineData(16384, false)] // not smaller than what the world has
-    public void ShrinkTakesOnlyUsableSizes(int slots, bool taken)
+    public void Shrink_takes_only_usable_sizes(int slots, bool taken)
     {
         using var world = new Jitter2.World();
         int before = world.DynamicTree.HashSetInfo.Item1;

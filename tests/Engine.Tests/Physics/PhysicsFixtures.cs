@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-
 namespace Tabletop.Engine.Tests.PhysicsLayer;
 
 /// <summary>Small scenes shared by the physics tests.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-
 namespace Tabletop.Engine.Tests.PhysicsLayer;
 
 /// <summary>A four-wheel test chassis: 1000 kg box 1.6 × 0.5 × 3.6, wheels in the order FR, FL, RR, RL.</summary>

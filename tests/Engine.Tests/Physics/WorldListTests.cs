@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.PhysicsLayer;
 
 /// <summary>The world's static, moving and trigger lists stay right through removals in any order.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Rendering;
 
 public class CameraMathTests
@@ -77,7 +73,7 @@ public class CameraMathTests
     [InlineData(-30f, 0f, 10f, 0.5f, false)]  // far to the left
     [InlineData(0f, 12f, 10f, 0.5f, false)]   // above
     [InlineData(9.5f, 0f, 10f, 3f, true)]     // centre outside, edge inside
-    public void TheViewVolumeKeepsWhatTheCameraCanSee(float x, float y, float z, float radius, bool visible)
+    public void The_view_volume_keeps_what_the_camera_can_see(float x, float y, float z, float radius, bool visible)
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);

@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Rendering;
 
 public class MaterialTests

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tabletop.Engine.UI;
-using Tabletop.Tests;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Rendering;
 

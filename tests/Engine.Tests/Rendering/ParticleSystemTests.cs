@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-using Tabletop.Tests;
-
 namespace Tabletop.Engine.Tests.Rendering;
 
 public class ParticleSystemTests
@@ -22,7 +17,7 @@ public class ParticleSystemTests
     [InlineData(25f, 0.02f, 50, 25)]
     [InlineData(0f, 0.1f, 10, 0)]
     [InlineData(-5f, 0.1f, 10, 0)]    // negative rates emit nothing
-    public void RateOverTimeEmitsItsRate(float rate, float dt, int steps, int expected)
+    public void Rate_over_time_emits_its_rate(float rate, float dt, int steps, int expected)
     {
         using var host = new HeadlessHost();
         var ps = Emitter();
@@ -50,6 +45,34 @@ public class ParticleSystemTests
     }
 
     [Theory]
+    // looping, rate, limit, bursts (count x cycles) -> storage made by Play
+    [InlineData(false, 0f, 200, 10, 1, 10)]      // a one-shot: room for its bursts, not for the limit
+    [InlineData(false, 0f, 200, 10, 3, 30)]
+    [InlineData(false, 0f, 20, 10, 3, 20)]       // never past the limit
+    [InlineData(true, 0f, 200, 10, 1, 200)]      // a looping system keeps emitting: the limit at once
+    [InlineData(false, 5f, 200, 10, 1, 200)]     // and so does one with a rate
+    public void Storage_is_made_for_what_can_be_alive_and_hand_emission_grows_it_up_to_the_limit(bool looping, float rate, int limit, int count, int cycles, int made)
+    {
+        using var host = new HeadlessHost();
+        var ps = Emitter();
+        ps.Looping = looping;
+        ps.RateOverTime = rate;
+        ps.MaxParticles = limit;
+        ps.Duration = 1f;
+        ps.Bursts.Add(new ParticleBurst(0f, count, cycles, 0.1f));
+        ps.Stop();
+        ps.Play();
+        Assert.Equal(made, ps.m_particles.Length);
+        Assert.Equal(Math.Min(limit, count), ps.ParticleCount);
+        ps.Emit(1000);
+        Assert.Equal(limit, ps.ParticleCount);
+        Assert.Equal(limit, ps.m_particles.Length);
+        ps.MaxParticles = limit / 2;
+        ps.Emit(1);
+        Assert.Equal(limit / 2, ps.ParticleCount);
+    }
+
+    [Theory]
     // time, cycles, interval, window (from, to] -> repeats in it
     [InlineData(0f, 5, 0.1f, -1f, 0f, 1)]
     [InlineData(0f, 5, 0.1f, 0f, 0.25f, 2)]
@@ -60,7 +83,7 @@ public class ParticleSystemTests
     [InlineData(0f, 1000, 0f, -1f, 0.015f, 151)]      // no interval: the smallest one, 0.1 ms
     [InlineData(0f, 0, 0.1f, -1f, 5f, 1)]              // zero cycles means one
     [InlineData(2f, 3, 0.1f, 0f, 1f, 0)]               // not reached yet
-    public void BurstRepeatsAreCountedPerWindow(float time, int cycles, float interval, float from, float to, int expected)
+    public void Burst_repeats_are_counted_per_window(float time, int cycles, float interval, float from, float to, int expected)
     {
         var burst = new ParticleBurst(time, 1, cycles, interval);
         Assert.Equal(expected, ParticleSystem.BurstRepeatsIn(burst, from, to));

@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Tabletop.Engine;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Rendering;
 

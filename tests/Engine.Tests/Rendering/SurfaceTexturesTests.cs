@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Rendering;
 
 public class SurfaceTexturesTests
@@ -108,7 +105,7 @@ public class SurfaceTexturesTests
     [InlineData("Surface/Wood#12")]
     [InlineData("Surface/Wood#gggggg")]
     [InlineData("Surface/")]
-    public void OtherNamesAreNotSurfaceMaterials(string name) => Assert.Null(SurfaceTextures.ResolveMaterial(name));
+    public void Other_names_are_not_surface_materials(string name) => Assert.Null(SurfaceTextures.ResolveMaterial(name));
 
     [Fact]
     public void Content_names_resolve_surfaces_through_the_catalog()

@@ -1,8 +1,4 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using Tabletop.Engine;
-using Tabletop.Tests;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Rendering;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Tests;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Rendering;
 
@@ -10,19 +6,8 @@ namespace Tabletop.Engine.Tests.Rendering;
 public sealed class WindowFixture
 {
     public const int W = 320, H = 240;
-    static WindowHost? s_host;
 
-    public WindowHost Window
-    {
-        get
-        {
-            if (s_host is not null) return s_host;
-            WindowTests.RequireWindow();
-            s_host = new WindowHost(W, H, "render smoke", vsync: false);
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => s_host?.Dispose();
-            return s_host;
-        }
-    }
+    public WindowHost Window => WindowTests.Window(W, H, "render smoke");
 
     /// <summary>A fresh loop drawing into this window's size; the window first, as the App opens it before resetting the loop.</summary>
     public HeadlessHost NewScene()
@@ -44,11 +29,7 @@ public sealed class WindowFixture
     public PixelImage Frame(HeadlessHost host)
     {
         host.Step();
-        PixelImage? shot = null;
-        Screenshots.CaptureScreen(img => shot = img);
-        Window.DrawFrame();
-        Assert.NotNull(shot);
-        return shot!;
+        return WindowTests.Frame(Window);
     }
 }
 

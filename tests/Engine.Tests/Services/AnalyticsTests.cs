@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Xunit;
-using Tabletop.Tests;
 
 namespace Tabletop.Engine.Tests.Services;
 

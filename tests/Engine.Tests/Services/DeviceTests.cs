@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Services;
 
 public class DeviceTests
@@ -15,7 +13,7 @@ public class DeviceTests
     [InlineData("not-a-machine-id", null, null)]
     [InlineData(null, null, null)]
     [InlineData("  0123456789ABCDEF0123456789ABCDEF  \r\n", null, IdA)] // case and blanks do not matter
-    public void IdentifierComesFromTheFirstUsableMachineId(string? first, string? second, string? usedId)
+    public void The_identifier_comes_from_the_first_usable_machine_id(string? first, string? second, string? usedId)
     {
         using var tmp = new TempFolder();
         var paths = new[] { tmp.File("machine-id"), tmp.File("dbus-machine-id") };

@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Tabletop.Engine.Tests.Services;
 
 public class HapticsTests

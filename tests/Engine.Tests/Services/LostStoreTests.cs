@@ -1,7 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Xunit;
 
 namespace Tabletop.Engine.Tests.Services;
 

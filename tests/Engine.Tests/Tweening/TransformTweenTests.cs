@@ -1,7 +1,3 @@
-using System.Numerics;
-using Xunit;
-using Tabletop.Tests;
-
 namespace Tabletop.Engine.Tests.Tweening;
 
 public class TransformTweenTests

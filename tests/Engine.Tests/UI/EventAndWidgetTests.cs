@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Xunit;
-using Tabletop.Tests;
 
 namespace Tabletop.Engine.Tests.UI;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Contests;
 

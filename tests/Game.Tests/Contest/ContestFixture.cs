@@ -1,5 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
 
 namespace Tabletop.Game.Tests;

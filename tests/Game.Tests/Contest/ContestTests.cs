@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Xunit;
-using Zelk;
 
 namespace Tabletop.Game.Tests.Contests;
 

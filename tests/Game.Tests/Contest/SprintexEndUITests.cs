@@ -1,8 +1,5 @@
 using System.Text.Json;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Xunit;
-using Zelk;
 using Zelk.Event;
 
 namespace Tabletop.Game.Tests.Contests;

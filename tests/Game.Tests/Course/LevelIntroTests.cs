@@ -1,9 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Xunit;
-using Zelk;
-
 namespace Tabletop.Game.Tests.Course;
 
 /// <summary>Each authored level flies its own camera intro over its course before the banner.</summary>

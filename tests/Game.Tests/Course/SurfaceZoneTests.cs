@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
 using Zelk;
 using Zelk.Pool;
 

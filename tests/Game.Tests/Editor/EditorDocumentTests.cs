@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Editor;
 
 /// <summary>The level document the editor reads and writes, and the checks it runs before saving.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Tests;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Editor;
 
 /// <summary>Every edit made with the pointer and keys as a player makes it, and its undo and redo.</summary>

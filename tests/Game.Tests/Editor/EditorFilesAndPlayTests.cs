@@ -1,7 +1,4 @@
-using System.Numerics;
 using Tabletop.Levels;
-using Tabletop.Engine;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Editor;
 

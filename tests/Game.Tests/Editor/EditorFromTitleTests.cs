@@ -1,23 +1,12 @@
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.Shell;
 using Tabletop.Levels;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Editor;
 
 /// <summary>The editor reached from the title's Create and left by its Back; Esc in a play-test in play goes back
 /// to the editor, not to the pause menu.</summary>
-public class EditorFromTitleTests : IDisposable
+public class EditorFromTitleTests : EditorShellTests
 {
-    readonly ShellFixture f = new();
-
-    public void Dispose()
-    {
-        EditorSession.Forget();
-        f.S.Dispose();
-    }
-
     void Esc()
     {
         f.S.Host.Input.Tap(Key.Escape);

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Editor;
 
 /// <summary>The player's levels folder: names that could lead out of it, links, huge or damaged files.</summary>

@@ -1,8 +1,3 @@
-using Tabletop.Engine;
-using Tabletop.Game.Tests.UI;
-using Tabletop.Tests;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Editor;
 
 /// <summary>The editor drawn in a real window: the lit room and table, the palette's rows, the selection's outline.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Editor;
 
 /// <summary>Prove in the editor: the search runs in the background with its progress shown, its result stays until an

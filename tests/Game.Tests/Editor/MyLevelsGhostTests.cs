@@ -1,51 +1,16 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.Shell;
 using Tabletop.Levels;
-using Xunit;
-using Zelk;
 
 namespace Tabletop.Game.Tests.Editor;
 
 /// <summary>Ghosts on the player's own levels: a level won from "My levels" is raced by its best run the next time,
 /// as an authored level is, while the level is the one that run was played on.</summary>
-public class MyLevelsGhostTests : IDisposable
+public class MyLevelsGhostTests : EditorShellTests
 {
-    readonly ShellFixture f = new();
-
-    public void Dispose()
-    {
-        EditorSession.Forget();
-        f.S.Dispose();
-    }
-
-    static EditorLevel Straight(string name, int tryMove = 5)
-    {
-        var level = new EditorLevel(name);
-        level.Load(name, tryMove, new[]
-        {
-            new EditorItem(1, "Course/Table_L", "Table0", new Vector3(0f, 0f, 14f), 0f),
-            new EditorItem(2, "Course/StartPad", "StartPad0", Vector3.Zero, 0f),
-            new EditorItem(3, "Course/Coin", "Coin0", new Vector3(0f, 0f, 6f), 0f),
-            new EditorItem(4, "Course/Coin", "Coin1", new Vector3(0f, 0f, 9f), 0f),
-            new EditorItem(5, "Course/FinishLine", "Finish0", new Vector3(0f, 0f, 24f), 0f),
-        });
-        return level;
-    }
-
-    Button ButtonAt(Component root, string path) => root.Transform.Find(path)!.SceneObject.GetComponent<Button>()!;
-
     /// <summary>From the title: Levels, My levels, the level <paramref name="name"/> played with one launch to the
     /// finish. Gives the run the ghost manager recorded and the run it raced (null: no ghost), then Esc to the title.</summary>
     (GhostRun Recorded, GhostRun? Raced) WinFromMyLevels(string name)
     {
-        f.Click(ButtonAt(f.Title, "Buttons/Levels"));
-        f.S.Until(() => f.S.IsOpen(Consts.UI.LevelSelectUI), 3f, "the level select");
-        f.S.Host.RunSeconds(0.5f);
-        f.Click(ButtonAt(f.Select, "Panel/MyLevels"));
-        f.S.Until(() => f.S.IsOpen(MyLevelsUI.WindowName), 3f, "my levels");
-        var mine = (MyLevelsUI)f.S.Windows.Loaded[MyLevelsUI.WindowName];
+        var mine = OpenMyLevels();
         var row = Assert.Single(mine.Rows, r => r.SceneObject.ActiveSelf && r.Label.Contains(name, StringComparison.Ordinal));
         f.Click(row);
         f.Click(ButtonAt(mine, "Dialog/Play"));
@@ -55,17 +20,11 @@ public class MyLevelsGhostTests : IDisposable
         var ghosts = GhostMgr.Instance!;
         var raced = ghosts.Racing;
         Assert.Equal(raced is not null, ghosts.Ghost!.SceneObject.ActiveSelf);
-        LevelPlayer.TouchStart(f.S.Host);
-        LevelPlayer.Drag(f.S.Host, 0f, 0.53f);
-        var session = MainGameMgr.Instance!;
-        f.S.Until(() => session.State != GameState.StartMove, 40f, "the move to end");
-        Assert.Equal(GameState.Finish, session.State);
+        WinWithOneLaunch();
         f.S.Host.Step();
         var recorded = ghosts.LastRun ?? throw new Xunit.Sdk.XunitException($"the run of \"{name}\" was not recorded");
         f.S.Host.RunSeconds(1f);
-        f.S.Host.Input.Tap(Key.Escape);
-        f.S.Host.Step();
-        f.S.Until(() => GameShell.Instance is { Current: GameShell.Screen.Title }, 5f, "the title again");
+        EscToTitle();
         f.S.Host.RunSeconds(1f);
         return (recorded, raced);
     }

@@ -1,6 +1,4 @@
 using System.Text;
-using Tabletop.Engine;
-using Xunit;
 using Zelk.Utils;
 
 namespace Tabletop.Game.Tests.Framework;

@@ -1,8 +1,5 @@
-using Tabletop.Engine;
-using Xunit;
 using Zelk;
 using Zelk.Event;
-using Tabletop.Tests;
 
 namespace Tabletop.Game.Tests.Framework;
 

@@ -1,4 +1,3 @@
-using Xunit;
 using Zelk.Network.Utils;
 
 namespace Tabletop.Game.Tests.Framework;

@@ -1,9 +1,5 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
 using Zelk;
 using Zelk.Pool;
-using Tabletop.Tests;
 
 namespace Tabletop.Game.Tests.Framework;
 

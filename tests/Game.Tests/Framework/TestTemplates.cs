@@ -1,5 +1,3 @@
-using Tabletop.Engine;
-
 namespace Tabletop.Game.Tests.Framework;
 
 /// <summary>Serves prototypes built in code by path; restores the previous provider when disposed.</summary>

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Xunit;
 using Zelk.Utils;
 
 namespace Tabletop.Game.Tests.Framework;

@@ -1,7 +1,4 @@
-using Tabletop.Engine;
-using Xunit;
 using Zelk;
-using Tabletop.Tests;
 
 namespace Tabletop.Game.Tests.Framework;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Fx;
 
 public class BillboardFxTests

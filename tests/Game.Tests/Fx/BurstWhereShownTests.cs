@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Xunit;
 using Zelk;
 using Zelk.Pool;
 

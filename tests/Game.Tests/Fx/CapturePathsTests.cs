@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Fx;
 
 /// <summary>The capture tools write into the same data folder as the store and the log.</summary>
@@ -28,7 +25,7 @@ public sealed class CapturePathsTests : IDisposable
     [InlineData("xdg")]              // an absolute data home
     [InlineData("relative/xdg")]     // relative: ignored by the convention, so the home folder's share is used
     [InlineData(null)]
-    public void WithoutAProfileItIsTheProfilesDefaultFolder(string? xdg)
+    public void Without_a_profile_it_is_the_profiles_default_folder(string? xdg)
     {
         Profile.Reset();
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg is "xdg" ? Path.Combine(m_root, xdg) : xdg);

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Tests;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Fx;
 
 /// <summary>The player's car from its template on a flat table: dust at launch, sparks and a thud on hard knocks, a squash on landing.</summary>
@@ -96,7 +91,7 @@ public class CarJuiceTests
     [InlineData(1f, 6f, true)]
     // Rolls gently up to a wall it would otherwise pass: a touch, not a knock.
     [InlineData(0.1f, 2.1f, false)]
-    public void DrivingIntoAWallSparksAndThudsOnlyWhenItIsHard(float power, float wallZ, bool hard)
+    public void Driving_into_a_wall_sparks_and_thuds_only_when_it_is_hard(float power, float wallZ, bool hard)
     {
         using var s = new Scope();
         Wall(new Vector3(0f, 0.5f, wallZ), new Vector3(6f, 1f, 0.4f));

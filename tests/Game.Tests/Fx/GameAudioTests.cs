@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Tests;
-using Xunit;
 using Zelk;
 using Zelk.Event;
 
@@ -28,6 +24,17 @@ public class GameAudioTests
             Audio = Resources.Spawn(Template)!.GetComponent<GameAudio>()!;
             Session = new SceneObject("Session").AddComponent<MainGameMgr>();
             Host.Step();
+        }
+
+        /// <summary>The calibration table and the player's car on it, in the session's launcher, as the sounds find it in play.</summary>
+        public VehiclePlayerCtrl PlayersCar()
+        {
+            LaunchCalibration.BuildTable();
+            var car = LaunchCalibration.SpawnVehicle()!;
+            var launcher = new SceneObject("Launcher").AddComponent<PlayerController>();
+            launcher.Init(car);
+            Session.SetPlayerCtrl(launcher);
+            return car;
         }
 
         public void Dispose() { m_content.Dispose(); Host.Dispose(); }
@@ -68,7 +75,7 @@ public class GameAudioTests
     public void A_played_level_sounds_its_launch_each_coin_its_roll_the_fanfare_and_the_button_once_each()
     {
         // Level one's stored solution through the real main scene: the sounds come from the game's own events.
-        using var s = new Tabletop.Game.Tests.Game.SessionFixture(boot: false, debugLevel: 1);
+        using var s = new SessionFixture(boot: false, debugLevel: 1);
         var sink = new HeadlessAudioSink();
         Tabletop.Engine.Audio.Sink = sink;
         s.TouchStart();
@@ -97,7 +104,7 @@ public class GameAudioTests
     [Fact]
     public void Driving_off_the_table_whistles_once_as_it_goes_over()
     {
-        using var s = new Tabletop.Game.Tests.Game.SessionFixture(boot: false, debugLevel: 1);
+        using var s = new SessionFixture(boot: false, debugLevel: 1);
         var sink = new HeadlessAudioSink();
         Tabletop.Engine.Audio.Sink = sink;
         s.TouchStart();
@@ -182,11 +189,7 @@ public class GameAudioTests
     public void The_roll_follows_the_cars_speed_and_falls_silent_at_rest()
     {
         using var s = new Scope();
-        LaunchCalibration.BuildTable();
-        var car = LaunchCalibration.SpawnVehicle()!;
-        var launcher = new SceneObject("Launcher").AddComponent<PlayerController>();
-        launcher.Init(car);
-        s.Session.SetPlayerCtrl(launcher);
+        var car = s.PlayersCar();
         s.Host.Run(30);
         Assert.Equal(0f, s.Sink.LoopVolume(GameAudio.ROLL));
 
@@ -214,11 +217,7 @@ public class GameAudioTests
     public void A_steady_frame_with_the_roll_going_allocates_nothing()
     {
         using var s = new Scope();
-        LaunchCalibration.BuildTable();
-        var car = LaunchCalibration.SpawnVehicle()!;
-        var launcher = new SceneObject("Launcher").AddComponent<PlayerController>();
-        launcher.Init(car);
-        s.Session.SetPlayerCtrl(launcher);
+        var car = s.PlayersCar();
         s.Host.Run(10);
         car.StartMove(1f);
         s.Host.Run(30);

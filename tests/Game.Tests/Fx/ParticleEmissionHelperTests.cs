@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Fx;
 
 public class ParticleEmissionHelperTests
@@ -29,7 +26,7 @@ public class ParticleEmissionHelperTests
     [InlineData(0.1f, 8f, 4f, true)]
     [InlineData(0.2f, 10f, 0f, false)]   // dt x speed of 1 empties every rate at once
     [InlineData(0.333f, 10f, 0f, false)]
-    public void OneFrameOfFadeRemovesItsShareOfTheRate(float dt, float rate, float expected, bool stillOn)
+    public void One_frame_of_fade_removes_its_share_of_the_rate(float dt, float rate, float expected, bool stillOn)
     {
         using var host = new HeadlessHost(frameDelta: dt);
         var (helper, e) = Build(true, rate, rate * 2);

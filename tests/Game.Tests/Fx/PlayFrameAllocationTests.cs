@@ -1,8 +1,3 @@
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Tabletop.Tests;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Fx;
 
 /// <summary>The real main scene while the car rolls out of a full-power launch, with its sounds and effects on.</summary>

@@ -1,6 +1,4 @@
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Fx;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
 using Tabletop.Levels;
-using Tabletop.Engine;
-using Xunit;
-using Zelk;
 
 namespace Tabletop.Game.Tests.Game;
 

@@ -1,7 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-using Zelk;
-
 namespace Tabletop.Game.Tests.Game;
 
 /// <summary>Damaged documents met by the real boot and session: one clear line naming the file, and the game goes on.</summary>

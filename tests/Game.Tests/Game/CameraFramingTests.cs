@@ -1,7 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Zelk.Event;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Game;
 
@@ -33,6 +30,14 @@ public class CameraFramingTests
         rig.TransferToGameCam();
         for (int i = 0; i < 30; i++) GameLoop.Tick(FRAME);
         return new World { Rig = rig, Cam = rig.Camera!, Car = car };
+    }
+
+    /// <summary>A full launch square to the side, a third of a second on: off the table at speed, as a real fall begins.</summary>
+    static void OffTheSide(World w)
+    {
+        w.Car.UpdateRotate(-90f);
+        w.Car.StartMove(1f);
+        for (int i = 0; i < 20; i++) GameLoop.Tick(FRAME);
     }
 
     static bool CarOnScreen(World w, out Vector2 min, out Vector2 max) => CarFraming.OnScreen(w.Cam, w.Car.Transform, out min, out max);
@@ -87,10 +92,7 @@ public class CameraFramingTests
         using var host = new HeadlessHost(FRAME);
         using var content = new LaunchFixture.ContentScope();
         var w = Build();
-        // Off the side of the table at speed, as a real fall begins.
-        w.Car.UpdateRotate(-90f);
-        w.Car.StartMove(1f);
-        for (int i = 0; i < 20; i++) GameLoop.Tick(FRAME);
+        OffTheSide(w);
         w.Rig.PlayFallCamera(w.Car.Transform);
         for (int i = 0; i < 90; i++)
         {
@@ -146,9 +148,7 @@ public class CameraFramingTests
         using var host = new HeadlessHost(FRAME);
         using var content = new LaunchFixture.ContentScope();
         var w = Build();
-        w.Car.UpdateRotate(-90f);
-        w.Car.StartMove(1f);
-        for (int i = 0; i < 20; i++) GameLoop.Tick(FRAME);
+        OffTheSide(w);
         // Asked for from a game callback, after this frame's camera update, as the table's edge does.
         bool asked = false;
         Delayed.Call(0f, () => { w.Rig.PlayFallCamera(w.Car.Transform); asked = true; });

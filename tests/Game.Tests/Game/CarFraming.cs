@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-
 namespace Tabletop.Game.Tests.Game;
 
 /// <summary>The toy car's bounds projected with a rendering camera, and whether they sit where a player needs them.</summary>

@@ -1,6 +1,4 @@
-using Tabletop.Engine;
-
-namespace Tabletop.Game.Tests.Game;
+namespace Tabletop.Game.Tests;
 
 /// <summary>A copy of the content folder in which a test may damage or remove documents; removed when disposed.</summary>
 sealed class ContentCopy : IDisposable

@@ -1,6 +1,3 @@
-using Tabletop.Engine.UI;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Game;
 
 /// <summary>What the display shows during play: the level, this level's coins as they come, and the moves with the

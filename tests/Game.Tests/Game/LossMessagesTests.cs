@@ -1,6 +1,3 @@
-using Tabletop.Engine.UI;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Game;
 
 /// <summary>The words at a loss fit how it was lost, and a drop-off with moves left says so briefly.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-using Zelk;
-
 namespace Tabletop.Game.Tests.Game;
 
 /// <summary>Whole runs through the real boot and main scenes and level templates, played with the pointer.</summary>

@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Game;
 
 /// <summary>Past the authored levels the game draws from all of them but the first.</summary>

@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Xunit;
 using Xunit.Abstractions;
 using Zelk.Event;
 

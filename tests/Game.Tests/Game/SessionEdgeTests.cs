@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
 using Zelk;
 using Zelk.Pool;
 

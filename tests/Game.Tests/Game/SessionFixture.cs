@@ -1,11 +1,8 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Xunit;
 using Zelk;
 using Zelk.Event;
 
-namespace Tabletop.Game.Tests.Game;
+namespace Tabletop.Game.Tests;
 
 /// <summary>
 /// The real boot and main scenes in a headless loop, with a profile folder for the analytics file, the

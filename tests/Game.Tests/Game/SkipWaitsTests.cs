@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Game;
 
 /// <summary>The waits before play (the logo, the camera's fly-over, the level banner) end at a click, Enter, Space or

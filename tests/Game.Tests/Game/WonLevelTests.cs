@@ -1,5 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
 using Zelk;
 using Zelk.Event;
 using Zelk.Pool;

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Tabletop.Tests;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Ghost;
 
 /// <summary>The recorder and a driving ghost in the real main scene while the car rolls.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Ghost;
 
 /// <summary>The path's half-precision form: rounding never adds up over a long run, and hidden survives.</summary>

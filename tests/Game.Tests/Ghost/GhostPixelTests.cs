@@ -1,9 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Game.Tests.UI;
-using Tabletop.Tests;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Ghost;
 
 /// <summary>The ghost car's template drawn in a real window: it shows, and what lies behind it shows through.</summary>

@@ -1,9 +1,5 @@
-using System.Numerics;
 using Tabletop.Levels;
-using Tabletop.Engine;
 using Tabletop.Game.Tests.Levels;
-using Tabletop.Tests;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Ghost;
 
@@ -129,6 +125,29 @@ public class GhostRecordingTests
             Assert.True(Vector3.Distance(r.Rest, x.Rest) <= 0.01f && (r.End == MoveEnd.Fell) == x.Fell, $"replayed {r.End} at {r.Rest}, recorded {x.Rest}");
         }
         Assert.Equal((true, recorded.Coins * Consts.MainGame.COIN_SCALE, recorded.Stars), replay.FinishScreen);
+    }
+
+    [SolutionFact(1)]
+    public void A_run_recorded_after_others_left_their_poses_behind_records_the_same_path()
+    {
+        string Recorded()
+        {
+            var (played, run) = PlayRecorded(1, lateFrames: 0);
+            Assert.True(played.Won && run is not null, "level 1's solution did not give a kept run");
+            return run.ToText();
+        }
+        var first = Recorded();
+        // A longer run that falls off and one abandoned mid-roll (its loop ends while it records) write further
+        // into the recorder's poses than level 1's win does.
+        using (var player = LevelPlayer.Start(1, out var error))
+        {
+            Assert.True(player is not null, error);
+            Assert.Equal(MoveEnd.Fell, player.Launch(45f, 1f).End);
+            for (int i = 0; i < 17; i++) player.Host.Step();
+            LevelPlayer.Drag(player.Host, -30f, 1f);
+            player.Host.Run(40);
+        }
+        Assert.Equal(first, Recorded());
     }
 
     [LevelFact(1)]

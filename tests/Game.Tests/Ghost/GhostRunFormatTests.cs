@@ -1,7 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Ghost;
 
 /// <summary>The run's text form: it reads back as written, and anything a recording cannot hold is refused with

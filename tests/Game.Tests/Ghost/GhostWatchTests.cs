@@ -1,8 +1,5 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Game.Tests.Levels;
 using Tabletop.Levels;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Ghost;
 
@@ -56,7 +53,7 @@ public class GhostWatchTests
     [LevelFact(1)]
     public void Watch_best_run_on_a_level_select_card_plays_the_level_watches_the_run_then_leaves_it_to_the_player()
     {
-        using var f = new Tabletop.Game.Tests.Shell.ShellFixture(seed: d => d.MapLevel = 3);
+        using var f = new ShellFixture(seed: d => d.MapLevel = 3);
         var best = KeepBestOfLevel1();
         f.Shell.OpenLevelSelect();
         f.S.Host.Run(2);
@@ -85,7 +82,7 @@ public class GhostWatchTests
     [LevelFact(1)]
     public void A_cards_watch_button_is_reached_by_the_keys_focus_and_pressed_with_Enter()
     {
-        using var f = new Tabletop.Game.Tests.Shell.ShellFixture(seed: d => d.MapLevel = 3);
+        using var f = new ShellFixture(seed: d => d.MapLevel = 3);
         var best = KeepBestOfLevel1();
         f.Shell.OpenLevelSelect();
         f.S.Host.Run(2);
@@ -113,7 +110,7 @@ public class GhostWatchTests
     [LevelFact(1)]
     public void A_restart_during_the_watch_ends_it_and_the_new_try_starts_with_its_own_banner()
     {
-        using var f = new Tabletop.Game.Tests.Shell.ShellFixture(seed: d => d.MapLevel = 3);
+        using var f = new ShellFixture(seed: d => d.MapLevel = 3);
         KeepBestOfLevel1();
         f.Shell.OpenLevelSelect();
         f.S.Host.Run(2);

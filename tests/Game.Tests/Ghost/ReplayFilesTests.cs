@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Ghost;
 
 /// <summary>Replay files stay inside the profile's replays folder, are written whole and never over another file.</summary>

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.Game;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Launch;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Launch;
 
 /// <summary>Cancelled aims in the real main scene: the moves allowed stay, and the hint on how to cancel shows once.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Engine.UI;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Launch;
 
 /// <summary>Shift or the pad's left trigger halves how fast aiming moves; the arrow marks where full power starts.</summary>

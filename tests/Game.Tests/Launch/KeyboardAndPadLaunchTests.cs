@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
 using Zelk.Event;
 
 namespace Tabletop.Game.Tests.Launch;
@@ -23,7 +20,7 @@ public class KeyboardAndPadLaunchTests
     [InlineData(33, 0.55f, 1f)]
     [InlineData(36, 0.6f, 1f)]
     [InlineData(120, 1f, 1f)]
-    public void HoldingSpaceChargesLikeAPullAndLettingGoLaunches(int frames, float charged, float launched)
+    public void Holding_Space_charges_like_a_pull_and_letting_go_launches(int frames, float charged, float launched)
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
@@ -52,7 +49,7 @@ public class KeyboardAndPadLaunchTests
     [InlineData(Key.A, 337.5f)]
     [InlineData(Key.Right, 22.5f)]
     [InlineData(Key.D, 22.5f)]
-    public void ArrowKeysAndADTurnTheAim(Key key, float heading)
+    public void The_arrow_keys_and_A_and_D_turn_the_aim(Key key, float heading)
     {
         using var host = new HeadlessHost();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);

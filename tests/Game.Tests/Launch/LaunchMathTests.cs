@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Engine.UI;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Launch;
 
 public class LaunchMathTests
@@ -17,7 +12,7 @@ public class LaunchMathTests
     [InlineData(0.30f, 1.0f, 1.0f)]
     [InlineData(0.45f, 1.0f, 1.0f)]
     [InlineData(-0.2f, 0.0f, 0.0f)]
-    public void PullDownSetsPowerAndReleaseRoundsUp(float pullShare, float aimPower, float launched)
+    public void Pulling_down_sets_the_power_and_the_release_rounds_it_up(float pullShare, float aimPower, float launched)
     {
         const float height = 720f;
         float power = PlayerController.PowerOf(-pullShare * height, height);
@@ -40,7 +35,7 @@ public class LaunchMathTests
     [InlineData(0.9f, 45f)]
     [InlineData(-0.25f, -22.5f)]
     [InlineData(-2f, -45f)]
-    public void SidewaysPullTurnsTheArrowUpToItsLimit(float pullShare, float degree)
+    public void A_sideways_pull_turns_the_arrow_up_to_its_limit(float pullShare, float degree)
     {
         using var host = new HeadlessHost();
         var arrow = LaunchFixture.CreateArrow(new Vector2(1f, 5f));

@@ -1,9 +1,5 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.Game;
 using Tabletop.Levels;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Launch;
 

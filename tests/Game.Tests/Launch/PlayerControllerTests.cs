@@ -1,8 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
 using Zelk.Event;
-using Tabletop.Tests;
 
 namespace Tabletop.Game.Tests.Launch;
 

@@ -1,7 +1,3 @@
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Launch;
 
 /// <summary>The start prompt of the real main scene closed without a mouse, and the same key or button then aiming.</summary>

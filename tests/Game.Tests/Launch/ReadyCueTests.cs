@@ -1,7 +1,3 @@
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Launch;
 
 /// <summary>When a move has ended the car says it is ready, and a charge pressed just before counts.</summary>

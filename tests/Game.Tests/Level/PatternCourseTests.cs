@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Xunit;
 using Zelk;
 using Zelk.Event;
 using Zelk.Pool;

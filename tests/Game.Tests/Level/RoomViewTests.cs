@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Level;
 
 /// <summary>The room as the player sees it from the game camera of the real main scene at 1280x720.</summary>

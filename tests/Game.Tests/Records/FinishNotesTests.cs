@@ -1,7 +1,3 @@
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Records;
 
 /// <summary>The finish screen's lines, through the real session, level templates and finish screen.</summary>

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.UI;
-using Tabletop.Tests;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Settings;
 
@@ -85,13 +80,28 @@ public class ColourBlindCueTests : IClassFixture<PixelWindow>
         return Lightness(m[0] * r + m[1] * g + m[2] * b, m[3] * r + m[4] * g + m[5] * b, m[6] * r + m[7] * g + m[8] * b);
     }
 
-    void AssertApart(PixelImage img, string pair, Box a, Box b, List<string> faults)
+    /// <summary>Each pair's two boxes differ enough in lightness for every sight; the faults of all pairs are named at once.</summary>
+    static void AssertApart(PixelImage img, params (string Pair, Box A, Box B)[] pairs)
     {
-        foreach (var (name, m) in Sights)
-        {
-            float d = Apart(img, a, b, m);
-            if (d < MinApart) faults.Add($"{pair}, seen with {name}: {d:0.0} apart in lightness (at least {MinApart})");
-        }
+        var faults = new List<string>();
+        foreach (var (pair, a, b) in pairs)
+            foreach (var (name, m) in Sights)
+            {
+                float d = Apart(img, a, b, m);
+                if (d < MinApart) faults.Add($"{pair}, seen with {name}: {d:0.0} apart in lightness (at least {MinApart})");
+            }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>A window scene on the default settings, whatever an earlier test left in the profile's store, with the
+    /// colour-blind cues on.</summary>
+    WindowFixture CuesOn()
+    {
+        _ = m_window.Window;
+        var f = new WindowFixture(W, H);
+        DefaultSettings.Use();
+        GameSettings.Set(GameSettings.ColourBlind, true);
+        return f;
     }
 
     static Camera TopCamera(Vector3 at, float height)
@@ -108,12 +118,7 @@ public class ColourBlindCueTests : IClassFixture<PixelWindow>
     [DisplayFact]
     public void Speed_and_slow_pads_and_a_weak_and_full_aim_stay_apart_for_every_colour_blindness()
     {
-        _ = m_window.Window;
-        using var f = new WindowFixture(W, H);
-        // Defaults, whatever an earlier test left in the profile's store.
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
-        GameSettings.Set(GameSettings.ColourBlind, true);
+        using var f = CuesOn();
         var cam = TopCamera(new Vector3(0, 0, 3.5f), 13f);
         var speed = Resources.Spawn("Course/SpeedPad")!;
         var slow = Resources.Spawn("Course/SlowPad")!;
@@ -129,21 +134,15 @@ public class ColourBlindCueTests : IClassFixture<PixelWindow>
         f.Host.Run(3);
         var img = m_window.Frame();
 
-        var faults = new List<string>();
-        AssertApart(img, "speed and slow pads", Box.Around(cam, new(-6.2f, 0, 1.5f), new(-3.8f, 0, 4.5f)), Box.Around(cam, new(-3.2f, 0, 1.5f), new(-0.8f, 0, 4.5f)), faults);
-        AssertApart(img, "a weak and a full-power aim", Box.Around(cam, new(0.9f, 0, 1.2f), new(2.1f, 0, 8.8f)), Box.Around(cam, new(3.9f, 0, 1.2f), new(5.1f, 0, 8.8f)), faults);
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        AssertApart(img,
+            ("speed and slow pads", Box.Around(cam, new(-6.2f, 0, 1.5f), new(-3.8f, 0, 4.5f)), Box.Around(cam, new(-3.2f, 0, 1.5f), new(-0.8f, 0, 4.5f))),
+            ("a weak and a full-power aim", Box.Around(cam, new(0.9f, 0, 1.2f), new(2.1f, 0, 8.8f)), Box.Around(cam, new(3.9f, 0, 1.2f), new(5.1f, 0, 8.8f))));
     }
 
     [DisplayFact]
     public void A_star_earned_and_one_missed_stay_apart_for_every_colour_blindness()
     {
-        _ = m_window.Window;
-        using var f = new WindowFixture(W, H);
-        // Defaults, whatever an earlier test left in the profile's store.
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
-        GameSettings.Set(GameSettings.ColourBlind, true);
+        using var f = CuesOn();
         TopCamera(Vector3.Zero, 5f);
         var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
         finish.Init(true, 100, 1);
@@ -154,21 +153,14 @@ public class ColourBlindCueTests : IClassFixture<PixelWindow>
         var earned = finish.m_stars[0].m_starImg!;
         Assert.True(earned.SceneObject.ActiveInHierarchy);
         var img = m_window.Frame();
-        var faults = new List<string>();
         // The earned star covers its slot; the missed ones show the slot itself.
-        AssertApart(img, "a star earned and one missed", Box.Of(earned.RectTransform!), Box.Of(slots[1].RectTransform!), faults);
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        AssertApart(img, ("a star earned and one missed", Box.Of(earned.RectTransform!), Box.Of(slots[1].RectTransform!)));
     }
 
     [DisplayFact]
     public void The_players_row_and_a_rivals_row_stay_apart_for_every_colour_blindness()
     {
-        _ = m_window.Window;
-        using var f = new WindowFixture(W, H);
-        // Defaults, whatever an earlier test left in the profile's store.
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
-        GameSettings.Set(GameSettings.ColourBlind, true);
+        using var f = CuesOn();
         TopCamera(Vector3.Zero, 5f);
         var end = ContestFixture.SpawnEndUI();
         end.Init(ContestFixture.Records(3, localIndex: 1));
@@ -177,18 +169,14 @@ public class ColourBlindCueTests : IClassFixture<PixelWindow>
         Assert.True(rows[1].PlayerBg!.ActiveInHierarchy);
         Assert.True(rows[1].PlayerBg!.Transform.Find("YouMark")!.SceneObject.ActiveInHierarchy);
         var img = m_window.Frame();
-        var faults = new List<string>();
-        AssertApart(img, "the player's row and a rival's", Box.Of(rows[1].Root!), Box.Of(rows[2].Root!), faults);
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        AssertApart(img, ("the player's row and a rival's", Box.Of(rows[1].Root!), Box.Of(rows[2].Root!)));
     }
 
     [Fact]
     public void The_cues_show_only_while_the_setting_is_on_and_follow_it_at_once()
     {
         using var f = new WindowFixture();
-        // Defaults, whatever an earlier test left in the profile's store.
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
+        DefaultSettings.Use();
         var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
         var cues = finish.SceneObject.GetComponentsInChildren<SettingCue>();
         Assert.All(cues, c => Assert.Equal("star_empty", c.m_image!.Sprite?.AssetName));

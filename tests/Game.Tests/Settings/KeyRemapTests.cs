@@ -1,5 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
 using Zelk.Event;
 
 namespace Tabletop.Game.Tests.Settings;
@@ -10,9 +8,7 @@ public class KeyRemapTests
     public void A_key_already_used_is_swapped_not_doubled_and_reset_puts_everything_back()
     {
         using var host = new HeadlessHost();
-        // Defaults, whatever an earlier test left in the profile's store.
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
+        DefaultSettings.Use();
         GameSettings.Ensure();
         // Space charges; giving it to aim left hands aim left's old key (Left) to charge.
         Bindings.Bind(GameActions.AimLeft, 0, Key.Space);
@@ -44,9 +40,7 @@ public class KeyRemapTests
     public void A_remapped_charge_key_drives_the_launch_through_the_real_input_path()
     {
         using var host = new HeadlessHost();
-        // Defaults, whatever an earlier test left in the profile's store.
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
+        DefaultSettings.Use();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
         int moves = 0;
         var listener = new EventListener();
@@ -80,9 +74,7 @@ public class KeyRemapTests
     public void Pull_sensitivity_scales_the_drag_and_invert_flips_the_sideways_pull(int sensitivity, bool invert, float pull, float aside, float power, float heading)
     {
         using var host = new HeadlessHost();
-        // Defaults, whatever an earlier test left in the profile's store.
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
+        DefaultSettings.Use();
         var rig = LaunchFixture.CreateLauncherRig(withPhysics: false);
         GameSettings.Set(GameSettings.PullSensitivity, sensitivity);
         GameSettings.Set(GameSettings.InvertPull, invert);

@@ -1,7 +1,3 @@
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Settings;
 
 public class ReducedMotionTests
@@ -12,9 +8,7 @@ public class ReducedMotionTests
     public void The_finish_screen_drops_in_quicker_without_star_bursts_and_shows_the_same_stars(bool reduced)
     {
         using var f = new WindowFixture();
-        // Defaults, whatever an earlier test left in the profile's store.
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
+        DefaultSettings.Use();
         GameSettings.Set(GameSettings.ReducedMotion, reduced);
         var finish = f.Show<FinishUI>(Consts.UI.FinishUI);
         float t0 = Time.TimeSinceStart;

@@ -1,7 +1,4 @@
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.Shell;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Settings;
 

@@ -1,6 +1,3 @@
-using Tabletop.Engine;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Settings;
 
 /// <summary>Settings kept in the store: applied when set, read back after the store is closed and opened again,

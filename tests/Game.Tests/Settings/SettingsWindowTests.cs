@@ -1,6 +1,4 @@
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Settings;
 
@@ -17,9 +15,7 @@ public class SettingsWindowTests
     public void Clicks_change_settings_at_once_and_back_closes_it_leaving_the_opener_shown()
     {
         using var f = new WindowFixture();
-        // Defaults, whatever an earlier test left in the profile's store.
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
+        DefaultSettings.Use();
         // Opened over another window, as the pause menu or the title opens it.
         f.Show<MainHUD>(Consts.UI.MainHUD);
         var ui = f.Show<SettingsUI>(Consts.UI.SettingsUI);
@@ -65,9 +61,7 @@ public class SettingsWindowTests
     public void Esc_closes_only_the_settings_window_and_is_not_seen_by_the_host()
     {
         using var f = new WindowFixture();
-        // Defaults, whatever an earlier test left in the profile's store.
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
+        DefaultSettings.Use();
         f.Show<SettingsUI>(Consts.UI.SettingsUI);
         f.Host.Step();
         f.Host.Input.Tap(Key.Escape);
@@ -81,9 +75,7 @@ public class SettingsWindowTests
     public void Choosing_a_key_in_the_window_swaps_with_the_action_that_had_it()
     {
         using var f = new WindowFixture();
-        // Defaults, whatever an earlier test left in the profile's store.
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
+        DefaultSettings.Use();
         var ui = f.Show<SettingsUI>(Consts.UI.SettingsUI);
         f.Click(WindowFixture.ScreenCentre(Part(ui, "Panel/Tabs/Keys")));
         Assert.Equal(3, ui.Page);
@@ -122,8 +114,7 @@ public class SettingsWindowTests
     public void Keys_alone_move_through_the_tabs_and_rows_and_press_them()
     {
         using var f = new WindowFixture();
-        Store.Use(KeyValueStore.InMemory());
-        GameSettings.Load();
+        DefaultSettings.Use();
         var ui = f.Show<SettingsUI>(Consts.UI.SettingsUI);
         f.Host.Step();
         var menu = ui.m_menu!;

@@ -1,8 +1,5 @@
 using System.Text.RegularExpressions;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.Shell;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Settings;
 

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Tabletop.Tests;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Shell;
 
 public class PauseTests

@@ -1,11 +1,4 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Engine.UI;
-using Tabletop.Game.Tests.Game;
-using Xunit;
-using Zelk;
-
-namespace Tabletop.Game.Tests.Shell;
+namespace Tabletop.Game.Tests;
 
 /// <summary>The real boot and main scenes opened on the title, with the keys, pad and pointer of a player.</summary>
 sealed class ShellFixture : IDisposable

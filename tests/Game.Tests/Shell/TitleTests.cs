@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Game.Tests.Game;
-using Xunit;
-
 namespace Tabletop.Game.Tests.Shell;
 
 public class TitleTests

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Tabletop.Engine.UI;
-using Xunit;
-
 namespace Tabletop.Game.Tests.UI;
 
 public class IntroAndPromptTests

@@ -1,8 +1,3 @@
-using Tabletop.Engine;
-using Tabletop.Engine.UI;
-using Tabletop.Tests;
-using Xunit;
-
 namespace Tabletop.Game.Tests.UI;
 
 public class WindowCostTests

@@ -1,41 +1,6 @@
-using System.Numerics;
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
-using Tabletop.Tests;
-using Xunit;
 
 namespace Tabletop.Game.Tests.UI;
-
-/// <summary>The one window of this test process: opened on first use, closed when the process ends.</summary>
-public sealed class PixelWindow
-{
-    public const int W = 640, H = 360;
-    static WindowHost? s_host;
-
-    public WindowHost Window
-    {
-        get
-        {
-            if (s_host is not null) return s_host;
-            WindowTests.RequireWindow();
-            s_host = new WindowHost(W, H, "window pixels", vsync: false);
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => s_host?.Dispose();
-            return s_host;
-        }
-    }
-
-    /// <summary>Draws one frame of the current scene and returns it.</summary>
-    public PixelImage Frame()
-    {
-        PixelImage? shot = null;
-        // A test before may have left another capture (a stand-in of its own) or none: this window's serves the frame.
-        Window.ServeScreenshots();
-        Screenshots.CaptureScreen(img => shot = img);
-        Window.DrawFrame();
-        Assert.NotNull(shot);
-        return shot!;
-    }
-}
 
 /// <summary>The real window templates drawn in a real window: a layout that slides off the screen or draws nothing fails.</summary>
 public class WindowPixelTests : IClassFixture<PixelWindow>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
 using Zelk.Event;
 
 namespace Tabletop.Game.Tests.Vehicles;
@@ -49,7 +46,7 @@ public class VehicleAirTests
     [InlineData(0.1f, 0.1f, 0f, 0f)]
     [InlineData(0.5f, 0f, 0.25f, 0f)]
     [InlineData(-0.5f, -0.11f, -0.25f, -0.25f)]
-    public void AirSteeringIgnoresSmallInput(float x, float y, float yaw, float pitch)
+    public void Air_steering_ignores_small_input(float x, float y, float yaw, float pitch)
     {
         using var host = new HeadlessHost();
         var v = Floating(out var rig);

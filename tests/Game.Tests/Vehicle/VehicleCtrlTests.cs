@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
 using Zelk;
 using Zelk.Event;
 
@@ -168,7 +165,7 @@ public class VehicleCtrlTests
     [InlineData(true, true, true)]
     [InlineData(false, true, false)]
     [InlineData(true, false, false)]
-    public void PuddleBrakesOnlyAMovingActiveVehicle(bool moving, bool active, bool braked)
+    public void A_puddle_brakes_only_a_moving_active_vehicle(bool moving, bool active, bool braked)
     {
         using var host = new HeadlessHost();
         var car = VehicleFixture.CreatePlayerVehicle();

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-using Xunit;
-using Tabletop.Tests;
-
 namespace Tabletop.Game.Tests.Vehicles;
 
 public class VehicleDriveTests
@@ -28,7 +23,7 @@ public class VehicleDriveTests
     [InlineData(3.5f, -1f, -24f)]
     [InlineData(0f, 2f, 30f)]
     [InlineData(0f, 0.5f, 15f)]
-    public void SteeringLockShrinksWithSpeed(float speed, float steer, float angle)
+    public void Steering_lock_shrinks_with_speed(float speed, float steer, float angle)
     {
         using var host = new HeadlessHost();
         var v = FloatingCar();
@@ -50,7 +45,7 @@ public class VehicleDriveTests
     [InlineData(1f, 0f, true, false, 0f)]
     [InlineData(0f, 0f, true, true, 1f)]
     [InlineData(0f, -1f, false, true, 1f)]
-    public void DriveCommandScalesTheTorqueByPower(float fwd, float back, bool handBrake, bool boost, float accel)
+    public void The_drive_command_scales_the_torque_by_power(float fwd, float back, bool handBrake, bool boost, float accel)
     {
         using var host = new HeadlessHost();
         var v = FloatingCar();
@@ -65,7 +60,7 @@ public class VehicleDriveTests
     [InlineData(6.5f, false, 6.5f)]
     [InlineData(9f, true, 9f)]
     [InlineData(13f, true, 12f)]
-    public void SpeedIsCappedInTheSameStep(float speed, bool boost, float expected)
+    public void Speed_is_capped_in_the_same_step(float speed, bool boost, float expected)
     {
         using var host = new HeadlessHost();
         var v = FloatingCar();
@@ -157,7 +152,7 @@ public class VehicleDriveTests
     [InlineData(1f, 20, 800f)]
     [InlineData(1f, 30, 800f)]
     [InlineData(-1f, 20, 0f)]
-    public void TractionControlRampsTheTorque(float slipLimit, int steps, float torque)
+    public void Traction_control_ramps_the_torque(float slipLimit, int steps, float torque)
     {
         using var host = new HeadlessHost(Time.DefaultFixedDelta);
         VehicleFixture.CreateFloor();
@@ -179,7 +174,7 @@ public class VehicleDriveTests
     [InlineData(1f, 800f, 0f, 0f)]
     [InlineData(0.5f, 800f, 0f, 400f)]
     [InlineData(0f, 800f, 200f, 1000f)]
-    public void StartAddsTheScalesOnceAndWithholdsTorque(float tc, float full, float scale, float start)
+    public void Start_adds_the_scales_once_and_withholds_torque(float tc, float full, float scale, float start)
     {
         using var host = new HeadlessHost();
         var v = FloatingCar(tune: a =>

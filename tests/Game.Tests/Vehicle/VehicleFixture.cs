@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tabletop.Engine;
-
 namespace Tabletop.Game.Tests;
 
 /// <summary>Small cars built in code on a static floor, with the wheel layout the templates use.</summary>

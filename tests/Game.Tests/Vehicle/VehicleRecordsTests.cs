@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Reflection;
-using Xunit;
 
 namespace Tabletop.Game.Tests.Vehicles;
 

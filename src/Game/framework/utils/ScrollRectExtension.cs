@@ -1,4 +1,3 @@
-using Tabletop.Engine;
 using Tabletop.Engine.UI;
 
 public static class ScrollRectExtension
