@@ -96,7 +96,26 @@ public class Transform : Component
 
     public Matrix4x4 WorldToLocal
     {
-        get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; }
+        get { TryWorldToLocal(out var inv); return inv; }
+    }
+
+    // The inverse of the world matrix, made when first asked after a change: physics writes every moving body's
+    // pose through its parent's, and the pointer is tested against every rectangle's.
+    Matrix4x4 m_worldToLocal;
+    bool m_inverted, m_invertible;
+
+    /// <summary><see cref="WorldToLocal"/>, and whether the world matrix could be inverted at all (when not, the
+    /// matrix is what <see cref="Matrix4x4.Invert"/> gives then).</summary>
+    internal bool TryWorldToLocal(out Matrix4x4 inverse)
+    {
+        Refresh();
+        if (!m_inverted)
+        {
+            m_invertible = Matrix4x4.Invert(m_localToWorld, out m_worldToLocal);
+            m_inverted = true;
+        }
+        inverse = m_worldToLocal;
+        return m_invertible;
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -289,6 +308,7 @@ public class Transform : Component
             m_lossyScale = m_parent.LossyScale * m_localScale;
         }
         m_worldPosition = m_localToWorld.Translation;
+        m_inverted = false;
         m_dirty = false;
     }
 

@@ -113,8 +113,7 @@ public class RectTransform : Transform
     public bool ContainsWorldPoint(Vector3 world)
     {
         var r = Rect;
-        var m = LocalToWorld;
-        if (!Matrix4x4.Invert(m, out var inv)) return false;
+        if (!TryWorldToLocal(out var inv)) return false;
         var p = Vector3.Transform(world, inv);
         return p.X >= r.X && p.X <= r.X + r.Z && p.Y >= r.Y && p.Y <= r.Y + r.W;
     }

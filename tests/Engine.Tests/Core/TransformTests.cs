@@ -53,6 +53,39 @@ public class TransformTests
     }
 
     [Fact]
+    public void The_world_to_local_matrix_follows_every_move_of_the_object_and_of_its_parents()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid");
+        mid.Transform.SetParent(root.Transform, false);
+        var leaf = new SceneObject("leaf");
+        leaf.Transform.SetParent(mid.Transform, false);
+        void Same()
+        {
+            Assert.True(Matrix4x4.Invert(leaf.Transform.LocalToWorld, out var fresh));
+            Assert.Equal(fresh, leaf.Transform.WorldToLocal);
+            Assert.Equal(Vector3.Transform(new Vector3(1, 2, 3), fresh), leaf.Transform.InverseTransformPoint(new Vector3(1, 2, 3)));
+        }
+        Same();
+        leaf.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Same();
+        root.Transform.Rotation = Euler.ToQuaternion(new Vector3(0, 30, 0));
+        Same();
+        mid.Transform.LocalScale = new Vector3(2, 1, 1);
+        Same();
+        leaf.Transform.SetPositionAndRotation(new Vector3(4, 0, 4), Euler.ToQuaternion(new Vector3(10, 0, 0)));
+        Same();
+        Near(new Vector3(4, 0, 4), leaf.Transform.Position);
+        leaf.Transform.SetParent(null, true);
+        Same();
+        // A flat rectangle has no inverse: nothing is inside it.
+        var rt = SceneObject.Create<Tabletop.Engine.UI.RectTransform>("flat");
+        rt.Transform.LocalScale = new Vector3(0, 1, 1);
+        Assert.False(((Tabletop.Engine.UI.RectTransform)rt.Transform).ContainsWorldPoint(Vector3.Zero));
+    }
+
+    [Fact]
     public void Non_finite_values_are_rejected_with_an_error()
     {
         using var host = new HeadlessHost();
