@@ -286,9 +286,10 @@ public class Transform : Component
     internal void MarkDirty()
     {
         m_version++;
-        if (m_dirty) { foreach (var c in m_children) c.MarkDirty(); return; }
         m_dirty = true;
-        foreach (var c in m_children) c.MarkDirty();
+        // Every descendant's version moves too, dirty or not; nothing here changes the lists.
+        var kids = m_children;
+        for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
     }
 
     void Refresh()
