@@ -11,7 +11,7 @@ public static class Synth
     // of the same sound instead of a jump (the filter and the noise do not repeat on their own).
     const float LOOP_SEAM_FADE = 0.02f;
 
-    static readonly Dictionary<string, SoundClip> s_rendered = new(StringComparer.Ordinal);
+    static readonly Dictionary<PatchKey, SoundClip> s_rendered = new();
     static readonly object s_renderedLock = new();
     const int MAX_RENDERED = 128;
 
@@ -23,29 +23,53 @@ public static class Synth
     public static SoundClip RenderShared(SynthPatch patch, int sampleRate = SAMPLE_RATE)
     {
         ArgumentNullException.ThrowIfNull(patch);
-        string key = KeyOf(patch, sampleRate);
         lock (s_renderedLock)
-            if (s_rendered.TryGetValue(key, out var clip)) return clip;
+            if (s_rendered.TryGetValue(new PatchKey(patch, sampleRate), out var clip)) return clip;
         var made = Render(patch, sampleRate);
         lock (s_renderedLock)
         {
             if (s_rendered.Count >= MAX_RENDERED) s_rendered.Clear();
-            s_rendered[key] = made;
+            // Kept under a copy: the caller's patch may change later.
+            s_rendered[new PatchKey(Copy(patch), sampleRate)] = made;
         }
         return made;
     }
 
-    /// <summary>Every field that changes the samples, in round-trip form.</summary>
-    static string KeyOf(SynthPatch p, int sampleRate)
+    static SynthPatch Copy(SynthPatch p) => new()
     {
-        var I = System.Globalization.CultureInfo.InvariantCulture;
-        var sb = new System.Text.StringBuilder(p.Name);
-        sb.Append('|').Append(sampleRate.ToString(I)).Append('|').Append((int)p.Wave);
-        foreach (float v in new[] { p.Duration, p.StartFrequency, p.EndFrequency, p.LastNoteHold, p.Attack, p.Decay, p.NoiseMix, p.LowPass, p.Octave, p.Volume })
-            sb.Append('|').Append(v.ToString("R", I));
-        sb.Append('|').Append(p.Loop ? '1' : '0').Append(p.Music ? 'm' : '-').Append('|');
-        if (p.Notes is not null) foreach (float n in p.Notes) sb.Append(n.ToString("R", I)).Append(',');
-        return sb.ToString();
+        Name = p.Name, Wave = p.Wave, Duration = p.Duration, StartFrequency = p.StartFrequency, EndFrequency = p.EndFrequency,
+        Notes = p.Notes is null ? new List<float>() : new List<float>(p.Notes), LastNoteHold = p.LastNoteHold, Attack = p.Attack,
+        Decay = p.Decay, NoiseMix = p.NoiseMix, LowPass = p.LowPass, Octave = p.Octave, Volume = p.Volume, Loop = p.Loop, Music = p.Music,
+    };
+
+    /// <summary>Every field that changes the samples, numbers compared as stored (by their bits): a patch asked for
+    /// again finds its clip without a text key made of it. No notes and an empty list are the same.</summary>
+    readonly struct PatchKey : IEquatable<PatchKey>
+    {
+        readonly SynthPatch m_patch;
+        readonly int m_rate;
+
+        public PatchKey(SynthPatch patch, int sampleRate) { m_patch = patch; m_rate = sampleRate; }
+
+        static int B(float v) => BitConverter.SingleToInt32Bits(v);
+
+        public bool Equals(PatchKey o)
+        {
+            SynthPatch a = m_patch, b = o.m_patch;
+            if (m_rate != o.m_rate || a.Wave != b.Wave || a.Loop != b.Loop || a.Music != b.Music || !string.Equals(a.Name, b.Name, StringComparison.Ordinal)) return false;
+            if (B(a.Duration) != B(b.Duration) || B(a.StartFrequency) != B(b.StartFrequency) || B(a.EndFrequency) != B(b.EndFrequency)
+                || B(a.LastNoteHold) != B(b.LastNoteHold) || B(a.Attack) != B(b.Attack) || B(a.Decay) != B(b.Decay) || B(a.NoiseMix) != B(b.NoiseMix)
+                || B(a.LowPass) != B(b.LowPass) || B(a.Octave) != B(b.Octave) || B(a.Volume) != B(b.Volume)) return false;
+            int n = a.Notes?.Count ?? 0;
+            if (n != (b.Notes?.Count ?? 0)) return false;
+            for (int i = 0; i < n; i++) if (B(a.Notes![i]) != B(b.Notes![i])) return false;
+            return true;
+        }
+
+        public override bool Equals(object? obj) => obj is PatchKey k && Equals(k);
+
+        public override int GetHashCode() =>
+            HashCode.Combine(m_patch.Name is null ? 0 : StringComparer.Ordinal.GetHashCode(m_patch.Name), m_rate, m_patch.Wave, B(m_patch.Duration), B(m_patch.StartFrequency), m_patch.Notes?.Count ?? 0);
     }
 
     public static SoundClip Render(SynthPatch patch, int sampleRate = SAMPLE_RATE)

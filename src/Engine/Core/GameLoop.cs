@@ -51,6 +51,9 @@ public static class GameLoop
     static float s_accumulator;
     static bool s_quitRequested;
     static IEngineSystem[] s_systemArray = Array.Empty<IEngineSystem>();
+    // Per phase, in the same order, only the systems that do something in it: each phase runs every frame or step,
+    // and most systems leave most phases to the interface's empty default.
+    static IEngineSystem[] s_onPhysicsStep = [], s_onAfterPhysicsStep = [], s_onAfterUpdate = [], s_onAfterLateUpdate = [], s_onEndOfFrame = [];
 
     public static IReadOnlyList<SceneObject> Roots => s_roots;
     public static bool QuitRequested => s_quitRequested;
@@ -63,6 +66,7 @@ public static class GameLoop
         foreach (var s in s_systemArray)
             try { s.Shutdown(); } catch (System.Exception e) { Log.Exception(e); }
         s_systems.Clear(); s_systemByType.Clear(); s_systemArray = Array.Empty<IEngineSystem>();
+        SplitPhases();
         for (int i = 0; i < s_roots.Count; i++) DestroyAtReset(s_roots[i]);
         s_roots.Clear(); s_update.Clear(); s_physics.Clear(); s_late.Clear(); s_gui.Clear();
         s_pendingStart.Clear(); s_destroyQueue.Clear();
@@ -98,7 +102,29 @@ public static class GameLoop
         while (at > 0 && s_systems[at - 1].Order > system.Order) at--;
         s_systems.Insert(at, system);
         s_systemArray = s_systems.ToArray();
+        SplitPhases();
     }
+
+    static void SplitPhases()
+    {
+        s_onPhysicsStep = With(nameof(IEngineSystem.PhysicsStep));
+        s_onAfterPhysicsStep = With(nameof(IEngineSystem.AfterPhysicsStep));
+        s_onAfterUpdate = With(nameof(IEngineSystem.AfterUpdate));
+        s_onAfterLateUpdate = With(nameof(IEngineSystem.AfterLateUpdate));
+        s_onEndOfFrame = With(nameof(IEngineSystem.EndOfFrame));
+        static IEngineSystem[] With(string phase) => Array.FindAll(s_systemArray, s => Implements(s.GetType(), phase));
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> s_implements = new();
+
+    /// <summary>False when <paramref name="type"/> leaves the phase to the interface's empty default.</summary>
+    static bool Implements(Type type, string phase) => s_implements.GetOrAdd((type, phase), static key =>
+    {
+        var map = key.Item1.GetInterfaceMap(typeof(IEngineSystem));
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            if (map.InterfaceMethods[i].Name == key.Item2) return map.TargetMethods[i].DeclaringType != typeof(IEngineSystem);
+        return true;
+    });
 
     /// <summary>The systems in the order the loop runs them.</summary>
     internal static IReadOnlyList<IEngineSystem> Systems => s_systemArray;
@@ -138,12 +164,12 @@ public static class GameLoop
         RunList(s_update, Hooks.Update);
         Coroutines.Tick(scaled, endOfFrame: false);
         Delayed.Tick(scaled);
-        foreach (var s in s_systemArray) Guard(s, static (s, dt) => s.AfterUpdate(dt), scaled);
+        foreach (var s in s_onAfterUpdate) Guard(s, static (s, dt) => s.AfterUpdate(dt), scaled);
         RunList(s_late, Hooks.LateUpdate);
-        foreach (var s in s_systemArray) Guard(s, static (s, dt) => s.AfterLateUpdate(dt), scaled);
+        foreach (var s in s_onAfterLateUpdate) Guard(s, static (s, dt) => s.AfterLateUpdate(dt), scaled);
 
         Coroutines.Tick(0, endOfFrame: true);
-        foreach (var s in s_systemArray) Guard(s, static (s, _) => s.EndOfFrame(), 0);
+        foreach (var s in s_onEndOfFrame) Guard(s, static (s, _) => s.EndOfFrame(), 0);
         ProcessDestroys();
         SceneManager.ProcessPendingLoad();
         ProcessDestroys();
@@ -160,8 +186,8 @@ public static class GameLoop
         Time.FixedTime += dt;
         Time.PhysicsStepCount++;
         RunList(s_physics, Hooks.PhysicsStep);
-        foreach (var s in s_systemArray) Guard(s, static (s, dt) => s.PhysicsStep(dt), dt);
-        foreach (var s in s_systemArray) Guard(s, static (s, dt) => s.AfterPhysicsStep(dt), dt);
+        foreach (var s in s_onPhysicsStep) Guard(s, static (s, dt) => s.PhysicsStep(dt), dt);
+        foreach (var s in s_onAfterPhysicsStep) Guard(s, static (s, dt) => s.AfterPhysicsStep(dt), dt);
         Time.InPhysicsStep = false;
     }
 

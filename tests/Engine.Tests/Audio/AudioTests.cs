@@ -39,6 +39,13 @@ public class SynthTests
         var quieter = Patch();
         quieter.Volume = 0.3f;
         Assert.NotEqual(first.Samples, Synth.RenderShared(quieter).Samples);
+        // A patch changed after its render neither finds the old clip nor spoils it for an equal one.
+        var changed = Patch();
+        Assert.Same(first, Synth.RenderShared(changed));
+        changed.Notes.Add(12);
+        changed.Decay = 0.3f;
+        Assert.NotSame(first, Synth.RenderShared(changed));
+        Assert.Same(first, Synth.RenderShared(Patch()));
     }
 
     [Fact]

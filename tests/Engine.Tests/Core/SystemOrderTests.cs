@@ -42,6 +42,41 @@ public class SystemOrderTests
         public void AfterUpdate(float dt) => calls.Add(name);
     }
 
+    /// <summary>Writes down each phase it takes part in; the ones it leaves to the interface's default are not its.</summary>
+    sealed class PhaseRecorder(string name, int order, List<string> calls, bool step, bool frame) : IEngineSystem
+    {
+        public int Order => order;
+        void IEngineSystem.PhysicsStep(float dt) { if (step) calls.Add(name + ".step"); }
+        public void EndOfFrame() { if (frame) calls.Add(name + ".end"); }
+    }
+
+    sealed class LateOnly(string name, List<string> calls) : IEngineSystem
+    {
+        public int Order => 30;
+        public void AfterLateUpdate(float dt) => calls.Add(name + ".late");
+    }
+
+    [Fact]
+    public void Each_phase_runs_the_systems_that_take_part_in_it_in_order_with_one_that_joined_in_an_earlier_phase()
+    {
+        using var host = new HeadlessHost();
+        var calls = new List<string>();
+        GameLoop.AddSystem(new PhaseRecorder("b", 20, calls, step: true, frame: true));
+        GameLoop.AddSystem(new LateOnly("c", calls));
+        GameLoop.AddSystem(new PhaseRecorder("a", 10, calls, step: true, frame: false));
+        GameLoop.AddSystem(new Joiner(() => GameLoop.AddSystem(new LateOnly("d", calls))));
+        host.Step();   // 1/60 s: no physics step yet; "d" joins after the update
+        host.Step();   // the first physics step
+        Assert.Equal(new[] { "c.late", "d.late", "b.end", "a.step", "b.step", "c.late", "d.late", "b.end" }, calls);
+    }
+
+    sealed class Joiner(Action join) : IEngineSystem
+    {
+        bool m_joined;
+        public int Order => 25;
+        public void AfterUpdate(float dt) { if (!m_joined) { m_joined = true; join(); } }
+    }
+
     [Fact]
     public void Systems_of_the_same_order_run_in_the_order_they_joined()
     {
