@@ -8,8 +8,8 @@ namespace Tabletop.Levels;
 /// from the start; if none wins, the distinct rests nearest the finish by the way over the floor (a
 /// <see cref="CourseMap"/>; by z without one) are kept and searched from in the same way, one move deeper each round.
 /// Among the wins at the fewest moves it keeps those that also win a few frames late, then the fewest falls, the
-/// most coins, then the most forgiving shot. Every sequence is played from the level's start through the real
-/// session, so what it finds replays.
+/// most coins, then the most forgiving shot. Time left after a pass that found no such win goes to passes with the
+/// grids turned. Every sequence is played from the level's start through the real session, so what it finds replays.
 /// </summary>
 public sealed class LevelSearch
 {
@@ -164,15 +164,32 @@ public sealed class LevelSearch
         TryMove = probe.TryMove;
         FinishZ = probe.FinishZ;
 
+        // A pass that found no win, or none that repeats late in as few moves as one that does not, leaves time for
+        // another with its grids turned a step: what one lattice of headings misses from every rest, the next may hit.
+        Found? answer = null, reserve = null;
+        for (int pass = 0; pass < Lattices && (pass == 0 || !TimeUp); pass++)
+        {
+            if (answer is not null && answer.Moves <= BestSoFar!.Moves) break;
+            int most = answer is not null ? answer.Moves - 1 : reserve?.Moves ?? TryMove;
+            if (Pass(pass, most, ref reserve) is { } won) answer = won;
+        }
+        if (answer is not null) return answer;
+        if (Repeatable && reserve is not null) Windows = MeasureWindows(reserve.Launches, new int[reserve.Launches.Count], reserve.Moves, fast: false);
+        return reserve;
+    }
+
+    /// <summary>One pass of rounds up to <paramref name="most"/> moves: a win that repeats late (for a person, with
+    /// <see cref="Repeatable"/>), or null with the fewest-move win that does not in <paramref name="reserve"/>.</summary>
+    Found? Pass(int pass, int most, ref Found? reserve)
+    {
         // The beam: the distinct rests nearest the finish, one move deeper each round.
         // A win that needs the first launch on one exact frame does not repeat for a player or the attract mode
         // (a rising obstacle has moved on): such a win is kept in reserve while the next move's round looks for one
         // that also wins a few frames late.
-        Found? reserve = null;
         var beam = new List<List<(float, float)>> { new() };
         // The first round always plays whole: a busy machine may slow the search, but a level that one launch wins
         // is never reported as unsolved because the clock ran out before the grid was played.
-        for (int depth = 1; depth <= TryMove && (depth == 1 || !TimeUp); depth++)
+        for (int depth = 1; depth <= most && (depth == 1 || !TimeUp); depth++)
         {
             // A par must leave a move spare: a late-proof win that needs every move is not worth the exact one.
             if (reserve is not null && depth >= TryMove) break;
@@ -182,7 +199,8 @@ public sealed class LevelSearch
             var groups = new List<(int Start, int End)>();
             for (int i = 0; i < beam.Count; i++)
             {
-                var grid = depth == 1 ? Grid(2.5f, 0.03f, 0f) : Grid(HeadingStep, PowerStep, HeadingStep / Lattices * ((i + depth) % Lattices));
+                var grid = depth == 1 ? Grid(2.5f, 0.03f, pass % 2 * 1.25f)
+                    : Grid(HeadingStep, PowerStep, HeadingStep / Lattices * ((i + depth + pass) % Lattices));
                 int start = seqs.Count;
                 foreach (var c in grid) seqs.Add(new List<(float, float)>(beam[i]) { c });
                 groups.Add((start, seqs.Count));
@@ -193,7 +211,7 @@ public sealed class LevelSearch
             // add coins.
             var found = new List<Found>(seqs.Count);
             int chunk = m_workers.Count * ChunkPerWorker, judged = 0;
-            for (int at = 0, group = 0; at < seqs.Count && (depth == 1 || at == 0 || !TimeUp);)
+            for (int at = 0, group = 0; at < seqs.Count && (depth == 1 && pass == 0 || at == 0 || !TimeUp);)
             {
                 if (at == groups[group].End) group++;
                 var part = seqs.GetRange(at, Math.Min(chunk, groups[group].End - at));
@@ -206,13 +224,12 @@ public sealed class LevelSearch
                 if (Judge(early, found, depth, ref reserve) is { } done) return done;
             }
             var wins = found.Where(f => f.Run.Won && f.Run.Moves.Count == depth).ToList();
-            if (found.Count == seqs.Count) DepthSearched = depth;
+            if (found.Count == seqs.Count) DepthSearched = Math.Max(DepthSearched, depth);
             if (wins.Count > judged && Judge(wins, found, depth, ref reserve) is { } last) return last;
             beam = NextBeam(found, depth);
             if (beam.Count == 0) break;
         }
-        if (Repeatable && reserve is not null) Windows = MeasureWindows(reserve.Launches, new int[reserve.Launches.Count], reserve.Moves, fast: false);
-        return reserve;
+        return null;
     }
 
     /// <summary>Picks among a round's wins so far: the win to report when it repeats (late, or for a person with
@@ -237,7 +254,7 @@ public sealed class LevelSearch
             NotRepeatableAt ??= depth;
         }
         else if (tolerant) { FrameTolerant = true; return pick; }
-        reserve ??= pick;
+        if (reserve is null || pick.Moves < reserve.Moves) reserve = pick;
         return null;
     }
 

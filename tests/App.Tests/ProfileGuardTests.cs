@@ -81,6 +81,8 @@ public class ProfileGuardTests
         Assert.NotEmpty(credits);
         int level = StartedLevel(log), coins = int.Parse(credits[^1].Groups[1].Value);
         Assert.True(level > 1, "the first game won no level");
+        // A level won in the first game's last frames is stored as won, though the next one never started.
+        if (log.Contains($"Progression complete: \"Level {level}\"", StringComparison.Ordinal)) level++;
 
         // The profile is free again, and holds what the first game stored.
         var next = AppProcess.Run("--headless", "--frames", "200", "--profile", dir.Path);

@@ -132,6 +132,32 @@ public class SearchScoringTests
     }
 
     [Fact]
+    public void A_pass_that_finds_no_win_is_followed_by_passes_with_the_grids_turned()
+    {
+        // Made up: the first launch goes 10 m per unit of power whatever its heading; only from the furthest rest
+        // (the beam's first prefix) does a second launch win, aimed within a degree of 2.5 degrees. The first
+        // pass gives that prefix a lattice without such a heading; a later pass turns the lattices until it has one.
+        static LevelRun Gate(int level, IReadOnlyList<(float Heading, float Power)> launches)
+        {
+            var moves = new List<MoveResult>();
+            float first = launches[0].Power;
+            for (int i = 0; i < launches.Count; i++)
+            {
+                var (h, p) = launches[i];
+                bool won = i == 1 && first is > 0.53f and < 0.55f && MathF.Abs(h - 2.5f) <= 1f;
+                var at = new Vector3(0f, 0f, i == 0 ? 10f * p : won ? 40f : 10f * first);
+                moves.Add(new MoveResult(won ? MoveEnd.Won : i == 2 ? MoveEnd.Lost : MoveEnd.Stopped, at, 0, won ? i : i + 1, 0));
+                if (won || i == 2) return new LevelRun(level, moves, (won, 0, 3), null, 100, 3, 40f);
+            }
+            return new LevelRun(level, moves, null, null, 100, 3, 40f);
+        }
+        var best = new LevelSearch(new Evaluator(Gate), 94, seconds: 120).Run();
+        Assert.True(best is not null, "no pass aimed the first prefix's second launch near 2.5 degrees");
+        Assert.Equal(2, best.Moves);
+        Assert.InRange(best.Launches[0].Power, 0.53f, 0.55f);
+    }
+
+    [Fact]
     public void A_round_ends_at_the_first_prefix_whose_grid_holds_a_win_that_also_wins_late()
     {
         // One straight table twice as long as a launch: every rest the first round keeps wins in one more move.
