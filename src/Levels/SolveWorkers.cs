@@ -227,14 +227,13 @@ public sealed class SolveWorkers : ILaunchEvaluator, IDisposable
             psi.ArgumentList.Add("--worker");
             // A worker plays the same few hundred methods thousands of times: compiled fully at once they run at
             // full speed from the second sequence on, where tiered compilation takes about a hundred to get there.
+            // (The framework's precompiled code is kept: compiling it here too, DOTNET_ReadyToRun=0, makes a run a few
+            // per cent cheaper but each worker's start about 0.45 s longer, more than a search of seconds wins back.)
             psi.Environment["DOTNET_TieredCompilation"] = "0";
-            // The framework's precompiled code is kept (DOTNET_ReadyToRun=0 would compile it here too): a run would be
-            // a few per cent cheaper, but each worker would take about 0.45 s longer to start, more than a search of
-            // a few seconds wins back.
-            // A run allocates about 2 MB, nearly all of it dead at its end. A young generation of 64 MB collects
+            // A run allocates about a megabyte, nearly all of it dead at its end. A young generation of 64 MB collects
             // once every few dozen runs instead of every run or two, and a large-object threshold above anything a
-            // run allocates keeps the physics world's and the recorder's big arrays out of the large-object heap,
-            // whose budget otherwise sets off a full collection every few runs.
+            // run allocates keeps the physics world's big arrays out of the large-object heap, whose budget otherwise
+            // sets off a full collection every few runs.
             psi.Environment["DOTNET_GCgen0size"] = "0x4000000";
             psi.Environment["DOTNET_GCLOHThreshold"] = "0x4000000";
             try { return Process.Start(psi) is { } p ? new Worker(p) : null; }
