@@ -31,11 +31,36 @@ public static class Cloner
 
     static SceneObject CloneTree(SceneObject original)
     {
-        var map = new Dictionary<object, object>(CountEntries(original), ReferenceEqualityComparer.Instance);
-        var copy = CreateShells(original, null, map);
-        CopyFields(original, map);
-        return copy;
+        var map = TakeMap(CountEntries(original));
+        try
+        {
+            var copy = CreateShells(original, null, map);
+            CopyFields(original, map);
+            return copy;
+        }
+        finally { GiveBack(map); }
     }
+
+    // Copy maps are reused (a scene load copies dozens of trees): one per copy in progress, since a constructor or a
+    // copy callback may copy another tree meanwhile. A map only ever answers lookups within its own copy.
+    [ThreadStatic] static Stack<Dictionary<object, object>>? s_maps;
+
+    static Dictionary<object, object> TakeMap(int entries)
+    {
+        var maps = s_maps ??= new Stack<Dictionary<object, object>>();
+        if (!maps.TryPop(out var map)) return new Dictionary<object, object>(entries, ReferenceEqualityComparer.Instance);
+        map.EnsureCapacity(entries);
+        return map;
+    }
+
+    static void GiveBack(Dictionary<object, object> map)
+    {
+        map.Clear();
+        // A very large tree's map is not kept: it would hold its size for the rest of the process.
+        if (map.Count == 0 && map.EnsureCapacity(0) <= MaxKeptMap) (s_maps ??= new()).Push(map);
+    }
+
+    const int MaxKeptMap = 4096;
 
     /// <summary>Objects, transforms and components of a tree: sizes the copy map so it never regrows.</summary>
     static int CountEntries(SceneObject o)

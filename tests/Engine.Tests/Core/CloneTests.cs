@@ -19,8 +19,45 @@ sealed class Linker : Behaviour
     public float Runtime { get => m_runtime; set => m_runtime = value; }
 }
 
+/// <summary>Copies another tree while it is being copied itself: its constructor runs inside the outer copy.</summary>
+sealed class CopiesWhenMade : Behaviour
+{
+    public static SceneObject? Copying;
+    public Transform? Inner;
+    public readonly SceneObject? MadeWith = Copying is { } p ? Cloner.ClonePrototype(p) : null;
+}
+
 public class CloneTests
 {
+    [Fact]
+    public void A_tree_copied_while_another_is_being_copied_leaves_the_outer_copy_remapped_as_usual()
+    {
+        using var host = new HeadlessHost();
+        var inner = SceneObject.CreatePrototype("inner");
+        var innerChild = SceneObject.CreatePrototype("innerChild");
+        innerChild.Transform.SetParent(inner.Transform);
+        inner.AddComponent<Linker>().Inner = innerChild.Transform;
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        root.AddComponent<CopiesWhenMade>().Inner = child.Transform;
+        var peer = child.AddComponent<Linker>();
+        peer.Inner = root.Transform;
+        for (int round = 0; round < 3; round++)
+        {
+            CopiesWhenMade.Copying = inner;
+            SceneObject copy;
+            try { copy = EngineObject.Instantiate(root); }
+            finally { CopiesWhenMade.Copying = null; }
+            var made = copy.GetComponent<CopiesWhenMade>()!;
+            Assert.Same(copy.Transform.Find("child"), made.Inner);
+            Assert.Same(copy.Transform, copy.Transform.Find("child")!.SceneObject.GetComponent<Linker>()!.Inner);
+            // The inner copy, made in the middle, is remapped within itself.
+            var innerCopy = made.MadeWith!;
+            Assert.Same(innerCopy.Transform.Find("innerChild"), innerCopy.GetComponent<Linker>()!.Inner);
+        }
+    }
+
     [Fact]
     public void Instantiate_copies_the_tree_and_remaps_inner_references()
     {
