@@ -228,9 +228,9 @@ public sealed class SolveWorkers : ILaunchEvaluator, IDisposable
             // A worker plays the same few hundred methods thousands of times: compiled fully at once they run at
             // full speed from the second sequence on, where tiered compilation takes about a hundred to get there.
             psi.Environment["DOTNET_TieredCompilation"] = "0";
-            // With tiering off the framework's precompiled code would stay as shipped (built for any x64); compiled
-            // here for this processor, a run is about an eighth cheaper, for some 0.4 s more at the worker's start.
-            psi.Environment["DOTNET_ReadyToRun"] = "0";
+            // The framework's precompiled code is kept (DOTNET_ReadyToRun=0 would compile it here too): a run would be
+            // a few per cent cheaper, but each worker would take about 0.45 s longer to start, more than a search of
+            // a few seconds wins back.
             // A run allocates about 2 MB, nearly all of it dead at its end. A young generation of 64 MB collects
             // once every few dozen runs instead of every run or two, and a large-object threshold above anything a
             // run allocates keeps the physics world's and the recorder's big arrays out of the large-object heap,
