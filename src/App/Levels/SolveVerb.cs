@@ -9,7 +9,7 @@ namespace Tabletop.App;
 public sealed class SolveVerb : ICommandVerb
 {
     readonly Option<int?> m_level = CliOption.Int("--level", "N", "the level to solve", min: 1, max: 999);
-    readonly Option<float?> m_seconds = CliOption.Number("--seconds", "S", "search for at most S seconds of wall time (default 180: the longest levels take about 100 on a busy machine)", min: 1f, max: 36000f);
+    readonly Option<float?> m_seconds = CliOption.Number("--seconds", "S", "search for at most S seconds of wall time (default 180; the authored levels are proven at par in a few seconds, the rest goes to looking for a win that also wins a few frames late)", min: 1f, max: 36000f);
     readonly Option<string?> m_try = CliOption.Text("--try", "H:P[@W],...", "play these launches (heading:power, comma separated; @W waits W frames after the car is ready) instead of searching");
     readonly Option<int?> m_delay = CliOption.Int("--delay", "F", "with --try: hold every launch back by F more frames, as a slower finger would", min: 0, max: 600);
     readonly Option<int?> m_workers = CliOption.Int("--workers", "N", "headless worker processes (default: one per core)", min: 0, max: 256);
