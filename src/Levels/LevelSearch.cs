@@ -166,10 +166,11 @@ public sealed class LevelSearch
 
         // A pass that found no win, or none that repeats late in as few moves as one that does not, leaves time for
         // another with its grids turned a step: what one lattice of headings misses from every rest, the next may hit.
+        // A search for a hint a person can repeat spends what time is left on such passes for fewer moves, found or not.
         Found? answer = null, reserve = null;
         for (int pass = 0; pass < Lattices && (pass == 0 || !TimeUp); pass++)
         {
-            if (answer is not null && answer.Moves <= BestSoFar!.Moves) break;
+            if (answer is not null && answer.Moves <= BestSoFar!.Moves && !Repeatable) break;
             int most = answer is not null ? answer.Moves - 1 : reserve?.Moves ?? TryMove;
             if (Pass(pass, most, ref reserve) is { } won) answer = won;
         }

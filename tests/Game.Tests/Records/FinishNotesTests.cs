@@ -78,7 +78,7 @@ public class FinishNotesTests
 
     [Theory]
     [InlineData(1, 1)]
-    [InlineData(18, 6)]
+    [InlineData(18, 5)]
     [InlineData(0, 0)]
     [InlineData(19, 0)]
     public void Par_comes_from_the_stored_solution(int level, int par)
