@@ -158,6 +158,39 @@ public class SearchScoringTests
     }
 
     [Fact]
+    public void A_repeatable_search_spends_its_time_left_on_passes_for_fewer_moves_and_the_plain_one_does_not()
+    {
+        // Made up, and with no moving parts (every launch wins at any moment): each launch goes 10 m per unit of power
+        // whatever its heading, 30 m wins, so three full launches do; and from the furthest first rest (full power) a
+        // second launch aimed within a degree of 2.5 degrees wins at once. The first pass finds only the three-move
+        // win; its lattices give that prefix no heading near 2.5 until the fourth pass.
+        static LevelRun Gate(int level, IReadOnlyList<(float Heading, float Power)> launches)
+        {
+            var moves = new List<MoveResult>();
+            float z = 0f;
+            for (int i = 0; i < launches.Count; i++)
+            {
+                var (h, p) = launches[i];
+                bool gate = i == 1 && launches[0].Power >= 1f && MathF.Abs(h - 2.5f) <= 1f;
+                z = gate ? 40f : z + 10f * p;
+                bool won = z >= 30f;
+                moves.Add(new MoveResult(won ? MoveEnd.Won : i == 4 ? MoveEnd.Lost : MoveEnd.Stopped, new Vector3(0f, 0f, z), 0, won ? i : i + 1, 0));
+                if (won || i == 4) return new LevelRun(level, moves, (won, 0, 3), null, 100, 5, 30f);
+            }
+            return new LevelRun(level, moves, null, null, 100, 5, 30f);
+        }
+        var plain = new LevelSearch(new Evaluator(Gate), 93, seconds: 120).Run();
+        Assert.NotNull(plain);
+        Assert.Equal(3, plain.Moves);
+        var search = new LevelSearch(new Evaluator(Gate), 93, seconds: 120) { Repeatable = true };
+        var best = search.Run();
+        Assert.NotNull(best);
+        Assert.True(search.RepeatableFound);
+        Assert.Equal(2, best.Moves);
+        Assert.InRange(best.Launches[1].Heading, 1.5f, 3.5f);
+    }
+
+    [Fact]
     public void A_round_ends_at_the_first_prefix_whose_grid_holds_a_win_that_also_wins_late()
     {
         // One straight table twice as long as a launch: every rest the first round keeps wins in one more move.
