@@ -54,6 +54,12 @@ public class PredictVehicleUI : Behaviour
     [Serialized] protected float m_sweepRadius = 0.3f;
     [Serialized] protected float m_sweepHeight = 0.4f;
     [Serialized] protected float m_contactBackOff = 0.7f;
+    // A ring over no table (nothing solid within this depth under the car's height) means the roll goes off an
+    // edge: the ring takes the contact colour and this tag shows under the distance, so a long pull does not
+    // promise a rest in the air.
+    [Serialized] protected SceneObject? m_offTableTag;
+    [Serialized] protected float m_floorDepth = 2.5f;
+    [Serialized] protected float m_floorProbeRadius = 0.2f;
 
     public float FullPowerDist => m_fullPowerDist;
 
@@ -71,6 +77,8 @@ public class PredictVehicleUI : Behaviour
 
     /// <summary>The straight path of the current aim meets a solid obstacle before the predicted distance.</summary>
     public bool HasContact { get; private set; }
+    /// <summary>The spot the marker shows has no table under it: the straight roll leaves the table first.</summary>
+    public bool OffTable { get; private set; }
     /// <summary>Where the marker stands now, and the distance it shows.</summary>
     public float ShownDistance { get; private set; }
 
@@ -208,9 +216,12 @@ public class PredictVehicleUI : Behaviour
         ShownDistance = d;
         Transform.SetPositionAndRotation(origin + forward * d, Transform.LookRotation(forward, Vector3.UnitY));
         SetLabel(d);
-        SetFinishLabel(origin);
-        if (m_ring is not null) m_ring.Color = contact ? m_contactColor : m_ringColor;
+        bool off = !contact && OverNoFloor(origin + forward * d);
+        OffTable = off;
+        SetFinishLabel(origin, off);
+        if (m_ring is not null) m_ring.Color = contact || off ? m_contactColor : m_ringColor;
         if (m_contactTag is not null && m_contactTag.ActiveSelf != contact) m_contactTag.SetActive(contact);
+        if (m_offTableTag is not null && m_offTableTag.ActiveSelf != off) m_offTableTag.SetActive(off);
         // A surface on the way makes the distance wrong on purpose: the tag says which way.
         var surface = contact ? Surface.None : FirstSurface(origin, forward, d);
         CrossedSurface = surface;
@@ -227,6 +238,14 @@ public class PredictVehicleUI : Behaviour
         }
         LayDashes(d);
         KeepReadable();
+    }
+
+    /// <summary>Nothing solid under <paramref name="spot"/> down to the floor depth: no table to come to rest on.</summary>
+    bool OverNoFloor(Vector3 spot)
+    {
+        if (GameLoop.FindSystem<PhysicsSystem>() is null || m_floorDepth <= 0f) return false;
+        var from = spot + Vector3.UnitY * m_sweepHeight;
+        return !Physics.SphereCast(from, m_floorProbeRadius, -Vector3.UnitY, m_sweepHeight + m_floorDepth, out _);
     }
 
     /// <summary>Sweeps the car's straight path; the first solid thing that is not table or ramp ends it.</summary>
@@ -273,12 +292,13 @@ public class PredictVehicleUI : Behaviour
     // The path canvas is scaled to one unit per centimetre.
     const float DASH_UNITS_PER_METRE = 100f;
 
-    void SetFinishLabel(Vector3 origin)
+    // The off-the-table tag stands in the finish line's place: the line's distance says nothing of such a roll.
+    void SetFinishLabel(Vector3 origin, bool offTable)
     {
         if (m_finishTxt is null) return;
         var finish = MainGameMgr.Instance?.CurrentMap?.FinishObj;
         float ahead = finish is not null && finish.Exists() ? finish.Position.Z - origin.Z : -1f;
-        bool show = ahead > 0f;
+        bool show = ahead > 0f && !offTable;
         if (m_finishTxt.SceneObject.ActiveSelf != show) m_finishTxt.SceneObject.SetActive(show);
         if (!show) return;
         long tenths = (long)Math.Round(ahead * 10.0, MidpointRounding.AwayFromZero);

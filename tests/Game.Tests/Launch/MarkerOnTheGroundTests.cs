@@ -100,6 +100,31 @@ public class MarkerOnTheGroundTests
         Assert.Equal(marker.GetPredictDist(s.Session.PlayerCtrl.Power), marker.ShownDistance, 3);
     }
 
+    [Fact]
+    public void A_roll_that_would_rest_past_the_table_end_is_marked_off_the_table()
+    {
+        // Level 1: the table ends a few metres past the finish line; a full-power roll would go on for 60 m.
+        using var s = Start(1);
+        var marker = Aim(s, 0f, 1f);
+        var off = marker.Transform.Find("UiRoot/Stand/Label/Canvas/OffTable")!.SceneObject;
+        var ring = marker.Transform.Find("UiRoot/Ground/Mark/Ring")!.SceneObject.GetComponent<Image>()!;
+        Assert.True(marker.OffTable, $"the marker at {marker.ShownDistance} m is not off the table");
+        Assert.True(off.ActiveInHierarchy);
+        Assert.Equal(Color.Hex("#ff5a4e"), ring.Color);
+        var finish = marker.Transform.Find("UiRoot/Stand/Label/Canvas/Finish")!.SceneObject;
+        Assert.False(finish.ActiveInHierarchy, "the finish line's distance shows with the off-the-table tag");
+
+        // Pulled back to a roll that stops on the table, the tag goes and the ring is its own colour again.
+        var start = s.Host.Input.Position;
+        s.Host.Input.MoveTo(new Vector2(start.X, start.Y + LevelPlayer.PullFor(0f, 0.9f).Y * -0.6f));
+        s.Host.Run(3);
+        Assert.True(s.Session.PlayerCtrl!.Power < 0.6f, $"power {s.Session.PlayerCtrl.Power}");
+        Assert.False(marker.OffTable);
+        Assert.False(off.ActiveInHierarchy);
+        Assert.True(finish.ActiveInHierarchy);
+        Assert.Equal(Color.Hex("#ffd23f"), ring.Color);
+    }
+
     public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 640, 480 }, { 1920, 1080 }, { 800, 600 }, { 2560, 1080 } };
 
     [Theory]
