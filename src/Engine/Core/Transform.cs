@@ -64,23 +64,13 @@ public class Transform : Component
     public Vector3 Position
     {
         get { Refresh(); return m_worldPosition; }
-        set
-        {
-            if (!Valid(value)) { Reject(nameof(Position)); return; }
-            if (m_parent is null) LocalPosition = value;
-            else LocalPosition = m_parent.InverseTransformPoint(value);
-        }
+        set { if (PlaceAt(value)) MarkDirty(); }
     }
 
     public Quaternion Rotation
     {
         get { Refresh(); return m_worldRotation; }
-        set
-        {
-            if (!Valid(value)) { Reject(nameof(Rotation)); return; }
-            if (m_parent is null) LocalRotation = value;
-            else LocalRotation = Quaternion.Inverse(m_parent.Rotation) * Quaternion.Normalize(value);
-        }
+        set { if (TurnTo(value)) MarkDirty(); }
     }
 
     public Vector3 EulerAngles
@@ -126,22 +116,27 @@ public class Transform : Component
     /// instead of two (physics writes every moving body's pose this way each step).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        bool moved = false;
-        if (!Valid(position)) Reject(nameof(Position));
-        else
-        {
-            var local = m_parent is null ? position : m_parent.InverseTransformPoint(position);
-            if (!Valid(local)) Reject(nameof(LocalPosition));
-            else { m_localPosition = local; moved = true; }
-        }
-        if (!Valid(rotation)) Reject(nameof(Rotation));
-        else
-        {
-            var local = m_parent is null ? rotation : Quaternion.Inverse(m_parent.Rotation) * Quaternion.Normalize(rotation);
-            if (!Valid(local)) Reject(nameof(LocalRotation));
-            else { m_localRotation = Quaternion.Normalize(local); moved = true; }
-        }
-        if (moved) MarkDirty();
+        bool placed = PlaceAt(position), turned = TurnTo(rotation);
+        if (placed || turned) MarkDirty();
+    }
+
+    // The world placement written as local, without marking the subtree moved: the callers mark it once.
+    bool PlaceAt(Vector3 position)
+    {
+        if (!Valid(position)) { Reject(nameof(Position)); return false; }
+        var local = m_parent is null ? position : m_parent.InverseTransformPoint(position);
+        if (!Valid(local)) { Reject(nameof(LocalPosition)); return false; }
+        m_localPosition = local;
+        return true;
+    }
+
+    bool TurnTo(Quaternion rotation)
+    {
+        if (!Valid(rotation)) { Reject(nameof(Rotation)); return false; }
+        var local = m_parent is null ? rotation : Quaternion.Inverse(m_parent.Rotation) * Quaternion.Normalize(rotation);
+        if (!Valid(local)) { Reject(nameof(LocalRotation)); return false; }
+        m_localRotation = Quaternion.Normalize(local);
+        return true;
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
